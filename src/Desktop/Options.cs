@@ -1,0 +1,65 @@
+using System.Globalization;
+
+namespace Zephra.Desktop;
+
+/// <summary>The command line: see README for each switch.</summary>
+public sealed record Options
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public string? Screenshot { get; init; }
+    public int AtFrame { get; init; } = 1;
+    public bool Autoplay { get; init; }
+    public string? Scene { get; init; }
+    public string? Bench { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        usage: zephra [options]
+          --headless            run without a window at a fixed 1/60 s frame, as fast as possible
+          --frames N            stop after N frames
+          --seed S              seed the shared random generator
+          --data-dir D          keep the game's data in folder D (also ZEPHRA_DATA_DIR)
+          --screenshot FILE     write a PNG of the window ...
+          --at-frame N          ... after drawing frame N (default 1)
+          --autoplay            let a bot play
+          --scene NAME          start in the named scene instead of the game
+          --bench NAME          run a benchmark and print its figures
+          --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user on a mistake.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            int NextInt()
+            {
+                var v = Next();
+                return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : throw new ArgumentException($"{a} needs a whole number, not '{v}'");
+            }
+            o = a switch
+            {
+                "--headless" => o with { Headless = true },
+                "--frames" => o with { Frames = Positive(NextInt(), a) },
+                "--seed" => o with { Seed = NextInt() },
+                "--data-dir" => o with { DataDir = Next() },
+                "--screenshot" => o with { Screenshot = Next() },
+                "--at-frame" => o with { AtFrame = Positive(NextInt(), a) },
+                "--autoplay" => o with { Autoplay = true },
+                "--scene" => o with { Scene = Next() },
+                "--bench" => o with { Bench = Next() },
+                "--help" or "-h" => o with { Help = true },
+                _ => throw new ArgumentException($"unknown option '{a}'"),
+            };
+        }
+        return o;
+    }
+
+    private static int Positive(int n, string name) => n > 0 ? n : throw new ArgumentException($"{name} must be at least 1");
+}

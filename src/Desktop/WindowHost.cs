@@ -1,0 +1,78 @@
+using Engine;
+using Raylib_cs;
+
+namespace Zephra.Desktop;
+
+/// <summary>Runs the frame loop in a resizable portrait window.</summary>
+public static class WindowHost
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private static readonly (KeyboardKey Ray, Key Ours)[] KeyMap =
+    {
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2),
+    };
+
+    /// <summary>Runs until the window closes, the game quits or the frame limit is reached; returns the frames run.</summary>
+    public static int Run(World world, string scene, Options options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zephra");
+        Raylib.SetWindowMinSize(180, 320);
+        // Escape is the game's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int frames = 0;
+        using (var renderer = new RaylibRenderer())
+        {
+            world.Renderer = renderer;
+            UpdateView(renderer);
+            world.LoadSceneNow(scene);
+            var input = new InputFrame();
+            int appliedFps = int.MinValue;
+            while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+            {
+                if (Time.TargetFrameRate != appliedFps)
+                {
+                    appliedFps = Time.TargetFrameRate;
+                    Raylib.SetTargetFPS(appliedFps > 0 ? appliedFps : 60);
+                }
+                UpdateView(renderer);
+                ReadInput(input, renderer.View);
+                Input.Feed(input);
+                if (options.Screenshot != null && frames + 1 == options.AtFrame) renderer.PendingScreenshot = options.Screenshot;
+                world.Step(Raylib.GetFrameTime());
+                frames++;
+                if (options.Frames is int limit && frames >= limit) break;
+            }
+            world.Renderer = null;
+        }
+        Raylib.CloseWindow();
+        return frames;
+    }
+
+    private static void UpdateView(RaylibRenderer renderer)
+    {
+        var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        renderer.View = view;
+        Screen.SetSize(view.Width, view.Height);
+    }
+
+    private static void ReadInput(InputFrame input, Letterbox view)
+    {
+        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerPosition = view.ToView(Raylib.GetMousePosition());
+        input.Wheel = Raylib.GetMouseWheelMove();
+        input.KeysHeld.Clear();
+        foreach (var (ray, ours) in KeyMap)
+            if (Raylib.IsKeyDown(ray)) input.KeysHeld.Add(ours);
+        input.Typed.Clear();
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch >= 32 && ch <= 0xFFFF) input.Typed.Add((char)ch);
+    }
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+
+namespace Engine;
+
+/// <summary>Which device family the game runs on; this desktop build is neither phone platform.</summary>
+public enum RuntimePlatform
+{
+    Desktop,
+    Android,
+    IPhone,
+}
+
+/// <summary>Whether the network can be reached, as the platform reports it.</summary>
+public enum NetworkReachability
+{
+    NotReachable,
+    ViaLocalAreaNetwork,
+    ViaCarrierDataNetwork,
+}
+
+/// <summary>
+/// Application services: the persistent data folder and temporary cache folder, platform identity, opening
+/// an address, quitting, network reachability and a stable device identifier.
+/// </summary>
+public static class App
+{
+    private static string? dataPath;
+    private static string? cachePath;
+    private static string? deviceId;
+
+    /// <summary>Persistent data folder: --data-dir, else ZEPHRA_DATA_DIR, else $XDG_DATA_HOME/zephra, else ~/.local/share/zephra.</summary>
+    public static string DataPath => dataPath ??= ResolveDataPath(null);
+
+    /// <summary>Temporary cache folder: under the data folder when one was given, else $XDG_CACHE_HOME/zephra or ~/.cache/zephra.</summary>
+    public static string CachePath => cachePath ??= ResolveCachePath(null);
+
+    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+
+    public static NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
+
+    /// <summary>Launches an address in the user's browser; set by tests to record instead.</summary>
+    public static Action<string>? UrlOpener { get; set; }
+
+    /// <summary>Points the data and cache folders at a given folder (the --data-dir switch) and opens preferences and the log there.</summary>
+    public static void Configure(string? dataDirOverride)
+    {
+        dataPath = ResolveDataPath(dataDirOverride);
+        string? explicitDir = dataDirOverride ?? Environment.GetEnvironmentVariable("ZEPHRA_DATA_DIR");
+        cachePath = ResolveCachePath(string.IsNullOrEmpty(explicitDir) ? null : Path.Combine(dataPath, "cache"));
+        deviceId = null;
+        Directory.CreateDirectory(dataPath);
+        Directory.CreateDirectory(cachePath);
+        Preferences.Open(dataPath);
+    }
+
+    /// <summary>Asks the host to close the game at the end of this frame.</summary>
+    public static void Quit()
+    {
+        Log.Info("Quit requested.");
+        if (World.Current != null) World.Current.QuitRequested = true;
+    }
+
+    /// <summary>
+    /// Opens an http or https address in the browser through xdg-open with an argument list (never a shell).
+    /// Anything else is refused; a missing opener is logged.
+    /// </summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Refused to open an address that is not http or https: {url}");
+            return false;
+        }
+        if (UrlOpener != null)
+        {
+            UrlOpener(uri.AbsoluteUri);
+            return true;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"No way to open addresses on this machine ({e.Message}); wanted {uri.AbsoluteUri}");
+            return false;
+        }
+    }
+
+    /// <summary>A stable identifier for this device: made once at random and kept in the data folder.</summary>
+    public static string DeviceUniqueIdentifier
+    {
+        get
+        {
+            if (deviceId != null) return deviceId;
+            var file = Path.Combine(DataPath, "device-id");
+            try
+            {
+                if (File.Exists(file))
+                {
+                    var text = File.ReadAllText(file).Trim();
+                    if (text.Length == 32 && text.All(Uri.IsHexDigit)) return deviceId = text;
+                }
+                var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+                AtomicFile.WriteAllText(file, id);
+                return deviceId = id;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Device identifier could not be kept: {e.Message}");
+                return deviceId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            }
+        }
+    }
+
+    private static string ResolveDataPath(string? overrideDir)
+    {
+        if (!string.IsNullOrEmpty(overrideDir)) return Path.GetFullPath(overrideDir);
+        var env = Environment.GetEnvironmentVariable("ZEPHRA_DATA_DIR");
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "zephra");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "zephra");
+    }
+
+    private static string ResolveCachePath(string? explicitCache)
+    {
+        if (explicitCache != null) return explicitCache;
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "zephra");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "zephra");
+    }
+}

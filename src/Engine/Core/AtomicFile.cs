@@ -1,0 +1,35 @@
+namespace Engine;
+
+/// <summary>
+/// Writes files so that a crash never leaves half of one: a temporary file in the same folder is written,
+/// flushed to disk and renamed over the old file.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>A test hook: throws after the temporary file is written and before the rename, as a crash would.</summary>
+    public static Action<string>? BeforeRename { get; set; }
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            BeforeRename?.Invoke(path);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    public static void WriteAllText(string path, string text) =>
+        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+}

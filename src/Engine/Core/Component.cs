@@ -1,0 +1,198 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>Marks a non-public field as part of a component's copyable state (public fields always are).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SceneFieldAttribute : Attribute
+{
+}
+
+/// <summary>
+/// Behaviour attached to a scene object. Lifecycle, in the order the world calls it:
+/// <list type="number">
+/// <item><see cref="Awake"/> once, when the component exists on an active object (after the whole scene or copy is built).</item>
+/// <item><see cref="OnEnable"/> each time it becomes enabled on an active object.</item>
+/// <item><see cref="Start"/> once, before its first <see cref="FixedUpdate"/> or <see cref="Update"/>.</item>
+/// <item>per frame: <see cref="FixedUpdate"/> per fixed step (then contact and joint-break calls), <see cref="Update"/>,
+/// routines, delayed calls, <see cref="LateUpdate"/>, visibility calls.</item>
+/// <item><see cref="OnDisable"/> when disabled or its object deactivated (routines stop), <see cref="OnDestroy"/> once at destruction.</item>
+/// </list>
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? sceneObject;
+    private bool enabled = true;
+
+    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("Component is not attached.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public string Name => SceneObject.Name;
+
+    public string Tag => SceneObject.Tag;
+
+    /// <summary>True once destroyed: references to it should be treated as gone.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            SceneObject.World?.ComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && sceneObject is { ActiveInHierarchy: true, AwaitingCreation: false } && Awoken;
+
+    internal bool Awoken { get; set; }
+
+    internal bool Started { get; set; }
+
+    /// <summary>True between an OnEnable call and the matching OnDisable.</summary>
+    internal bool EnableCalled { get; set; }
+
+    internal ComponentKind Kind { get; private set; }
+
+    /// <summary>True while the component is alive: not null and not destroyed.</summary>
+    public static bool IsAlive(Component? c) => c != null && !c.IsDestroyed;
+
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    // ---- lifecycle hooks ----
+
+    protected internal virtual void Awake() { }
+
+    protected internal virtual void OnEnable() { }
+
+    protected internal virtual void Start() { }
+
+    protected internal virtual void FixedUpdate() { }
+
+    protected internal virtual void Update() { }
+
+    protected internal virtual void LateUpdate() { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Two bodies began touching; <paramref name="contact"/> names the other object.</summary>
+    protected internal virtual void OnContactBegin(Contact contact) { }
+
+    protected internal virtual void OnContactEnd(Contact contact) { }
+
+    /// <summary>A fixed joint on this object broke under <paramref name="breakForce"/> (force or torque that exceeded its limit).</summary>
+    protected internal virtual void OnJointBreak(float breakForce) { }
+
+    protected internal virtual void OnBecameVisible() { }
+
+    protected internal virtual void OnBecameInvisible() { }
+
+    // ---- routines ----
+
+    /// <summary>
+    /// Starts a routine: its first step runs now, then it resumes as its yields say (null: next frame;
+    /// <see cref="WaitSeconds"/>, <see cref="WaitUntil"/>, <see cref="WaitWhile"/>, <see cref="WaitEndOfFrame"/>,
+    /// another <see cref="IEnumerator"/> or <see cref="Routine"/> to wait for). It stops when this component is
+    /// disabled or destroyed or its object deactivated.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator body, string? name = null)
+    {
+        var world = SceneObject.World ?? throw new InvalidOperationException("Templates cannot run routines.");
+        return world.Routines.Start(this, body, name ?? Routine.NameOf(body));
+    }
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    /// <summary>Stops every routine of this component that was started from a method of this name.</summary>
+    public void StopRoutine(string name) => SceneObject.World?.Routines.StopByName(this, name);
+
+    public void StopAllRoutines() => SceneObject.World?.Routines.StopAll(this);
+
+    // ---- named delayed calls ----
+
+    /// <summary>Calls this component's parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float delay)
+    {
+        var method = FindMethod(GetType(), methodName)
+            ?? throw new ArgumentException($"{GetType().Name} has no parameterless method '{methodName}'.", nameof(methodName));
+        SceneObject.World?.Delayed.Add(this, methodName, method, delay);
+    }
+
+    public void CancelInvoke(string methodName) => SceneObject.World?.Delayed.Cancel(this, methodName);
+
+    public void CancelInvoke() => SceneObject.World?.Delayed.Cancel(this, null);
+
+    public bool IsInvoking(string methodName) => SceneObject.World?.Delayed.IsPending(this, methodName) ?? false;
+
+    // ---- internals ----
+
+    internal void Bind(SceneObject owner)
+    {
+        sceneObject = owner;
+        Kind = ComponentKinds.Of(GetType());
+    }
+
+    internal void MarkDestroyed() => IsDestroyed = true;
+
+    internal void SetEnabledSilently(bool value) => enabled = value;
+
+    internal Component CloneShallow() => (Component)MemberwiseClone();
+
+    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        if (MethodCache.TryGetValue((type, name), out var m)) return m;
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null) break;
+        }
+        MethodCache[(type, name)] = m;
+        return m;
+    }
+}
+
+/// <summary>Which per-frame hooks a component type overrides, so the world only calls those.</summary>
+[Flags]
+internal enum ComponentKind
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    FixedUpdate = 4,
+}
+
+internal static class ComponentKinds
+{
+    private static readonly Dictionary<Type, ComponentKind> Cache = new();
+
+    public static ComponentKind Of(Type type)
+    {
+        if (Cache.TryGetValue(type, out var kind)) return kind;
+        kind = ComponentKind.None;
+        if (Overrides(type, nameof(Component.Update))) kind |= ComponentKind.Update;
+        if (Overrides(type, nameof(Component.LateUpdate))) kind |= ComponentKind.LateUpdate;
+        if (Overrides(type, nameof(Component.FixedUpdate))) kind |= ComponentKind.FixedUpdate;
+        Cache[type] = kind;
+        return kind;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

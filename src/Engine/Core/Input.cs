@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Keys the game reads. Escape is the back key.</summary>
+public enum Key
+{
+    None = 0,
+    Escape,
+    Space,
+    Enter,
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    Tab,
+    F1,
+    F2,
+}
+
+/// <summary>What the host read from the devices for one frame.</summary>
+public sealed class InputFrame
+{
+    public bool PointerHeld;
+    public Vector2 PointerPosition;
+    public float Wheel;
+    public readonly HashSet<Key> KeysHeld = new();
+    public readonly List<char> Typed = new();
+}
+
+/// <summary>
+/// Input state of the current frame. Positions are window pixels with the origin at the bottom left.
+/// The host feeds one <see cref="InputFrame"/> per frame; "down" and "up" are edges against the previous frame.
+/// </summary>
+public static class Input
+{
+    private static bool held, wasHeld;
+    private static readonly HashSet<Key> Keys = new();
+    private static readonly HashSet<Key> PreviousKeys = new();
+    private static readonly List<char> TypedChars = new();
+
+    public static bool PointerDown => held && !wasHeld;
+
+    public static bool PointerHeld => held;
+
+    public static bool PointerUp => !held && wasHeld;
+
+    public static Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Scroll wheel movement this frame (positive scrolls up).</summary>
+    public static float Wheel { get; private set; }
+
+    /// <summary>Fingers on the screen: 1 while the primary pointer is held, else 0.</summary>
+    public static int TouchCount => held ? 1 : 0;
+
+    /// <summary>Characters typed this frame, for text fields.</summary>
+    public static IReadOnlyList<char> Typed => TypedChars;
+
+    public static bool GetKeyDown(Key key) => Keys.Contains(key) && !PreviousKeys.Contains(key);
+
+    public static bool GetKeyUp(Key key) => !Keys.Contains(key) && PreviousKeys.Contains(key);
+
+    public static bool GetKey(Key key) => Keys.Contains(key);
+
+    /// <summary>Takes the devices' state for the next frame.</summary>
+    public static void Feed(InputFrame frame)
+    {
+        wasHeld = held;
+        held = frame.PointerHeld;
+        PointerPosition = frame.PointerPosition;
+        Wheel = frame.Wheel;
+        PreviousKeys.Clear();
+        PreviousKeys.UnionWith(Keys);
+        Keys.Clear();
+        Keys.UnionWith(frame.KeysHeld);
+        TypedChars.Clear();
+        TypedChars.AddRange(frame.Typed);
+    }
+
+    public static void Reset()
+    {
+        held = wasHeld = false;
+        PointerPosition = Vector2.Zero;
+        Wheel = 0;
+        Keys.Clear();
+        PreviousKeys.Clear();
+        TypedChars.Clear();
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Placement of a scene object: local position, rotation and scale relative to its parent.
+/// Left-handed, y up, x right, z away from the viewer; angles are degrees in every public member.
+/// World values are derived on demand from the parent chain, so writes are cheap and reads walk up.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+
+    public Transform? Parent { get; private set; }
+
+    public IReadOnlyList<Transform> Children => children;
+
+    public int ChildCount => children.Count;
+
+    // World placement is cached and marked dirty down the hierarchy on every write, so a deep
+    // tower reads its world pose in constant time per block instead of walking to the root.
+    private bool worldDirty = true;
+    private Vector3 worldPosition;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent != null) t = t.Parent;
+            return t;
+        }
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; Touch(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); Touch(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; Touch(); }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees, each read back in [0, 360).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Rotations.ToEuler(localRotation);
+        set => LocalRotation = Rotations.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return worldPosition; }
+        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set => LocalRotation = Parent == null ? value : Quaternion.Conjugate(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Rotations.ToEuler(Rotation);
+        set => Rotation = Rotations.Euler(value);
+    }
+
+    /// <summary>World scale ignoring skew: the product of the local scales up the chain.</summary>
+    public Vector3 LossyScale
+    {
+        get { Refresh(); return worldScale; }
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>Local-to-world matrix (row vectors, as System.Numerics composes them).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Refresh();
+            return Matrix4x4.CreateScale(worldScale) * Matrix4x4.CreateFromQuaternion(worldRotation) * Matrix4x4.CreateTranslation(worldPosition);
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Refresh();
+        return Vector3.Transform(local * worldScale, worldRotation) + worldPosition;
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Refresh();
+        return Vector3.Transform(world - worldPosition, Quaternion.Conjugate(worldRotation)) / SafeScale(worldScale);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public void Translate(Vector3 worldOffset) => Position += worldOffset;
+
+    /// <summary>Rotates by Euler angles (degrees) about the object's own axes.</summary>
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Rotations.Euler(eulerDegrees);
+
+    /// <summary>Turns the object about a world point and axis by an angle in degrees (positive is counter-clockwise looking down the axis).</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathX.Deg2Rad);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
+    /// <summary>Points the forward axis at a world position, keeping the up axis as close to world up as possible.</summary>
+    public void LookAt(Vector3 target) => Rotation = Rotations.LookRotation(target - Position, Vector3.UnitY);
+
+    /// <summary>Moves this transform under a new parent (or to the root). With keepWorld the world placement is kept.</summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("A transform cannot become a child of its own descendant.");
+
+        Vector3 pos = Position, scale = LossyScale;
+        Quaternion rot = Rotation;
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+        if (keepWorld)
+        {
+            localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
+            localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Conjugate(parent.Rotation) * rot);
+            localScale = parent == null ? scale : scale / SafeScale(parent.LossyScale);
+        }
+        Touch();
+        SceneObject.OnParentChanged();
+    }
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in children)
+            if (c.SceneObject.Name == name) return c;
+        return null;
+    }
+
+    public Transform GetChild(int index) => children[index];
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p.Parent)
+            if (p == other) return true;
+        return false;
+    }
+
+    /// <summary>Detaches every child to the root, keeping world placement.</summary>
+    public void DetachChildren()
+    {
+        for (int i = children.Count - 1; i >= 0; i--) children[i].SetParent(null, true);
+    }
+
+    internal void RemoveChildInternal(Transform child) => children.Remove(child);
+
+    private void Touch()
+    {
+        // A clean node implies clean ancestors, so a dirty child already has a dirty subtree.
+        worldDirty = true;
+        foreach (var c in children)
+            if (!c.worldDirty) c.Touch();
+    }
+
+    private void Refresh()
+    {
+        if (!worldDirty) return;
+        if (Parent == null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            Parent.Refresh();
+            worldRotation = Quaternion.Normalize(Parent.worldRotation * localRotation);
+            worldScale = Parent.worldScale * localScale;
+            worldPosition = Vector3.Transform(localPosition * Parent.worldScale, Parent.worldRotation) + Parent.worldPosition;
+        }
+        worldDirty = false;
+    }
+
+    private static Vector3 SafeScale(Vector3 s) => new(s.X == 0 ? 1e-9f : s.X, s.Y == 0 ? 1e-9f : s.Y, s.Z == 0 ? 1e-9f : s.Z);
+}

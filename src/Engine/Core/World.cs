@@ -1,0 +1,312 @@
+namespace Engine;
+
+/// <summary>
+/// Holds every live scene object and runs the frame loop. One world runs at a time (<see cref="Current"/>);
+/// the game's static members live beside it for the whole process.
+/// </summary>
+/// <remarks>
+/// Frame order (<see cref="Step"/>): kit callbacks → starts → fixed steps (FixedUpdate, then each system's step with
+/// its contact and joint-break calls) → Update → routines → delayed calls → tweens → LateUpdate → visibility →
+/// render → end-of-frame routines → deferred destroys → scene load.
+/// </remarks>
+public sealed partial class World : IDisposable
+{
+    /// <summary>Most fixed steps one frame may run; the rest of the backlog is dropped so a stall cannot snowball.</summary>
+    public const int MaxFixedStepsPerFrame = 8;
+
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> updateList = new();
+    private readonly List<Component> lateList = new();
+    private readonly List<Component> fixedList = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<SceneObject> pendingCreation = new();
+    private readonly List<IWorldSystem> systems = new();
+    private long nextSerial;
+    private int buildDepth;
+    private float fixedAccumulator;
+    private bool listsDirty;
+
+    public World()
+    {
+        Current?.Dispose();
+        Current = this;
+        Time.Reset();
+        Routines = new RoutineRunner();
+        Delayed = new DelayedCalls();
+        Tweens = new TweenRunner();
+        Dispatcher = new Dispatcher();
+    }
+
+    /// <summary>The running world, or null before one is made.</summary>
+    public static World? Current { get; private set; }
+
+    public RoutineRunner Routines { get; }
+
+    public DelayedCalls Delayed { get; }
+
+    public TweenRunner Tweens { get; }
+
+    /// <summary>Where kits deliver their callbacks; drained at the start of every frame.</summary>
+    public Dispatcher Dispatcher { get; }
+
+    public IRenderer? Renderer { get; set; }
+
+    public IReadOnlyList<IWorldSystem> Systems => systems;
+
+    /// <summary>Live objects in creation order (destroyed ones are dropped at the end of each frame).</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>Set by <see cref="App.Quit"/>; the host ends its loop when it sees it.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    public bool IsBuilding => buildDepth > 0;
+
+    public void AddSystem(IWorldSystem system) => systems.Add(system);
+
+    public T? GetSystem<T>() where T : class, IWorldSystem
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds (capped at <see cref="Time.MaximumDeltaTime"/>).</summary>
+    public void Step(float deltaTime)
+    {
+        Time.BeginFrame(MathF.Min(MathF.Max(deltaTime, 0f), Time.MaximumDeltaTime));
+        Dispatcher.Drain();
+        RunStarts();
+
+        fixedAccumulator += Time.DeltaTime;
+        int steps = 0;
+        float fixedDt = Time.FixedDeltaTime;
+        while (fixedAccumulator >= fixedDt - 1e-6f && steps < MaxFixedStepsPerFrame)
+        {
+            Time.InFixedStep = true;
+            Time.FixedTime += fixedDt;
+            try
+            {
+                int count = fixedList.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var c = fixedList[i];
+                    if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.FixedUpdate());
+                }
+                foreach (var s in systems) s.FixedStep(fixedDt);
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+            fixedAccumulator -= fixedDt;
+            steps++;
+            RunStarts();
+        }
+        if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0f;
+
+        RunStarts();
+        int n = updateList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = updateList[i];
+            if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.Update());
+        }
+        Routines.ResumeFrame();
+        Delayed.Fire();
+        Tweens.Advance(Time.DeltaTime);
+        n = lateList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = lateList[i];
+            if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.LateUpdate());
+        }
+        foreach (var s in systems) s.AfterLateUpdate();
+        Renderer?.Render(this);
+        Routines.ResumeEndOfFrame();
+        ProcessDestroys();
+        ProcessSceneLoad();
+        if (listsDirty) Compact();
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on an active object, in creation order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    public SceneObject? FindObject(Predicate<SceneObject> match)
+    {
+        foreach (var o in objects)
+            if (!o.IsDestroyed && o.ActiveInHierarchy && match(o)) return o;
+        return null;
+    }
+
+    /// <summary>Runs <paramref name="build"/> with creation calls held back until it returns, as a scene load does.</summary>
+    public void Build(Action build)
+    {
+        buildDepth++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            buildDepth--;
+        }
+        if (buildDepth == 0) FlushCreation();
+    }
+
+    public void Dispose()
+    {
+        foreach (var o in objects.ToArray())
+            if (!o.IsDestroyed && o.Transform.Parent == null) DestroyNow(o);
+        objects.Clear();
+        if (Current == this) Current = null;
+    }
+
+    // ---- lifecycle plumbing ----
+
+    internal void Register(SceneObject obj)
+    {
+        obj.Serial = nextSerial++;
+        objects.Add(obj);
+        if (buildDepth > 0)
+        {
+            obj.AwaitingCreation = true;
+            pendingCreation.Add(obj);
+        }
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        var kind = c.Kind;
+        if ((kind & ComponentKind.Update) != 0) updateList.Add(c);
+        if ((kind & ComponentKind.LateUpdate) != 0) lateList.Add(c);
+        if ((kind & ComponentKind.FixedUpdate) != 0) fixedList.Add(c);
+        var obj = c.SceneObject;
+        if (obj.AwaitingCreation || !obj.ActiveInHierarchy) return;
+        Awake(c);
+        CallEnable(c);
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        var obj = c.SceneObject;
+        if (obj.AwaitingCreation || !obj.ActiveInHierarchy || !c.Awoken) return;
+        if (c.Enabled) CallEnable(c);
+        else CallDisable(c);
+    }
+
+    internal void ObjectActivated(SceneObject obj)
+    {
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c.IsDestroyed || !obj.ActiveInHierarchy) continue;
+            Awake(c);
+            CallEnable(c);
+        }
+    }
+
+    internal void ObjectDeactivated(SceneObject obj)
+    {
+        foreach (var c in obj.Components.ToArray()) CallDisable(c);
+    }
+
+    private void FlushCreation()
+    {
+        // Awake may build further objects (outside any build), which get their calls at once.
+        var batch = pendingCreation.ToArray();
+        pendingCreation.Clear();
+        foreach (var o in batch) o.AwaitingCreation = false;
+        foreach (var o in batch)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.IsDestroyed || !o.ActiveInHierarchy) continue;
+                Awake(c);
+                CallEnable(c);
+            }
+        }
+    }
+
+    private void Awake(Component c)
+    {
+        if (c.Awoken) return;
+        c.Awoken = true;
+        Guard(c, static x => x.Awake());
+    }
+
+    private void CallEnable(Component c)
+    {
+        if (c.EnableCalled || !c.Enabled || c.IsDestroyed || !c.Awoken || !c.SceneObject.ActiveInHierarchy) return;
+        c.EnableCalled = true;
+        if (!c.Started && !pendingStart.Contains(c)) pendingStart.Add(c);
+        Guard(c, static x => x.OnEnable());
+    }
+
+    private void CallDisable(Component c)
+    {
+        if (!c.EnableCalled) return;
+        c.EnableCalled = false;
+        Routines.StopAll(c);
+        Guard(c, static x => x.OnDisable());
+    }
+
+    private void RunStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started || c.IsDestroyed) continue;
+                if (!c.IsActiveAndEnabled) continue; // it will be queued again when enabled
+                c.Started = true;
+                Guard(c, static x => x.Start());
+            }
+        }
+    }
+
+    /// <summary>Calls a component hook, logging (not propagating) what it throws, as a game must keep running.</summary>
+    private static void Guard(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}': {e}");
+        }
+    }
+
+    private void Compact()
+    {
+        listsDirty = false;
+        objects.RemoveAll(static o => o.IsDestroyed);
+        updateList.RemoveAll(static c => c.IsDestroyed);
+        lateList.RemoveAll(static c => c.IsDestroyed);
+        fixedList.RemoveAll(static c => c.IsDestroyed);
+        Routines.Compact();
+    }
+}
