@@ -10,11 +10,14 @@ namespace Zephra.Desktop;
 public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
 {
     private readonly Fonts fonts;
+    private readonly TextureCache textures = new();
     private readonly UiDrawList ui = new();
+    private readonly UiPainter painter;
 
     public RaylibRenderer()
     {
         fonts = new Fonts();
+        painter = new UiPainter(fonts, textures);
         UiDrawList.Measurer = this;
     }
 
@@ -32,9 +35,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         Raylib.DrawRectangle(View.X, View.Y, View.Width, View.Height, ToRay(sky));
 
         ui.Build(world);
-        Raylib.BeginScissorMode(View.X, View.Y, View.Width, View.Height);
-        foreach (var cmd in ui.Commands) DrawUi(cmd);
-        Raylib.EndScissorMode();
+        painter.Paint(ui, View);
 
         if (PendingScreenshot != null)
         {
@@ -42,41 +43,20 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             PendingScreenshot = null;
         }
         Raylib.EndDrawing();
+        textures.Collect();
     }
 
     public Vector2 Measure(string text, float size, bool bold)
     {
         var font = fonts.For(bold);
-        return Raylib.MeasureTextEx(font, text, size, Spacing(size));
+        return Raylib.MeasureTextEx(font, text, size, UiPainter.Spacing(size));
     }
 
-    public void Dispose() => fonts.Dispose();
-
-    private void DrawUi(in UiCommand cmd)
+    public void Dispose()
     {
-        // Commands are in view pixels with y up; raylib draws window pixels with y down.
-        float top = View.Y + View.Height - (cmd.Rect.Y + cmd.Rect.Height);
-        float left = View.X + cmd.Rect.X;
-        switch (cmd.Kind)
-        {
-            case UiCommandKind.Fill:
-                Raylib.DrawRectangleRec(new Rectangle(left, top, cmd.Rect.Width, cmd.Rect.Height), ToRay(cmd.Color));
-                break;
-            case UiCommandKind.Text when cmd.Text != null:
-                var font = fonts.For(cmd.Bold);
-                var size = Raylib.MeasureTextEx(font, cmd.Text, cmd.FontSize, Spacing(cmd.FontSize));
-                float x = Horizontal(cmd.Align) switch { 0 => left, 1 => left + (cmd.Rect.Width - size.X) / 2, _ => left + cmd.Rect.Width - size.X };
-                float y = Vertical(cmd.Align) switch { 0 => top, 1 => top + (cmd.Rect.Height - size.Y) / 2, _ => top + cmd.Rect.Height - size.Y };
-                Raylib.DrawTextEx(font, cmd.Text, new Vector2(MathF.Round(x), MathF.Round(y)), cmd.FontSize, Spacing(cmd.FontSize), ToRay(cmd.Color));
-                break;
-        }
+        textures.Dispose();
+        fonts.Dispose();
     }
-
-    private static float Spacing(float size) => size / 40f;
-
-    private static int Horizontal(TextAlign a) => (int)a % 3;
-
-    private static int Vertical(TextAlign a) => (int)a / 3;
 
     private static void WriteScreenshot(string path)
     {
