@@ -1,0 +1,160 @@
+using System.Numerics;
+using Engine;
+using SecureVars;
+
+namespace Marlow;
+
+/// <summary>
+/// The scene-wide owner of the round: its state, the deaths of the round, the round's music and the restart,
+/// and the gameplay tuning values the crane, the blocks and the lives read through it.
+/// </summary>
+public sealed class GameManager : Component
+{
+#pragma warning disable IDE1006 // given names
+    public delegate void GameStateChangedHandler(GameState newState, GameState oldState);
+
+    public delegate void GameComboHandler(int combo);
+
+    /// <summary>The live instance, written by <see cref="InitCall"/> and cleared when it is destroyed.</summary>
+    public static GameManager? Instance { get; private set; }
+
+    /// <summary>Raised on every real change of the state, with the new state first.</summary>
+    public static event GameStateChangedHandler? GameStateChanged;
+
+    public static event GameComboHandler? GameCombo;
+
+    /// <summary>When set at preparation the round starts at once, without the lobby.</summary>
+    public static bool isRestart;
+
+    /// <summary>Set once sign-in and save loading have finished; survives scene reloads.</summary>
+    public static bool isGaming;
+
+    /// <summary>Deaths in the current round (despite the name); reset when a round starts.</summary>
+    public static int isReviveAlready;
+
+    /// <summary>The menu screen the player came from; <see cref="LobbyState.Hero"/> suppresses the lobby music.</summary>
+    public static LobbyState lobby_state_before = LobbyState.Lobby;
+
+    private static int _gameCount;
+
+    public static int GameCount
+    {
+        get => _gameCount;
+        set => _gameCount = value;
+    }
+
+    [SceneField] private int _combo;
+    public int targetFrameRate = 60;
+    [SceneField] private GameState _gameState = GameState.Prepare;
+    public int life;
+    public float minSwaying = 0.5f;
+    public float maxSwaying = 5f;
+    public int increaseSwayingPoint = 5;
+    public float increaseSwayingRatio = 0.5f;
+    public float tiltValue = 0.15f;
+    public Vector3 localScale = new(5, 6, 5);
+    public float deviation = 0.1f;
+    public float fallBias = 0.5f;
+    public int scoreUp = 1;
+    public int scoreUpPerfect = 1;
+    public int earnCoin = 2;
+    public float timeScaleUpCube = 0.15f;
+    public float craneSwingingRadius = 6f;
+    public float craneSwingingSpeed = 2f;
+    public float cloudSpeedMin = 0.5f;
+    public float cloudSpeedMax = 3f;
+    public int cloudSizeMin = 3;
+    public int cloudSizeMax = 10;
+    public float cameraSpeed = 2f;
+    public Transform? hookTrans;
+#pragma warning restore IDE1006
+
+    public GameManager()
+    {
+        _combo = SecureConverter.SecureInt(0);
+    }
+
+#pragma warning disable IDE1006 // given name
+    public int combo
+    {
+        get => SecureConverter.SecureInt(_combo);
+        set => _combo = SecureConverter.SecureInt(value);
+    }
+#pragma warning restore IDE1006
+
+    public GameState GameState
+    {
+        get => _gameState;
+        set
+        {
+            if (value == _gameState) return;
+            var old = _gameState;
+            _gameState = value;
+            GameStateChanged?.Invoke(value, old);
+        }
+    }
+
+    public int Life { get => life; set => life = value; }
+
+    public float MinSwaying { get => minSwaying; set => minSwaying = value; }
+
+    public float MaxSwaying { get => maxSwaying; set => maxSwaying = value; }
+
+    public int IncreaseSwayingPoint { get => increaseSwayingPoint; set => increaseSwayingPoint = value; }
+
+    public float IncreaseSwayingRatio { get => increaseSwayingRatio; set => increaseSwayingRatio = value; }
+
+    public float TiltValue { get => tiltValue; set => tiltValue = value; }
+
+    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+
+    public float Deviation { get => deviation; set => deviation = value; }
+
+    public float FallBias { get => fallBias; set => fallBias = value; }
+
+    public int ScoreUp { get => scoreUp; set => scoreUp = value; }
+
+    public int ScoreUpPerfect { get => scoreUpPerfect; set => scoreUpPerfect = value; }
+
+    public int EarnCoin { get => earnCoin; set => earnCoin = value; }
+
+    public float TimeScaleUpCube { get => timeScaleUpCube; set => timeScaleUpCube = value; }
+
+    public float CraneSwingingRadius { get => craneSwingingRadius; set => craneSwingingRadius = value; }
+
+    public float CraneSwingingSpeed { get => craneSwingingSpeed; set => craneSwingingSpeed = value; }
+
+    public float CloudSpeedMin { get => cloudSpeedMin; set => cloudSpeedMin = value; }
+
+    public float CloundSpeedMax { get => cloudSpeedMax; set => cloudSpeedMax = value; }
+
+    public int CloudSizeMin { get => cloudSizeMin; set => cloudSizeMin = value; }
+
+    public int CloundSizeMax { get => cloudSizeMax; set => cloudSizeMax = value; }
+
+    public float CameraSpeed { get => cameraSpeed; set => cameraSpeed = value; }
+
+    /// <summary>Makes this component the instance; an earlier live instance's whole object goes at once.</summary>
+    public void InitCall()
+    {
+        if (IsAlive(Instance) && Instance != this) SceneObject.DestroyImmediate(Instance!.SceneObject);
+        Instance = this;
+    }
+
+    public void SetRestart(bool toggle) => isRestart = toggle;
+
+    public void GameRevive() => GameState = GameState.PreGameOver;
+
+    /// <summary>Advances and announces the combo; without a listener the counter stays.</summary>
+    public void ShowCombo()
+    {
+        if (GameCombo == null) return;
+        combo = combo + 1;
+        GameCombo.Invoke(combo);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+}
