@@ -71,33 +71,48 @@ public abstract class Component
 
     // ---- lifecycle hooks ----
 
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
-    protected internal virtual void FixedUpdate() { }
+    protected virtual void FixedUpdate() { }
 
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
 
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>Two bodies began touching; <paramref name="contact"/> names the other object.</summary>
-    protected internal virtual void OnContactBegin(Contact contact) { }
+    protected virtual void OnContactBegin(Contact contact) { }
 
-    protected internal virtual void OnContactEnd(Contact contact) { }
+    protected virtual void OnContactEnd(Contact contact) { }
 
     /// <summary>A fixed joint on this object broke under <paramref name="breakForce"/> (force or torque that exceeded its limit).</summary>
-    protected internal virtual void OnJointBreak(float breakForce) { }
+    protected virtual void OnJointBreak(float breakForce) { }
 
-    protected internal virtual void OnBecameVisible() { }
+    protected virtual void OnBecameVisible() { }
 
-    protected internal virtual void OnBecameInvisible() { }
+    protected virtual void OnBecameInvisible() { }
+
+    // The world calls the hooks through these, so subclasses anywhere override them as plain protected members.
+    internal void RunAwake() => Awake();
+    internal void RunOnEnable() => OnEnable();
+    internal void RunStart() => Start();
+    internal void RunFixedUpdate() => FixedUpdate();
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
+    internal void RunOnDisable() => OnDisable();
+    internal void RunOnDestroy() => OnDestroy();
+    internal void RunOnContactBegin(Contact contact) => OnContactBegin(contact);
+    internal void RunOnContactEnd(Contact contact) => OnContactEnd(contact);
+    internal void RunOnJointBreak(float breakForce) => OnJointBreak(breakForce);
+    internal void RunOnBecameVisible() => OnBecameVisible();
+    internal void RunOnBecameInvisible() => OnBecameInvisible();
 
     // ---- routines ----
 
@@ -183,9 +198,9 @@ internal static class ComponentKinds
     {
         if (Cache.TryGetValue(type, out var kind)) return kind;
         kind = ComponentKind.None;
-        if (Overrides(type, nameof(Component.Update))) kind |= ComponentKind.Update;
-        if (Overrides(type, nameof(Component.LateUpdate))) kind |= ComponentKind.LateUpdate;
-        if (Overrides(type, nameof(Component.FixedUpdate))) kind |= ComponentKind.FixedUpdate;
+        if (Overrides(type, "Update")) kind |= ComponentKind.Update;
+        if (Overrides(type, "LateUpdate")) kind |= ComponentKind.LateUpdate;
+        if (Overrides(type, "FixedUpdate")) kind |= ComponentKind.FixedUpdate;
         Cache[type] = kind;
         return kind;
     }

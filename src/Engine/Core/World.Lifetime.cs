@@ -77,7 +77,7 @@ public sealed partial class World
         if (c.IsDestroyed) return;
         Routines.StopAll(c);
         Delayed.Cancel(c, null);
-        if (c.Awoken) Guard(c, static x => x.OnDestroy());
+        if (c.Awoken) Guard(c, static x => x.RunOnDestroy());
         c.MarkDestroyed();
         listsDirty = true;
     }

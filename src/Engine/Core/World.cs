@@ -90,7 +90,7 @@ public sealed partial class World : IDisposable
                 for (int i = 0; i < count; i++)
                 {
                     var c = fixedList[i];
-                    if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.FixedUpdate());
+                    if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.RunFixedUpdate());
                 }
                 foreach (var s in systems) s.FixedStep(fixedDt);
             }
@@ -109,7 +109,7 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = updateList[i];
-            if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.Update());
+            if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.RunUpdate());
         }
         Routines.ResumeFrame();
         Delayed.Fire();
@@ -118,7 +118,7 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = lateList[i];
-            if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.LateUpdate());
+            if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.RunLateUpdate());
         }
         foreach (var s in systems) s.AfterLateUpdate();
         Renderer?.Render(this);
@@ -252,7 +252,7 @@ public sealed partial class World : IDisposable
     {
         if (c.Awoken) return;
         c.Awoken = true;
-        Guard(c, static x => x.Awake());
+        Guard(c, static x => x.RunAwake());
     }
 
     private void CallEnable(Component c)
@@ -260,7 +260,7 @@ public sealed partial class World : IDisposable
         if (c.EnableCalled || !c.Enabled || c.IsDestroyed || !c.Awoken || !c.SceneObject.ActiveInHierarchy) return;
         c.EnableCalled = true;
         if (!c.Started && !pendingStart.Contains(c)) pendingStart.Add(c);
-        Guard(c, static x => x.OnEnable());
+        Guard(c, static x => x.RunOnEnable());
     }
 
     private void CallDisable(Component c)
@@ -268,7 +268,7 @@ public sealed partial class World : IDisposable
         if (!c.EnableCalled) return;
         c.EnableCalled = false;
         Routines.StopAll(c);
-        Guard(c, static x => x.OnDisable());
+        Guard(c, static x => x.RunOnDisable());
     }
 
     private void RunStarts()
@@ -282,7 +282,7 @@ public sealed partial class World : IDisposable
                 if (c.Started || c.IsDestroyed) continue;
                 if (!c.IsActiveAndEnabled) continue; // it will be queued again when enabled
                 c.Started = true;
-                Guard(c, static x => x.Start());
+                Guard(c, static x => x.RunStart());
             }
         }
     }
