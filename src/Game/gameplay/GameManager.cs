@@ -67,6 +67,7 @@ public sealed class GameManager : Component
     public int cloudSizeMax = 10;
     public float cameraSpeed = 2f;
     public Transform? hookTrans;
+    public PlayerController? playerController;
 #pragma warning restore IDE1006
 
     public GameManager()
@@ -139,6 +140,93 @@ public sealed class GameManager : Component
     {
         if (IsAlive(Instance) && Instance != this) SceneObject.DestroyImmediate(Instance!.SceneObject);
         Instance = this;
+    }
+
+    protected override void OnEnable() => PlayerController.PlayerDied += PlayerController_PlayerDied;
+
+    protected override void OnDisable() => PlayerController.PlayerDied -= PlayerController_PlayerDied;
+
+    protected override void Start()
+    {
+        Time.TargetFrameRate = targetFrameRate;
+        ScoreManager.Instance?.Reset();
+        PrepareGame();
+    }
+
+    /// <summary>Lobby music and the lobby state; a pending restart goes straight into a round.</summary>
+    public void PrepareGame()
+    {
+        var sound = SoundManager.Instance;
+        if (sound != null && sound.lobby?.clip != null && lobby_state_before != LobbyState.Hero) sound.PlayMusic(sound.lobby, true);
+        GameState = GameState.Prepare;
+        if (isRestart)
+        {
+            isRestart = false;
+            StartGame();
+        }
+    }
+
+    public void StartGame()
+    {
+        isReviveAlready = 0;
+        GameState = GameState.Playing;
+        var sound = SoundManager.Instance;
+        if (sound != null && sound.background?.clip != null) sound.PlayMusic(sound.background, true);
+    }
+
+    public void GameOver()
+    {
+        var sound = SoundManager.Instance;
+        if (sound != null)
+        {
+            if (sound.background?.clip != null) sound.StopMusic();
+            sound.PlaySound(sound.gameOver, false, true, 1f);
+        }
+        GameState = GameState.GameOver;
+    }
+
+    /// <summary>Revive after a rewarded video: two lives back, the tower stays.</summary>
+    public void ReviveGame()
+    {
+        playerController?.Revive();
+        GameState = GameState.Playing;
+    }
+
+    /// <summary>Revive paid with coins: four lives back, the tower stays.</summary>
+    public void ReviveGameCoin()
+    {
+        playerController?.ReviveCoin();
+        GameState = GameState.Playing;
+    }
+
+    /// <summary>Takes the round's lives from the selected character.</summary>
+    public void SetHeart()
+    {
+        var roster = CharacterManager.Instance;
+        if (roster == null || roster.characters.Count == 0) return;
+        var character = roster.characters[roster.CurrentCharacterIndex].GetComponent<Character>();
+        if (character != null) life = character.Heart;
+    }
+
+    /// <summary>Reloads the active scene after <paramref name="delay"/> seconds; the statics keep their values.</summary>
+    public void RestartGame(float delay) => StartRoutine(Reload(delay));
+
+    private System.Collections.IEnumerator Reload(float delay)
+    {
+        yield return new WaitSeconds(delay);
+        var world = SceneObject.World;
+        if (world?.ActiveScene != null) world.LoadScene(world.ActiveScene.Name);
+    }
+
+    public void HidePlayer() => playerController?.SceneObject.SetActive(false);
+
+    public void ShowPlayer() => playerController?.SceneObject.SetActive(true);
+
+    private void PlayerController_PlayerDied()
+    {
+        isReviveAlready++;
+        if (isReviveAlready < 4) GameState = GameState.PreGameOver;
+        else GameOver();
     }
 
     public void SetRestart(bool toggle) => isRestart = toggle;

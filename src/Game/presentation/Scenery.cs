@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace Marlow;
+
+/// <summary>A drifting cloud that removes itself once it is far to the side (stopping its body first).</summary>
+public sealed class CloudController : Component
+{
+#pragma warning disable IDE1006 // given name
+    public int state;
+#pragma warning restore IDE1006
+
+    protected override void Update()
+    {
+        if (state != 0) return;
+        float x = Transform.Position.X;
+        if (x < 100 && x > -100) return;
+        state = 1;
+        var body = GetComponent<Rigidbody>();
+        if (body != null) body.Velocity = Vector3.Zero;
+        SceneObject.Destroy(SceneObject, 0.1f);
+    }
+}
+
+/// <summary>Like <see cref="CloudController"/>, for objects that may have no body: it leaves the velocity alone.</summary>
+public sealed class DestroyCloud : Component
+{
+#pragma warning disable IDE1006 // given name
+    public int state;
+#pragma warning restore IDE1006
+
+    protected override void Update()
+    {
+        if (state != 0) return;
+        float x = Transform.Position.X;
+        if (x < 100 && x > -100) return;
+        state = 1;
+        SceneObject.Destroy(SceneObject, 0.1f);
+    }
+}
+
+/// <summary>A coin that spins and bobs and, on <see cref="GoUp"/>, shoots up and is put away under the wallet.</summary>
+public sealed class CoinController : Component
+{
+#pragma warning disable IDE1006 // given name
+    public bool stop;
+#pragma warning restore IDE1006
+
+    protected override void Start()
+    {
+        StartRoutine(Spin());
+        StartRoutine(Bob());
+    }
+
+    public void GoUp()
+    {
+        stop = true;
+        StartRoutine(Rise());
+    }
+
+    private IEnumerator Spin()
+    {
+        while (true)
+        {
+            Transform.Rotate(new Vector3(0, 2, 0));
+            yield return null;
+        }
+    }
+
+    private IEnumerator Bob()
+    {
+        while (!stop)
+        {
+            float y0 = Transform.Position.Y;
+            float top = y0 + 0.5f;
+            for (int leg = 0; leg < 2; leg++)
+            {
+                float from = leg == 0 ? y0 : top, to = leg == 0 ? top : y0;
+                float elapsed = 0;
+                while (elapsed < 0.5f)
+                {
+                    if (stop) yield break;
+                    elapsed += Time.DeltaTime;
+                    SetHeight(MathX.Lerp(from, to, elapsed / 0.5f));
+                    yield return null;
+                }
+            }
+        }
+    }
+
+    private IEnumerator Rise()
+    {
+        float y0 = Transform.Position.Y, target = y0 + 10;
+        float elapsed = 0;
+        while (true)
+        {
+            elapsed += Time.DeltaTime;
+            SetHeight(MathX.Lerp(y0, target, elapsed / 0.5f));
+            if (elapsed >= 0.5f) break;
+            yield return null;
+        }
+        SceneObject.SetActive(false);
+        var collider = GetComponent<BoxCollider>();
+        if (collider != null) collider.Enabled = true;
+        Transform.Position = Vector3.Zero;
+        var wallet = CoinManager.Instance;
+        if (wallet != null) Transform.SetParent(wallet.Transform, true);
+    }
+
+    private void SetHeight(float y)
+    {
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, y, p.Z);
+    }
+}
+
+/// <summary>The lobby camera's idle drift: a ring of linear moves along its own x axis.</summary>
+public sealed class MoveSample : Component
+{
+#pragma warning disable IDE1006 // given name
+    public Vector3 ori_pos;
+#pragma warning restore IDE1006
+
+    private static readonly float[] Steps = { 2, -2, -2, 2 };
+    private Tween? current;
+    private bool stopped;
+
+    protected override void Awake() => ori_pos = Transform.Position;
+
+    protected override void Start() => StartRoutine(Drift(0));
+
+    private IEnumerator Drift(int step)
+    {
+        yield return new WaitSeconds(0.1f);
+        if (stopped) yield break;
+        current = Tween.MoveBy(Transform, Transform.Right * Steps[step], 5f, () =>
+        {
+            if (!stopped && !IsDestroyed && SceneObject.ActiveInHierarchy) StartRoutine(Drift((step + 1) % Steps.Length));
+        });
+    }
+
+    /// <summary>Stops the drift and glides back to where it started.</summary>
+    public void MoveOriPos()
+    {
+        stopped = true;
+        StopAllRoutines();
+        current?.Stop();
+        current = Tween.MoveTo(Transform, ori_pos, 0.2f);
+    }
+}
