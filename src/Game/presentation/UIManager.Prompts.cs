@@ -1,0 +1,78 @@
+using System.Collections;
+using Engine;
+using Engine.Animation;
+using Engine.UI;
+using SecureVars;
+
+namespace Marlow;
+
+// The revive offer with its countdown, paid for with coins (the video revive comes with the ads).
+public sealed partial class UIManager
+{
+#pragma warning disable IDE1006 // given names
+    public Label? ReviveCount;
+    public Label? ReviveCost;
+    private int _revive_pay;
+    public Routine? lastRoutine;
+
+    public int revive_pay
+    {
+        get => SecureConverter.SecureInt(_revive_pay);
+        set => _revive_pay = SecureConverter.SecureInt(value);
+    }
+#pragma warning restore IDE1006
+
+    private Animator? ani_revive_count;
+
+    /// <summary>The price of the offer: 100 coins for the first death of the round, 200 for the second, 300 for the third.</summary>
+    public int RevivePrice => revive_pay * GameManager.isReviveAlready;
+
+    /// <summary>Opens the revive offer and (re)starts its six-second countdown.</summary>
+    public void ReviveGame()
+    {
+        if (lastRoutine is { IsRunning: true }) StopRoutine(lastRoutine);
+        Revive_UI?.SetActive(true);
+        ani_revive_count = ReviveCount?.GetComponent<Animator>();
+        ani_revive_count?.ResetTrigger("NewScore");
+        lastRoutine = StartRoutine(ReviveCountdown());
+        if (ReviveCount != null)
+        {
+            ReviveCount.SceneObject.SetActive(true);
+            ReviveCount.Text = "GO ON";
+        }
+        if (ReviveCost != null) ReviveCost.Text = N0(RevivePrice);
+    }
+
+    private IEnumerator ReviveCountdown()
+    {
+        yield return new WaitSeconds(1f);
+        var sound = SoundManager.Instance;
+        foreach (var text in new[] { "5", "4", "3", "2", "1" })
+        {
+            if (ReviveCount != null) ReviveCount.Text = text;
+            ani_revive_count?.Play("NewScore");
+            if (sound != null) sound.PlaySound(sound.same, false, true, 1f);
+            yield return new WaitSeconds(1f);
+        }
+        Revive_UI?.SetActive(false);
+        GameManager.Instance?.GameOver();
+    }
+
+    /// <summary>Revive for coins, or show how many are missing while the countdown goes on.</summary>
+    public void BuyRevive()
+    {
+        int price = RevivePrice;
+        var wallet = CoinManager.Instance;
+        int coins = wallet?.Coins ?? 0;
+        if (wallet == null || coins < price)
+        {
+            ShowWarning("Gold -" + N0(price - coins));
+            return;
+        }
+        wallet.RemoveCoins(price);
+        DataManager.Instance?.SaveData();
+        Revive_UI?.SetActive(false);
+        if (lastRoutine is { IsRunning: true }) StopRoutine(lastRoutine);
+        GameManager.Instance?.ReviveGameCoin();
+    }
+}

@@ -1,0 +1,353 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.Animation;
+using Engine.UI;
+using SecureVars;
+
+namespace Marlow;
+
+/// <summary>
+/// Owns every screen of the game scene and follows the round through its events: start-up, the panel sets of
+/// lobby, round and game over, the lobby state machine with the back key, and the return to the lobby by reload.
+/// </summary>
+public sealed partial class UIManager : Component
+{
+#pragma warning disable IDE1006 // given names
+    public SceneObject? mainCanvas;
+    public SceneObject? characterSelectionUI;
+    public SceneObject? header;
+    public SceneObject? title;
+    public SceneObject? titleEffect;
+    public Label? score;
+    public SceneObject? scoreEffect;
+    public SceneObject? newBestScore;
+    public SceneObject? playBtn;
+    public SceneObject? restartBtn;
+    public SceneObject? menuButtons;
+    public SceneObject? tessalyBtn;
+    public SceneObject? facebookBtn;
+    public SceneObject? rateButton;
+    public SceneObject? dailyRewardBtn;
+    public SceneObject? rewardUI;
+    public SceneObject? watchRewardedAdBtn;
+    public SceneObject? watchRewardedAdBtn2;
+    public SceneObject? leaderboardBtn;
+    public SceneObject? shareBtn;
+    public SceneObject? shareOutBtn;
+    public SceneObject? removeAdsBtn;
+    public SceneObject? settingsUI;
+    public SceneObject? storeUI;
+    public SceneObject? shareUI;
+    public SceneObject? endUI;
+    public SceneObject? leaderboardUI;
+    public SceneObject? store_Bonus;
+    public SceneObject? Revive_UI;
+    public SceneObject? Popup_Loading;
+    public SceneObject? Player;
+    public SceneObject? profile;
+    public Label? _nameText;
+    public Image? _profileImage;
+    public SceneObject? ranking;
+    public MoveSample? cam_idle;
+    public SceneObject? data_manager;
+    public SceneObject? ads_manager;
+    public SceneObject? purchaser;
+    public SceneObject? fbandplay;
+    public SceneObject? gdm_manager;
+    public LobbyState lobby_state;
+#pragma warning restore IDE1006
+
+    /// <summary>The screens' own copy of the round state (the revive offer counts as playing).</summary>
+    public GameState GameState;
+
+    public static UIManager? Instance { get; private set; }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        revive_pay = 100;
+        Popup_Loading?.SetActive(true);
+        DataManager.Instance?.InitCall();
+        SceneObject.FindFirst<GameManager>()?.InitCall();
+        if (GameManager.isGaming)
+        {
+            // A reload: the managers that survived the first load stay in charge.
+            foreach (var copy in new[] { data_manager, ads_manager, purchaser, fbandplay, gdm_manager })
+                if (copy != null && !copy.IsDestroyed) SceneObject.Destroy(copy);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        GameManager.GameStateChanged += GameManager_GameStateChanged;
+        DataManager.SaveFinished += FinshSaveData;
+        SubscribeDisplay();
+        LookUpAnimators();
+        if (GameManager.isGaming)
+        {
+            Player?.SetActive(true);
+            var data = DataManager.Instance;
+            if (data != null && ScoreManager.Instance != null) ScoreManager.Instance.HighScore = data.gameInfo.score;
+            Popup_Loading?.SetActive(false);
+        }
+        var dm = DataManager.Instance;
+        if (dm != null && !dm.IsSignedIn)
+        {
+            DataManager.OnFinishLogin += OnFinishLogin;
+            dm.StartGoogleLogin();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.GameStateChanged -= GameManager_GameStateChanged;
+        DataManager.SaveFinished -= FinshSaveData;
+        DataManager.OnFinishLogin -= OnFinishLogin;
+        UnsubscribeDisplay();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        lobby_state = LobbyState.Lobby;
+        _heart = new List<SceneObject>();
+        lifeCount = 0;
+        scoreAnimator = score?.GetComponent<Animator>();
+        dailyRewardAnimator = dailyRewardBtn?.GetComponent<Animator>();
+        Reset();
+        ShowStartUI();
+    }
+
+    /// <summary>The sign-in attempt and the loading of the save are over, whatever their outcome.</summary>
+    public void OnFinishLogin()
+    {
+        DataManager.OnFinishLogin -= OnFinishLogin;
+        GameManager.isGaming = true;
+        var dm = DataManager.Instance;
+        if (dm != null) dm.DataProcessDone = true;
+        Player?.SetActive(true);
+        Popup_Loading?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        BackKey();
+        RefreshDisplay();
+    }
+
+    // ---- panel sets ----
+
+    private static void Show(params SceneObject?[] objects)
+    {
+        foreach (var o in objects) o?.SetActive(true);
+    }
+
+    private static void Hide(params SceneObject?[] objects)
+    {
+        foreach (var o in objects) o?.SetActive(false);
+    }
+
+    public void Reset()
+    {
+        Show(mainCanvas);
+        Hide(characterSelectionUI, header, title, titleEffect, score?.SceneObject, scoreEffect, newBestScore, playBtn, tessalyBtn,
+            shareOutBtn, ranking, rateButton, facebookBtn, menuButtons, dailyRewardBtn, storeUI, settingsUI, shareUI, watchRewardedAdBtn);
+        // Premium buttons come with their services; until then they stay hidden.
+        Hide(leaderboardBtn, shareBtn, removeAdsBtn);
+    }
+
+    public void ShowStartUI()
+    {
+        Show(header, title, titleEffect, playBtn, tessalyBtn, profile, facebookBtn, menuButtons, shareOutBtn);
+        if (Preferences.GetInt("rate", 0) == 0) Show(rateButton);
+        Hide(settingsUI, restartBtn, shareBtn);
+    }
+
+    public void ShowGameUI()
+    {
+        GameManager.Instance?.SetHeart();
+        BuildHearts();
+        Show(header, score?.SceneObject);
+        Hide(title, titleEffect, playBtn, tessalyBtn, ranking, rateButton, facebookBtn, menuButtons, dailyRewardBtn, watchRewardedAdBtn, shareOutBtn);
+    }
+
+    public void ShowGameOverUI()
+    {
+        var scores = ScoreManager.Instance;
+        bool best = scores != null && scores.HasNewHighScore;
+        Show(header, score?.SceneObject, restartBtn);
+        if (best) Show(scoreEffect, newBestScore);
+        else Hide(scoreEffect, newBestScore);
+        Hide(title, titleEffect, playBtn, tessalyBtn, ranking, rateButton, facebookBtn, settingsUI, shareOutBtn);
+        var sound = SoundManager.Instance;
+        if (sound != null && sound.end?.clip != null) sound.PlayMusic(sound.end, true);
+        if (best) scoreAnimator?.Play("New Score Loop");
+        var crane = GameManager.Instance?.playerController;
+        if (crane != null) crane.die = true;
+    }
+
+    // ---- the round ----
+
+    private void GameManager_GameStateChanged(GameState newState, GameState oldState)
+    {
+        switch (newState)
+        {
+            case GameState.GameOver:
+                lobby_state = LobbyState.Game;
+                lifeCount = 0;
+                GameState = GameState.GameOver;
+                Invoke(nameof(ShowGameOverUI), 1.0f);
+                break;
+            case GameState.PreGameOver:
+                GameState = GameState.Playing;
+                lobby_state = LobbyState.Game;
+                ReviveGame();
+                break;
+            case GameState.Playing:
+                GameState = GameState.Playing;
+                lobby_state = LobbyState.Game;
+                break;
+        }
+    }
+
+    /// <summary>The play button: leave the lobby and count down into a round.</summary>
+    public void StartGame()
+    {
+        GameState = GameState.Count;
+        cam_idle?.MoveOriPos();
+        var sound = SoundManager.Instance;
+        if (sound != null && sound.lobby?.clip != null) sound.StopMusic();
+        GameManager.lobby_state_before = LobbyState.Lobby;
+        ShowGameUI();
+        StartRoutine(StartCount());
+    }
+
+    /// <summary>From the game-over screen: save, then reload into the lobby.</summary>
+    public void RestartGame()
+    {
+        GameManager.lobby_state_before = LobbyState.Lobby;
+        Popup_Loading?.SetActive(true);
+        var dm = DataManager.Instance;
+        if (dm != null) dm.SaveDataNotCloud();
+        else FinshSaveData();
+    }
+
+    public void EndGame() => GameManager.Instance?.GameOver();
+
+    public void FinshSaveData()
+    {
+        Popup_Loading?.SetActive(false);
+        if (GameState == GameState.GameOver) GameManager.Instance?.RestartGame(0.2f);
+    }
+
+    // ---- the back key ----
+
+    private void BackKey()
+    {
+        if (!Input.GetKeyUp(Key.Escape)) return;
+        switch (lobby_state)
+        {
+            case LobbyState.Lobby:
+                ShowEndUI();
+                break;
+            case LobbyState.Game:
+                if (restartBtn != null && restartBtn.ActiveInHierarchy) RestartGame();
+                break;
+            case LobbyState.Store:
+                HideStoreUI();
+                break;
+            case LobbyState.Setting:
+                HideSettingsUI();
+                break;
+            case LobbyState.Hero:
+                CloseCharacterSelectionScene();
+                break;
+            case LobbyState.Leader:
+                HideLeaderboardUI();
+                break;
+            case LobbyState.End:
+                HideEndUI();
+                break;
+        }
+    }
+
+    public void ShowSettingsUI()
+    {
+        settingsUI?.SetActive(true);
+        lobby_state = LobbyState.Setting;
+    }
+
+    public void HideSettingsUI()
+    {
+        settingsUI?.SetActive(false);
+        lobby_state = LobbyState.Lobby;
+    }
+
+    public void ShowStoreUI()
+    {
+        storeUI?.SetActive(true);
+        lobby_state = LobbyState.Store;
+    }
+
+    public void HideStoreUI()
+    {
+        storeUI?.SetActive(false);
+        lobby_state = LobbyState.Lobby;
+    }
+
+    public void ShowCharacterSelectionScene()
+    {
+        lobby_state = LobbyState.Hero;
+        GameManager.lobby_state_before = LobbyState.Lobby;
+        mainCanvas?.SetActive(false);
+        characterSelectionUI?.SetActive(true);
+    }
+
+    public void CloseCharacterSelectionScene()
+    {
+        lobby_state = LobbyState.Lobby;
+        GameManager.lobby_state_before = LobbyState.Hero;
+        mainCanvas?.SetActive(true);
+        characterSelectionUI?.SetActive(false);
+        if (GameState == GameState.GameOver) lifeCount = 0;
+    }
+
+    public void ShowLeaderboardUI()
+    {
+        leaderboardUI?.SetActive(true);
+        lobby_state = LobbyState.Leader;
+    }
+
+    public void HideLeaderboardUI()
+    {
+        leaderboardUI?.SetActive(false);
+        lobby_state = LobbyState.Lobby;
+    }
+
+    public void ShowEndUI()
+    {
+        endUI?.SetActive(true);
+        lobby_state = LobbyState.End;
+    }
+
+    public void HideEndUI()
+    {
+        endUI?.SetActive(false);
+        lobby_state = LobbyState.Lobby;
+    }
+
+    public void ReturnToGame()
+    {
+        lobby_state = LobbyState.Lobby;
+        HideEndUI();
+    }
+
+    public void GameExit() => App.Quit();
+
+    private static string N0(int value) => value.ToString("N0", CultureInfo.CurrentCulture);
+}
