@@ -42,6 +42,8 @@ public static class Input
     private static readonly HashSet<Key> Keys = new();
     private static readonly HashSet<Key> PreviousKeys = new();
     private static readonly List<char> TypedChars = new();
+    private static Vector2 tapPosition;
+    private static int tapStage;
 
     public static bool PointerDown => held && !wasHeld;
 
@@ -66,12 +68,38 @@ public static class Input
 
     public static bool GetKey(Key key) => Keys.Contains(key);
 
+    /// <summary>
+    /// Makes the next frame see the pointer go down at <paramref name="position"/> and the frame after see it
+    /// go up there, whatever the devices say (the autoplay bot and scripted tests tap this way).
+    /// </summary>
+    public static void QueueTap(Vector2 position)
+    {
+        tapPosition = position;
+        tapStage = 1;
+    }
+
+    /// <summary>True while a queued tap has not finished.</summary>
+    public static bool TapPending => tapStage != 0;
+
     /// <summary>Takes the devices' state for the next frame.</summary>
     public static void Feed(InputFrame frame)
     {
         wasHeld = held;
         held = frame.PointerHeld;
         PointerPosition = frame.PointerPosition;
+        if (tapStage == 1)
+        {
+            held = true;
+            PointerPosition = tapPosition;
+            tapStage = wasHeld ? 1 : 2; // wait for a real press to end so the tap is a fresh edge
+            if (wasHeld) held = false;
+        }
+        else if (tapStage == 2)
+        {
+            held = false;
+            PointerPosition = tapPosition;
+            tapStage = 0;
+        }
         Wheel = frame.Wheel;
         PreviousKeys.Clear();
         PreviousKeys.UnionWith(Keys);
@@ -84,6 +112,7 @@ public static class Input
     public static void Reset()
     {
         held = wasHeld = false;
+        tapStage = 0;
         PointerPosition = Vector2.Zero;
         Wheel = 0;
         Keys.Clear();

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Marlow;
+
+/// <summary>
+/// A bot for demos, soak runs and benchmarks: presses play, drops each block when it swings over the top of the
+/// tower (missing now and then, as a person does), revives with coins when it can afford it, and restarts.
+/// Its aim error is drawn from the shared generator, so a seeded run plays the same rounds every time.
+/// </summary>
+public sealed class Autoplay : Component
+{
+    /// <summary>Turned on by --autoplay; the game scene then carries a bot.</summary>
+    public static bool Enabled { get; set; }
+
+    /// <summary>0 … 1: how close to the centre the bot aims; 1 lands nearly every block perfectly.</summary>
+    public static float Skill { get; set; } = 0.6f;
+
+    private float waited;
+    private CubeController? aimedBlock;
+    private float aim;
+    private float lastError = float.NaN;
+
+    protected override void Update()
+    {
+        var ui = UIManager.Instance;
+        var gm = GameManager.Instance;
+        if (ui == null || gm == null || Input.TapPending) return;
+        waited += Time.DeltaTime;
+
+        switch (gm.GameState)
+        {
+            case GameState.Prepare when ui.GameState == GameState.Prepare && GameManager.isGaming:
+                if (waited > 1f && ui.playBtn is { ActiveInHierarchy: true }) Press(ui.playBtn, ui.StartGame);
+                break;
+            case GameState.Playing:
+                waited = 0;
+                Drop(gm);
+                break;
+            case GameState.PreGameOver:
+                var wallet = CoinManager.Instance;
+                if (waited > 1.5f && wallet != null && wallet.Coins >= ui.RevivePrice)
+                {
+                    ui.BuyRevive();
+                    waited = 0;
+                }
+                break;
+            case GameState.GameOver:
+                if (waited > 2.5f && ui.restartBtn is { ActiveInHierarchy: true })
+                {
+                    Press(ui.restartBtn, ui.RestartGame);
+                    waited = -10f; // the reload brings a fresh bot
+                }
+                break;
+        }
+    }
+
+    private void Press(SceneObject button, Action fallback)
+    {
+        waited = 0;
+        var rect = button.GetComponent<UIRect>();
+        var canvas = rect?.Canvas;
+        if (rect == null || canvas == null)
+        {
+            fallback();
+            return;
+        }
+        var r = rect.WorldRect;
+        Input.QueueTap(r.Center * canvas.ScaleFactor);
+    }
+
+    private void Drop(GameManager gm)
+    {
+        if (!PlayerController.CanDrop) return;
+        CubeController? hanging = null, top = null;
+        float topY = float.NegativeInfinity;
+        foreach (var cube in SceneObject.World!.FindAll<CubeController>())
+        {
+            if (!cube.Enabled) continue;
+            if (cube.isNewCube) hanging = cube;
+            else if (!cube.fail && !cube.previous && cube.Transform.Position.Y > topY)
+            {
+                topY = cube.Transform.Position.Y;
+                top = cube;
+            }
+        }
+        if (hanging == null) return;
+        if (top == null)
+        {
+            // The base block goes straight down onto the ground.
+            Input.QueueTap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+            return;
+        }
+        float width = hanging.GetBiasDistance(1f);
+        if (hanging != aimedBlock)
+        {
+            aimedBlock = hanging;
+            float spread = (1f - MathX.Clamp01(Skill)) * 1.1f;
+            aim = (SharedRandom.Value + SharedRandom.Value - 1f) * spread * width;
+            lastError = float.NaN;
+        }
+        float error = hanging.Transform.Position.X - (top.Transform.Position.X + aim);
+        bool crossed = !float.IsNaN(lastError) && MathF.Sign(error) != MathF.Sign(lastError);
+        lastError = error;
+        if (crossed || MathF.Abs(error) < width * 0.01f) Input.QueueTap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+    }
+}
