@@ -135,7 +135,7 @@ internal sealed class SceneRenderer : IDisposable
     private void SortCameras(IReadOnlyList<Camera> source)
     {
         cameras.Clear();
-        foreach (var c in source) cameras.Add(c);
+        for (int i = 0; i < source.Count; i++) cameras.Add(source[i]);
         // Insertion sort: stable (equal depths keep their order) and allocation-free for a handful of cameras.
         for (int i = 1; i < cameras.Count; i++)
         {
@@ -192,8 +192,10 @@ internal sealed class SceneRenderer : IDisposable
         Begin3D(view, proj);
         // Only back faces go into the map, so a lit face is never compared against its own depth (no acne).
         Rlgl.SetCullFace(CullBack);
-        foreach (var r in scene.Renderers)
+        var renderers = scene.Renderers;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (r is not MeshRenderer { CastShadows: true } mr || !Drawable(mr)) continue;
             var mat = mr.SharedMaterial;
             if (mat is { Transparent: true }) continue;
@@ -249,8 +251,10 @@ internal sealed class SceneRenderer : IDisposable
 
         int nTransparent = 0;
         var camPos = t.Position;
-        foreach (var r in scene.Renderers)
+        var renderers = scene.Renderers;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (r is not MeshRenderer mr || !Drawable(mr) || !cam.DrawsLayer(mr.SceneObject.Layer)) continue;
             if (!frustum.Intersects(mr.WorldBounds)) continue;
             var mat = mr.SharedMaterial;
@@ -302,8 +306,10 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawParticles(VisibilitySystem scene, Camera cam, in Frustum frustum, Vector3 right, Vector3 up)
     {
         bool began = false;
-        foreach (var r in scene.Renderers)
+        var renderers = scene.Renderers;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (r is not ParticleBurst pb || !pb.IsActiveAndEnabled || pb.AliveCount == 0 || !cam.DrawsLayer(pb.SceneObject.Layer)) continue;
             if (!frustum.Intersects(pb.WorldBounds)) continue;
             if (!began)
@@ -370,27 +376,27 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The object's placement for raylib: mirrored in z, in raylib's (transposed) matrix layout.</summary>
     private static Matrix4x4 ModelMatrix(Engine.Transform t) => Matrix4x4.Transpose(t.LocalToWorld * Mirror);
 
-    private static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
+    // rlgl's push/pop in model-view mode works on its transform, not the model-view matrix itself,
+    // so the 2D matrices are saved and put back by hand.
+    private Matrix4x4 savedProjection, savedModelView;
+
+    private void Begin3D(Matrix4x4 view, Matrix4x4 proj)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
+        savedProjection = Rlgl.GetMatrixProjection();
+        savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
     }
 
-    private static void End3D()
+    private void End3D()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.DisableDepthTest();
     }
 

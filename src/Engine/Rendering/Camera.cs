@@ -37,8 +37,11 @@ public sealed class Camera : Component
             if (w == null) return null;
             var s = w.GetSystem<VisibilitySystem>();
             if (s != null)
-                foreach (var c in s.Cameras)
-                    if (c.SceneObject.Tag == "MainCamera" && !c.IsDestroyed) return c;
+            {
+                var list = s.Cameras;
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i].SceneObject.Tag == "MainCamera" && !list[i].IsDestroyed) return list[i];
+            }
             // Cameras enabled this very build (no creation calls yet) are not registered; look them up.
             foreach (var o in w.Objects)
             {

@@ -21,8 +21,10 @@ public sealed class HeadlessRenderer : IRenderer, IRenderTextureBackend
         var s = world.GetSystem<VisibilitySystem>();
         if (s != null)
         {
-            foreach (var cam in s.Cameras)
+            var cameras = s.Cameras;
+            for (int i = 0; i < cameras.Count; i++)
             {
+                var cam = cameras[i];
                 if (cam.TargetTexture is { } target) Draw(cam, target);
                 if (cam.TakeCapture() is { } capture) Draw(cam, capture);
             }
