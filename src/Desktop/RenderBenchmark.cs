@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Zephra.Desktop;
 
 /// <summary>
-/// Frames per second drawing 60 lit, textured cubes on a ground (with 20 lines of UI-free view) in the default
+/// Frames per second drawing 60 lit, textured cubes on a ground (no UI) in the default
 /// 540 × 960 window, at quality 0 and then 3. Frames are uncapped; each level warms up before it is timed.
 /// </summary>
 public static class RenderBenchmark
