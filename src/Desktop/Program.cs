@@ -38,6 +38,8 @@ public static class Program
             return 2;
         }
 
+        if (options.Bench != null) return Benchmarks.Run(options.Bench, options);
+
         int frames;
         if (options.Headless)
         {

@@ -2,22 +2,26 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Raylib_cs;
+using Zephra.Desktop.Render3D;
 using RColor = Raylib_cs.Color;
 
 namespace Zephra.Desktop;
 
-/// <summary>Draws a world into the letter-boxed game view of the window with raylib.</summary>
+/// <summary>Draws a world into the letter-boxed game view of the window with raylib: the cameras' 3D view, then the UI on top.</summary>
 public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
 {
     private readonly Fonts fonts;
     private readonly TextureCache textures = new();
     private readonly UiDrawList ui = new();
     private readonly UiPainter painter;
+    private readonly SceneRenderer scene;
 
     public RaylibRenderer()
     {
         fonts = new Fonts();
         painter = new UiPainter(fonts, textures);
+        scene = new SceneRenderer(textures);
+        RenderTexture.Backend = scene.Targets;
         UiDrawList.Measurer = this;
     }
 
@@ -30,9 +34,10 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
-        var cam = Camera.Main;
-        var sky = cam?.ClearColor ?? new Engine.Color(0.1f, 0.1f, 0.12f);
-        Raylib.DrawRectangle(View.X, View.Y, View.Width, View.Height, ToRay(sky));
+        // With no camera the view still shows as a plain panel inside the letter-box bars.
+        if (world.GetSystem<VisibilitySystem>() is not { Cameras.Count: > 0 })
+            Raylib.DrawRectangle(View.X, View.Y, View.Width, View.Height, ToRay(new Engine.Color(0.1f, 0.1f, 0.12f)));
+        scene.Render(world, View);
 
         ui.Build(world);
         painter.Paint(ui, View);
@@ -44,6 +49,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         }
         Raylib.EndDrawing();
         textures.Collect();
+        scene.EndFrame();
     }
 
     public Vector2 Measure(string text, float size, bool bold)
@@ -54,6 +60,8 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        if (RenderTexture.Backend == scene.Targets) RenderTexture.Backend = null;
+        scene.Dispose();
         textures.Dispose();
         fonts.Dispose();
     }

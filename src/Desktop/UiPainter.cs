@@ -38,8 +38,8 @@ public sealed class UiPainter
             case UiCommandKind.Text when cmd.Text != null:
                 var font = fonts.For(cmd.Bold);
                 var size = Raylib.MeasureTextEx(font, cmd.Text, cmd.FontSize, Spacing(cmd.FontSize));
-                float x = (int)cmd.Align % 3 switch { 0 => left, 1 => left + (cmd.Rect.Width - size.X) / 2, _ => left + cmd.Rect.Width - size.X };
-                float y = (int)cmd.Align / 3 switch { 0 => top, 1 => top + (cmd.Rect.Height - size.Y) / 2, _ => top + cmd.Rect.Height - size.Y };
+                float x = ((int)cmd.Align % 3) switch { 0 => left, 1 => left + (cmd.Rect.Width - size.X) / 2, _ => left + cmd.Rect.Width - size.X };
+                float y = ((int)cmd.Align / 3) switch { 0 => top, 1 => top + (cmd.Rect.Height - size.Y) / 2, _ => top + cmd.Rect.Height - size.Y };
                 Raylib.DrawTextEx(font, cmd.Text, new Vector2(MathF.Round(x), MathF.Round(y)), cmd.FontSize, Spacing(cmd.FontSize), RaylibRenderer.ToRay(cmd.Color));
                 break;
         }

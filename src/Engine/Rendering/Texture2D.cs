@@ -60,6 +60,9 @@ public sealed class Texture2D
 
     public void Apply() => Version++;
 
+    /// <summary>The pixels as a PNG file's bytes.</summary>
+    public byte[] EncodeToPng() => Png.Encode(this);
+
     private int Index(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside {Width}×{Height}.");

@@ -1,0 +1,92 @@
+using Raylib_cs;
+
+namespace Zephra.Desktop.Render3D;
+
+/// <summary>
+/// GPU copies of the engine's meshes, uploaded once and again only when a mesh's version changes; meshes not drawn
+/// for a few seconds are released. Positions and normals are mirrored in z for OpenGL; texture rows are flipped.
+/// </summary>
+internal sealed class MeshCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public Mesh Gpu;
+        public int Version;
+        public int LastUsedFrame;
+    }
+
+    private readonly Dictionary<Engine.Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Mesh> stale = new();
+    private int frame;
+
+    public Mesh Get(Engine.Mesh mesh)
+    {
+        if (!entries.TryGetValue(mesh, out var e))
+        {
+            e = new Entry { Gpu = Upload(mesh), Version = mesh.Version };
+            entries[mesh] = e;
+        }
+        else if (e.Version != mesh.Version)
+        {
+            Raylib.UnloadMesh(e.Gpu);
+            e.Gpu = Upload(mesh);
+            e.Version = mesh.Version;
+        }
+        e.LastUsedFrame = frame;
+        return e.Gpu;
+    }
+
+    public void Collect()
+    {
+        frame++;
+        if (frame % 300 != 0) return;
+        foreach (var (key, e) in entries)
+            if (frame - e.LastUsedFrame > 300) stale.Add(key);
+        foreach (var key in stale)
+        {
+            Raylib.UnloadMesh(entries[key].Gpu);
+            entries.Remove(key);
+        }
+        stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values) Raylib.UnloadMesh(e.Gpu);
+        entries.Clear();
+    }
+
+    private static unsafe Mesh Upload(Engine.Mesh source)
+    {
+        int n = source.Vertices.Length;
+        var mesh = new Mesh
+        {
+            VertexCount = n,
+            TriangleCount = source.TriangleCount,
+        };
+        // Raylib frees these with its own allocator when the mesh is unloaded.
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(source.Indices.Length * sizeof(ushort)));
+        for (int i = 0; i < n; i++)
+        {
+            // Positions stay in the engine's local space: the model matrix carries the z mirror.
+            var p = source.Vertices[i];
+            var q = source.Normals[i];
+            var uv = source.Uvs[i];
+            mesh.Vertices[i * 3] = p.X;
+            mesh.Vertices[i * 3 + 1] = p.Y;
+            mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = q.X;
+            mesh.Normals[i * 3 + 1] = q.Y;
+            mesh.Normals[i * 3 + 2] = q.Z;
+            // Textures are uploaded top row first, so v counts from the top on the GPU.
+            mesh.TexCoords[i * 2] = uv.X;
+            mesh.TexCoords[i * 2 + 1] = 1f - uv.Y;
+        }
+        for (int i = 0; i < source.Indices.Length; i++) mesh.Indices[i] = (ushort)source.Indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}

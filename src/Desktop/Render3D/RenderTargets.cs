@@ -1,0 +1,49 @@
+using Raylib_cs;
+
+namespace Zephra.Desktop.Render3D;
+
+/// <summary>The GPU side of the engine's render textures, made on first draw; reads back bottom row first, as the engine keeps pixels.</summary>
+internal sealed class RenderTargets : Engine.IRenderTextureBackend, IDisposable
+{
+    private readonly Dictionary<Engine.RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+
+    public RenderTexture2D Get(Engine.RenderTexture texture)
+    {
+        if (!targets.TryGetValue(texture, out var rt))
+        {
+            rt = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            targets[texture] = rt;
+        }
+        return rt;
+    }
+
+    public unsafe bool Read(Engine.RenderTexture texture, Span<Engine.Color32> pixels)
+    {
+        if (!targets.TryGetValue(texture, out var rt)) return false;
+        // OpenGL hands framebuffer rows over bottom first, which is the engine's order already.
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            int count = Math.Min(pixels.Length, image.Width * image.Height);
+            new ReadOnlySpan<Engine.Color32>(image.Data, count).CopyTo(pixels);
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Release(Engine.RenderTexture texture)
+    {
+        if (targets.Remove(texture, out var rt)) Raylib.UnloadRenderTexture(rt);
+    }
+
+    public void Dispose()
+    {
+        foreach (var rt in targets.Values) Raylib.UnloadRenderTexture(rt);
+        targets.Clear();
+    }
+}
