@@ -6,21 +6,29 @@ namespace Marlow;
 public sealed record BlockLook(string Name, Color32 Wall, Color32 Trim, Color32 Window, Color32 Face, int FaceStyle, int WindowStyle);
 
 /// <summary>
-/// Paints the storey texture of a block: a wall with a ledge at the top, lit windows and, in the middle,
-/// the character's face. Deterministic: the same look always gives the same pixels.
+/// Paints the storey texture of a block, an atlas of two squares: the front (a wall with a ledge at the top,
+/// two lit windows and the character's face between them) and the sides (the same wall with three windows).
+/// Deterministic: the same look always gives the same pixels.
 /// </summary>
 public static class BlockArt
 {
     public const int Size = 128;
 
+    /// <summary>Which part of the atlas each face of a block shows (front, back, left, right, top, bottom).</summary>
+    public static readonly UvRect[] Faces =
+    {
+        new(0, 0, 0.5f, 1), new(0.5f, 0, 0.5f, 1), new(0.5f, 0, 0.5f, 1), new(0.5f, 0, 0.5f, 1),
+        new(0.52f, 0.92f, 0.46f, 0.06f), new(0.52f, 0.01f, 0.46f, 0.02f),
+    };
+
     public static Texture2D Paint(BlockLook look)
     {
-        var tex = new Texture2D(Size, Size) { Name = "block-" + look.Name };
+        var tex = new Texture2D(Size * 2, Size) { Name = "block-" + look.Name };
         var rng = new Noise(StableHash(look.Name));
         // Wall with a faint brick pattern.
         for (int y = 0; y < Size; y++)
         {
-            for (int x = 0; x < Size; x++)
+            for (int x = 0; x < Size * 2; x++)
             {
                 int row = y / 8;
                 bool mortar = y % 8 == 0 || (x + (row % 2) * 8) % 16 == 0;
@@ -29,15 +37,16 @@ public static class BlockArt
             }
         }
         // Ledge along the top and a darker base line, so stacked storeys read as floors.
-        Rect(tex, 0, Size - 12, Size, 12, look.Trim);
-        Rect(tex, 0, Size - 14, Size, 2, Scale(look.Trim, 0.7f));
-        Rect(tex, 0, 0, Size, 5, Scale(look.Wall, 0.72f));
+        Rect(tex, 0, Size - 12, Size * 2, 12, look.Trim);
+        Rect(tex, 0, Size - 14, Size * 2, 2, Scale(look.Trim, 0.7f));
+        Rect(tex, 0, 0, Size * 2, 5, Scale(look.Wall, 0.72f));
 
-        // Two windows either side of the face.
         foreach (int wx in new[] { 10, Size - 34 })
             Window(tex, wx, 44, 24, 40, look);
-
         Face(tex, Size / 2, 62, look);
+
+        foreach (int wx in new[] { Size + 12, Size + 52, Size + 92 })
+            Window(tex, wx, 40, 24, 44, look);
         tex.Apply();
         return tex;
     }
@@ -101,8 +110,8 @@ public static class BlockArt
 
     private static void Rect(Texture2D tex, int x, int y, int w, int h, Color32 c)
     {
-        for (int yy = Math.Max(0, y); yy < Math.Min(Size, y + h); yy++)
-            for (int xx = Math.Max(0, x); xx < Math.Min(Size, x + w); xx++)
+        for (int yy = Math.Max(0, y); yy < Math.Min(tex.Height, y + h); yy++)
+            for (int xx = Math.Max(0, x); xx < Math.Min(tex.Width, x + w); xx++)
                 tex.SetPixel(xx, yy, c);
     }
 
@@ -114,7 +123,7 @@ public static class BlockArt
             {
                 int d2 = x * x + y * y;
                 bool inside = ring ? d2 <= r * r && d2 >= (r - 2) * (r - 2) : d2 <= r * r;
-                if (inside && (uint)(cx + x) < Size && (uint)(cy + y) < Size) tex.SetPixel(cx + x, cy + y, c);
+                if (inside && (uint)(cx + x) < tex.Width && (uint)(cy + y) < tex.Height) tex.SetPixel(cx + x, cy + y, c);
             }
         }
     }
