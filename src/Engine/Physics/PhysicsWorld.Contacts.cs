@@ -1,17 +1,23 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
 
 // Contact begin/end calls. Jitter reports a pair when its arbiter appears, which with continuous collision is
-// before the bodies touch (and it may drop and re-create the arbiter on the way in). A pair is reported as
-// touching from the first step in which one of its contact points is really within TouchDistance, until the
-// arbiter goes away, the bodies are welded, or neither is dynamic any more.
+// before the bodies touch, and it drops and re-creates arbiters of bodies that settle or bounce by millimetres.
+// A pair is reported as touching from the first step in which one of its contact points is really within
+// TouchDistance, until its arbiter is gone and the bodies are more than LeaveDistance apart, the bodies are
+// welded, or neither is dynamic any more.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Separation (units) at or below which two bodies count as touching.</summary>
     public const float TouchDistance = 0.01f;
+
+    /// <summary>Separation (units) beyond which a touching pair has left, once Jitter dropped its arbiter.</summary>
+    /// <remarks>Jitter drops and re-creates arbiters of bodies that settle or bounce by millimetres; those are no end.</remarks>
+    public const float LeaveDistance = 0.02f;
 
     private readonly Action<Arbiter> onBegin;
     private readonly Action<Arbiter> onEnd;
@@ -77,12 +83,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pairs.Count; i++)
         {
             var pair = pairs[i];
-            bool eligible = pair.Arbiter != null
-                && (pair.A.MotionType == MotionType.Dynamic || pair.B.MotionType == MotionType.Dynamic)
-                && !Joined(pair.A, pair.B);
+            bool possible = (pair.A.MotionType == MotionType.Dynamic || pair.B.MotionType == MotionType.Dynamic) && !Joined(pair.A, pair.B);
             if (!pair.Touching)
             {
-                if (eligible && RealTouch(pair, out var point, out var normal))
+                if (possible && pair.Arbiter != null && RealTouch(pair, out var point, out var normal))
                 {
                     pair.Touching = true;
                     pair.Point = point;
@@ -90,7 +94,7 @@ public sealed partial class PhysicsWorld
                     events.Add(new ContactEvent(true, pair.A, pair.B, point, normal, VelocityBefore(pair.A), VelocityBefore(pair.B)));
                 }
             }
-            else if (!eligible)
+            else if (!possible || (pair.Arbiter == null && Apart(pair.A, pair.B)))
             {
                 pair.Touching = false;
                 events.Add(new ContactEvent(false, pair.A, pair.B, pair.Point, pair.Normal, VelocityNow(pair.A), VelocityNow(pair.B)));
@@ -101,27 +105,52 @@ public sealed partial class PhysicsWorld
         pairs.RemoveRange(kept, pairs.Count - kept);
     }
 
-    /// <summary>True when a contact point of the pair is within <see cref="TouchDistance"/>; gives its point and the normal from A towards B.</summary>
+    /// <summary>
+    /// True when a contact point of the pair is within <see cref="TouchDistance"/> (a speculative point that only
+    /// slowed the bodies down keeps its gap); gives the point and the normal from A towards B.
+    /// </summary>
     private static bool RealTouch(Pair pair, out Vector3 point, out Vector3 normal)
     {
         var arbiter = pair.Arbiter!;
         ref var data = ref arbiter.Handle.Data;
         var p1 = arbiter.Body1.Position.ToNumerics();
         var p2 = arbiter.Body2.Position.ToNumerics();
+        // Bits 0–3: points valid now; bits 4–7: points the solver used in this step. A hard hit can push the
+        // bodies apart (or slide them past the point's drift limit) within the step, leaving only the latter.
+        uint slots = (data.UsageMask | (data.UsageMask >> 4)) & 0xFu;
         for (int i = 0; i < 4; i++)
         {
-            if ((data.UsageMask & (1u << i)) == 0) continue;
+            if ((slots & (1u << i)) == 0) continue;
             ref var c = ref Slot(ref data, i);
             var onFirst = p1 + c.RelativePosition1.ToNumerics();
             var onSecond = p2 + c.RelativePosition2.ToNumerics();
             var n = c.Normal.ToNumerics(); // from body 1 towards body 2; overlap makes (onFirst − onSecond)·n positive
-            if (-Vector3.Dot(onFirst - onSecond, n) > TouchDistance) continue;
+                if (-Vector3.Dot(onFirst - onSecond, n) > TouchDistance) continue;
             point = (onFirst + onSecond) * 0.5f;
             normal = arbiter.Body1 == pair.A ? n : -n;
             return true;
         }
         point = normal = Vector3.Zero;
         return false;
+    }
+
+    /// <summary>True when every shape of one body is more than <see cref="LeaveDistance"/> from every shape of the other.</summary>
+    private static bool Apart(JBody a, JBody b)
+    {
+        var orientationA = a.Orientation;
+        var orientationB = b.Orientation;
+        var positionA = a.Position;
+        var positionB = b.Position;
+        foreach (var shapeA in a.Shapes)
+        {
+            foreach (var shapeB in b.Shapes)
+            {
+                // Distance reports false when the shapes overlap.
+                if (!NarrowPhase.Distance(shapeA, shapeB, orientationA, orientationB, positionA, positionB,
+                        out _, out _, out _, out float distance) || distance <= LeaveDistance) return false;
+            }
+        }
+        return true;
     }
 
     private static ref ContactData.Contact Slot(ref ContactData data, int i)
