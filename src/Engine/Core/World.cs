@@ -179,6 +179,9 @@ public sealed partial class World : IDisposable
         foreach (var o in objects.ToArray())
             if (!o.IsDestroyed && o.Transform.Parent == null) DestroyNow(o);
         objects.Clear();
+        // Systems may hold native memory (the physics world does).
+        foreach (var s in systems) (s as IDisposable)?.Dispose();
+        systems.Clear();
         if (Current == this) Current = null;
     }
 

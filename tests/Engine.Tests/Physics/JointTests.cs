@@ -1,0 +1,118 @@
+using System.Numerics;
+
+namespace Engine.Tests.Physics;
+
+public class JointTests
+{
+    private const float BreakTorque = 1000f;
+
+    /// <summary>A dynamic box welded on top of a kinematic one, and a heavy box coming at it from the side.</summary>
+    private static (SceneObject Below, SceneObject Top, FixedJoint Joint, SceneObject Hitter) Welded(PhysicsScene scene, float hitSpeed, BodyKind topKind = BodyKind.Dynamic)
+    {
+        var below = scene.Box("Below", Vector3.Zero, BodyKind.Kinematic);
+        var top = scene.Box("Top", new Vector3(0, 1f, 0), topKind);
+        var joint = top.AddComponent<FixedJoint>();
+        joint.ConnectedBody = below.Body();
+        joint.Anchor = new Vector3(0, -0.5f, 0);
+        joint.BreakTorque = BreakTorque;
+        var hitter = scene.Box("Hitter", new Vector3(-3f, 1.2f, 0));
+        hitter.Body().Mass = 10f;
+        hitter.Body().UseGravity = false;
+        hitter.Body().Velocity = new Vector3(hitSpeed, 0, 0);
+        return (below, top, joint, hitter);
+    }
+
+    [Theory]
+    [InlineData(40f, true)]
+    [InlineData(1f, false)]
+    public void SideHitBreaksTheWeldOnlyWhenHard(float hitSpeed, bool breaks)
+    {
+        using var scene = new PhysicsScene();
+        var (_, top, joint, _) = Welded(scene, hitSpeed);
+
+        scene.StepSeconds(4f);
+
+        if (breaks)
+        {
+            var value = Assert.Single(top.Log().Breaks);
+            Assert.True(value > BreakTorque, $"break value {value}");
+            Assert.True(joint.IsDestroyed);
+            Assert.Null(top.GetComponent<FixedJoint>());
+        }
+        else
+        {
+            Assert.Empty(top.Log().Breaks);
+            Assert.False(joint.IsDestroyed);
+            Assert.InRange(top.Transform.Position.Y, 0.99f, 1.01f); // still held up by the weld
+        }
+    }
+
+    [Theory]
+    [InlineData(BodyKind.Kinematic, false)]
+    [InlineData(BodyKind.Dynamic, true)] // the same limits break at once when one side is dynamic (gravity alone)
+    public void WeldBetweenTwoKinematicBodiesNeverBreaks(BodyKind topKind, bool breaks)
+    {
+        using var scene = new PhysicsScene();
+        var (below, top, joint, _) = Welded(scene, hitSpeed: 40f, topKind);
+        joint.BreakForce = 1f;
+        joint.BreakTorque = 1f;
+        top.Transform.SetParent(below.Transform);
+
+        for (int i = 0; i < 150; i++)
+        {
+            below.Transform.Rotation = Rotations.Euler(0, 0, 10f * MathF.Sin(i * 0.1f)); // the tower's sway
+            scene.Step();
+        }
+
+        Assert.Equal(breaks, joint.IsDestroyed);
+        Assert.Equal(breaks ? 1 : 0, top.Log().Breaks.Count);
+    }
+
+    [Fact]
+    public void WeldedBodiesDoNotCollideWithEachOther()
+    {
+        using var scene = new PhysicsScene();
+        var below = scene.Box("Below", Vector3.Zero, BodyKind.Kinematic);
+        var top = scene.Box("Top", new Vector3(0, 0.8f, 0)); // overlapping the box below by 0.2
+        top.AddComponent<FixedJoint>().ConnectedBody = below.Body();
+
+        scene.StepSeconds(1f);
+
+        Assert.Empty(top.Log().Contacts);
+        Assert.Empty(below.Log().Contacts);
+        Assert.InRange(top.Transform.Position.Y, 0.79f, 0.81f); // not pushed out of the overlap
+    }
+
+    [Fact]
+    public void JointToADestroyedBodyStaysButHoldsNothing()
+    {
+        using var scene = new PhysicsScene();
+        var below = scene.Box("Below", Vector3.Zero, BodyKind.Kinematic);
+        var top = scene.Box("Top", new Vector3(0, 3f, 0));
+        var joint = top.AddComponent<FixedJoint>();
+        joint.ConnectedBody = below.Body();
+        scene.StepSeconds(0.5f);
+        Assert.InRange(top.Transform.Position.Y, 2.99f, 3.01f);
+
+        SceneObject.Destroy(below);
+        scene.StepSeconds(0.5f);
+
+        Assert.False(joint.IsDestroyed);
+        Assert.Null(joint.ConnectedBody);
+        Assert.False(Component.IsAlive(joint.ConnectedBody));
+        Assert.True(top.Transform.Position.Y < 2f, $"the top should fall once its weld is gone (y = {top.Transform.Position.Y})");
+        Assert.Empty(top.Log().Breaks);
+    }
+
+    [Fact]
+    public void JointWithoutConnectedBodyHoldsItsBodyToTheWorld()
+    {
+        using var scene = new PhysicsScene();
+        var box = scene.Box("Box", new Vector3(2, 3, 0));
+        box.AddComponent<FixedJoint>();
+
+        scene.StepSeconds(1f);
+
+        Assert.InRange(box.Transform.Position.Y, 2.99f, 3.01f);
+    }
+}
