@@ -103,9 +103,12 @@ public sealed class UiPainter
             th = cmd.Texture.Height;
         }
         var vertices = list.Vertices;
+        // Culling is GL state but the batch draws later: flush on both sides so only this fan is unculled.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(textureId);
+        // Begin on a new draw mode resets the texture, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var first = vertices[cmd.VertexStart];
         for (int i = 1; i + 1 < cmd.VertexCount; i++)
@@ -116,6 +119,7 @@ public sealed class UiPainter
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
