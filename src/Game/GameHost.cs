@@ -10,6 +10,7 @@ public static class GameHost
     {
         world.RegisterScene(StartScene.Name, 0, StartScene.Build);
         world.RegisterScene(ShowcaseScene.Name, ShowcaseScene.BuildIndex, ShowcaseScene.Build);
+        world.RegisterScene(UiShowcaseScene.Name, UiShowcaseScene.BuildIndex, UiShowcaseScene.Build);
     }
 
     /// <summary>Rounds finished in this process.</summary>
