@@ -55,7 +55,7 @@ public sealed class RewardUIController : Component
     {
         int value = unpaid;
         unpaid = 0;
-        Credit();
+        CoinManager.Instance?.AddCoins(value);
     }
 
     private IEnumerator RewardAnimation(int value)
