@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+
+namespace Kits.Clock;
+
+/// <summary>
+/// The desktop's tamper-resistant clock. It reads the system clock once, at start, and from then on advances
+/// only by a monotonic stopwatch, so turning the system clock forward or back while the game runs changes
+/// nothing. The latest time it gave is kept in "kits/clock.txt"; a later start whose system clock lies behind
+/// that time starts from it instead, so the clock never runs backwards across runs either.
+/// </summary>
+public sealed class LocalClock : IClock
+{
+    /// <summary>How often the last seen time is written while the clock is read (it is also written on the first read).</summary>
+    public static readonly TimeSpan PersistInterval = TimeSpan.FromSeconds(15);
+
+    private readonly string stateFile;
+    private readonly Func<TimeSpan> elapsed;
+    private readonly DateTime baseUtc;
+    private DateTime lastPersistedUtc = DateTime.MinValue;
+
+    /// <summary>A clock keeping its state under the data folder, on the system clock and a stopwatch.</summary>
+    public LocalClock()
+        : this(Path.Combine(App.DataPath, "kits", "clock.txt"), () => DateTime.UtcNow, StartStopwatch())
+    {
+    }
+
+    /// <summary>A clock on given sources: <paramref name="systemUtcNow"/> is read once; <paramref name="elapsed"/> must never decrease.</summary>
+    public LocalClock(string stateFile, Func<DateTime> systemUtcNow, Func<TimeSpan> elapsed)
+    {
+        this.stateFile = stateFile;
+        this.elapsed = elapsed;
+        var system = systemUtcNow();
+        var last = ReadLastSeen();
+        baseUtc = last is DateTime seen && seen > system ? seen : system;
+    }
+
+    public DateTime Now
+    {
+        get
+        {
+            var utc = baseUtc + elapsed();
+            if (utc - lastPersistedUtc >= PersistInterval) Persist(utc);
+            return utc.ToLocalTime();
+        }
+    }
+
+    /// <summary>Writes the current time as the last seen one (call when the game closes, so a restart starts no earlier).</summary>
+    public void Flush() => Persist(baseUtc + elapsed());
+
+    private void Persist(DateTime utc)
+    {
+        lastPersistedUtc = utc;
+        try
+        {
+            AtomicFile.WriteAllText(stateFile, utc.ToString("O", CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Clock state could not be kept: {e.Message}");
+        }
+    }
+
+    private static Func<TimeSpan> StartStopwatch()
+    {
+        var watch = Stopwatch.StartNew();
+        return () => watch.Elapsed;
+    }
+
+    private DateTime? ReadLastSeen()
+    {
+        try
+        {
+            if (!File.Exists(stateFile)) return null;
+            var text = File.ReadAllText(stateFile).Trim();
+            if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var seen))
+                return seen.ToUniversalTime();
+            Log.Warning("Clock state unreadable; starting from the system clock.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Clock state could not be read: {e.Message}");
+        }
+        return null;
+    }
+}

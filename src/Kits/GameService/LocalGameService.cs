@@ -1,0 +1,383 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Kits.GameService;
+
+/// <summary>
+/// The desktop's stand-in for the platform game service: a local account for this user on this machine, saved
+/// games in a folder standing for the cloud ("kits/cloud/"), and leaderboards and achievements kept in
+/// "kits/gameservice.json". Answers come on the main thread after <see cref="DefaultDelay"/> seconds.
+/// Switches in kits.json under "gameService": "signIn": "refuse"; "open", "read", "commit", "reportScore",
+/// "reportProgress": "fail" (or "timeout" for open and read); "delay": seconds.
+/// </summary>
+public sealed class LocalGameService : IGameService
+{
+    public const string Kit = "gameService";
+    public const float DefaultDelay = 0.25f;
+
+    private const string MetaSuffix = ".meta.json";
+    private const string ConflictMark = ".conflict-";
+
+    private readonly string cloudDir;
+    private readonly string stateFile;
+    private readonly Func<string> accountSeed;
+    private bool activated;
+    private bool debugLog;
+
+    public LocalGameService()
+        : this(Path.Combine(App.DataPath, "kits"), DefaultAccountSeed)
+    {
+    }
+
+    /// <summary>A service keeping its state in <paramref name="kitsDir"/>; <paramref name="accountSeed"/> names this user and machine.</summary>
+    public LocalGameService(string kitsDir, Func<string> accountSeed)
+    {
+        cloudDir = Path.Combine(kitsDir, "cloud");
+        stateFile = Path.Combine(kitsDir, "gameservice.json");
+        this.accountSeed = accountSeed;
+    }
+
+    /// <summary>Draws the service's own leaderboard and achievements views; null until a UI layer sets one.</summary>
+    public IGameServiceOverlay? Overlay { get; set; }
+
+    public bool IsAuthenticated { get; private set; }
+
+    public string? PlayerId { get; private set; }
+
+    private static float Delay => KitSettings.Seconds(Kit, "delay", DefaultDelay);
+
+    public void Activate(GameServiceConfiguration configuration)
+    {
+        activated = true;
+        debugLog = configuration.DebugLogEnabled;
+        Debug($"activated (saved games {(configuration.EnableSavedGames ? "on" : "off")})");
+    }
+
+    public void Authenticate(Action<bool> callback)
+    {
+        if (!activated) Log.Warning("Game service: sign-in before activation.");
+        bool refuse = KitSettings.Is(Kit, "signIn", "refuse") || KitSettings.Is(Kit, "signIn", "fail");
+        Deliver(() =>
+        {
+            if (refuse)
+            {
+                IsAuthenticated = false;
+                PlayerId = null;
+                Debug("sign-in refused (kits.json)");
+                callback(false);
+                return;
+            }
+            PlayerId = MakePlayerId(accountSeed());
+            IsAuthenticated = true;
+            Debug("signed in");
+            callback(true);
+        });
+    }
+
+    public void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy, Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
+    {
+        var failure = Failure("open");
+        if (failure == null && !IsAuthenticated) failure = SavedGameRequestStatus.AuthenticationError;
+        if (failure == null && !IsValidName(filename)) failure = SavedGameRequestStatus.BadInputError;
+        if (failure is SavedGameRequestStatus status)
+        {
+            Deliver(() => callback(status, null));
+            return;
+        }
+        Metadata opened;
+        try
+        {
+            opened = Resolve(filename);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Warning($"Game service: saved game '{filename}' could not be opened: {e.Message}");
+            Deliver(() => callback(SavedGameRequestStatus.InternalError, null));
+            return;
+        }
+        Deliver(() => callback(SavedGameRequestStatus.Success, opened));
+    }
+
+    public void ReadBinaryData(ISavedGameMetadata game, Action<SavedGameRequestStatus, byte[]> callback)
+    {
+        var failure = Failure("read") ?? CheckOpen(game);
+        if (failure is SavedGameRequestStatus status)
+        {
+            Deliver(() => callback(status, Array.Empty<byte>()));
+            return;
+        }
+        byte[] data;
+        try
+        {
+            var path = DataFile(game.Filename);
+            data = File.Exists(path) ? File.ReadAllBytes(path) : Array.Empty<byte>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Game service: saved game '{game.Filename}' could not be read: {e.Message}");
+            Deliver(() => callback(SavedGameRequestStatus.InternalError, Array.Empty<byte>()));
+            return;
+        }
+        Deliver(() => callback(SavedGameRequestStatus.Success, data));
+    }
+
+    public void CommitUpdate(ISavedGameMetadata game, SavedGameMetadataUpdate update, byte[] data, Action<SavedGameRequestStatus, ISavedGameMetadata?> callback)
+    {
+        var failure = Failure("commit") ?? CheckOpen(game);
+        if (failure is SavedGameRequestStatus status)
+        {
+            Deliver(() => callback(status, null));
+            return;
+        }
+        var meta = (Metadata)game;
+        var played = update.PlayedTime ?? meta.TotalTimePlayed;
+        var committed = new Metadata(meta.Filename, false, played, DateTime.UtcNow);
+        try
+        {
+            Directory.CreateDirectory(cloudDir);
+            AtomicFile.WriteAllBytes(DataFile(meta.Filename), data);
+            WriteMeta(MetaFile(meta.Filename), committed, update.Description);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Game service: saved game '{meta.Filename}' could not be committed: {e.Message}");
+            Deliver(() => callback(SavedGameRequestStatus.InternalError, null));
+            return;
+        }
+        meta.IsOpen = false;
+        Debug($"committed '{meta.Filename}' ({data.Length} bytes)");
+        Deliver(() => callback(SavedGameRequestStatus.Success, committed));
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    {
+        if (!IsAuthenticated || KitSettings.Is(Kit, "reportScore", "fail"))
+        {
+            Deliver(() => callback(false));
+            return;
+        }
+        bool ok = UpdateState(state =>
+        {
+            var boards = Child(state, "leaderboards");
+            var board = Child(boards, leaderboardId);
+            var mine = board[PlayerId!] as JsonObject;
+            if (mine == null || (mine["value"]?.GetValue<long>() ?? long.MinValue) < score)
+                board[PlayerId!] = new JsonObject { ["value"] = score, ["date"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture) };
+        });
+        Debug($"score {score} reported to {leaderboardId}");
+        Deliver(() => callback(ok));
+    }
+
+    public void ReportProgress(string achievementId, double progress, Action<bool> callback)
+    {
+        if (!IsAuthenticated || KitSettings.Is(Kit, "reportProgress", "fail") || double.IsNaN(progress))
+        {
+            Deliver(() => callback(false));
+            return;
+        }
+        double clamped = Math.Clamp(progress, 0, 100);
+        bool ok = UpdateState(state =>
+        {
+            var achievements = Child(state, "achievements");
+            double old = achievements[achievementId]?.GetValue<double>() ?? 0;
+            // Progress never goes back, as on the real service.
+            achievements[achievementId] = Math.Max(old, clamped);
+        });
+        Debug($"achievement {achievementId} at {clamped.ToString(CultureInfo.InvariantCulture)}%");
+        Deliver(() => callback(ok));
+    }
+
+    public void LoadScores(string leaderboardId, Action<IReadOnlyList<LeaderboardScore>> callback)
+    {
+        var list = new List<LeaderboardScore>();
+        if (ReadState()?["leaderboards"]?[leaderboardId] is JsonObject board)
+        {
+            foreach (var (player, entry) in board)
+            {
+                if (entry is not JsonObject e) continue;
+                var date = DateTime.TryParse(e["date"]?.GetValue<string>(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var d) ? d : DateTime.MinValue;
+                list.Add(new LeaderboardScore(player, e["value"]?.GetValue<long>() ?? 0, date));
+            }
+        }
+        list.Sort((a, b) => b.Value.CompareTo(a.Value));
+        Deliver(() => callback(list));
+    }
+
+    public void LoadAchievements(Action<IReadOnlyList<AchievementState>> callback)
+    {
+        var list = new List<AchievementState>();
+        if (ReadState()?["achievements"] is JsonObject achievements)
+            foreach (var (id, value) in achievements)
+            {
+                double p = value?.GetValue<double>() ?? 0;
+                list.Add(new AchievementState(id, p, p >= 100));
+            }
+        Deliver(() => callback(list));
+    }
+
+    public void ShowLeaderboardUI()
+    {
+        if (Overlay == null) Log.Info("Game service: no leaderboard view in this build.");
+        else Overlay.ShowLeaderboard(this);
+    }
+
+    public void ShowAchievementsUI()
+    {
+        if (Overlay == null) Log.Info("Game service: no achievements view in this build.");
+        else Overlay.ShowAchievements(this);
+    }
+
+    /// <summary>A player id in the service's style ("g" and 20 digits), the same for the same seed.</summary>
+    public static string MakePlayerId(string seed)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("zephra-local-account|" + seed));
+        ulong a = BitConverter.ToUInt64(hash, 0), b = BitConverter.ToUInt64(hash, 8);
+        return "g" + (a % 10_000_000_000UL).ToString("D10", CultureInfo.InvariantCulture) + (b % 10_000_000_000UL).ToString("D10", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Saved game names: letters, digits, '.', '-' and '_', not starting with '.', at most 100 characters.</summary>
+    public static bool IsValidName(string name) =>
+        name.Length is > 0 and <= 100 && name[0] != '.' && !name.Contains(ConflictMark, StringComparison.Ordinal)
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_');
+
+    // This user on this machine: the login name and the machine's id (or its host name).
+    private static string DefaultAccountSeed()
+    {
+        string machine = Environment.MachineName;
+        try
+        {
+            if (File.Exists("/etc/machine-id")) machine = File.ReadAllText("/etc/machine-id").Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return Environment.UserName + "|" + machine;
+    }
+
+    private static SavedGameRequestStatus? Failure(string call)
+    {
+        var mode = KitSettings.Get(Kit, call);
+        if (string.Equals(mode, "fail", StringComparison.OrdinalIgnoreCase)) return SavedGameRequestStatus.InternalError;
+        if (string.Equals(mode, "timeout", StringComparison.OrdinalIgnoreCase)) return SavedGameRequestStatus.TimeoutError;
+        return null;
+    }
+
+    private SavedGameRequestStatus? CheckOpen(ISavedGameMetadata game)
+    {
+        if (!IsAuthenticated) return SavedGameRequestStatus.AuthenticationError;
+        if (game is not Metadata { IsOpen: true }) return SavedGameRequestStatus.BadInputError;
+        return null;
+    }
+
+    /// <summary>Settles conflicting versions (files marked ".conflict-…") by the longest played time, then opens the winner.</summary>
+    private Metadata Resolve(string filename)
+    {
+        var main = LoadMeta(filename, DataFile(filename), MetaFile(filename));
+        if (Directory.Exists(cloudDir))
+        {
+            foreach (var path in Directory.GetFiles(cloudDir, filename + ConflictMark + "*"))
+            {
+                if (path.EndsWith(MetaSuffix, StringComparison.Ordinal)) continue;
+                var other = LoadMeta(filename, path, path + MetaSuffix);
+                if (other.TotalTimePlayed > main.TotalTimePlayed)
+                {
+                    File.Move(path, DataFile(filename), overwrite: true);
+                    WriteMeta(MetaFile(filename), other, null);
+                    main = other;
+                    Debug($"conflict on '{filename}' resolved for the version with the longest played time");
+                }
+                File.Delete(path);
+                if (File.Exists(path + MetaSuffix)) File.Delete(path + MetaSuffix);
+            }
+        }
+        return new Metadata(filename, true, main.TotalTimePlayed, main.LastModifiedTimestamp);
+    }
+
+    private static Metadata LoadMeta(string filename, string dataPath, string metaPath)
+    {
+        if (!File.Exists(metaPath)) return new Metadata(filename, false, TimeSpan.Zero, File.Exists(dataPath) ? File.GetLastWriteTimeUtc(dataPath) : DateTime.MinValue);
+        var node = JsonNode.Parse(File.ReadAllText(metaPath)) as JsonObject ?? throw new JsonException("metadata is not an object");
+        var played = TimeSpan.FromSeconds(node["playedSeconds"]?.GetValue<double>() ?? 0);
+        var modified = DateTime.TryParse(node["modified"]?.GetValue<string>(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var m) ? m.ToUniversalTime() : DateTime.MinValue;
+        return new Metadata(filename, false, played, modified);
+    }
+
+    private static void WriteMeta(string path, Metadata meta, string? description)
+    {
+        var node = new JsonObject
+        {
+            ["playedSeconds"] = meta.TotalTimePlayed.TotalSeconds,
+            ["modified"] = meta.LastModifiedTimestamp.ToString("O", CultureInfo.InvariantCulture),
+        };
+        if (description != null) node["description"] = description;
+        AtomicFile.WriteAllText(path, node.ToJsonString());
+    }
+
+    private string DataFile(string filename) => Path.Combine(cloudDir, filename);
+
+    private string MetaFile(string filename) => Path.Combine(cloudDir, filename + MetaSuffix);
+
+    private JsonObject? ReadState()
+    {
+        try
+        {
+            return File.Exists(stateFile) ? JsonNode.Parse(File.ReadAllText(stateFile)) as JsonObject : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Warning($"Game service state unreadable: {e.Message}");
+            return null;
+        }
+    }
+
+    private bool UpdateState(Action<JsonObject> change)
+    {
+        var state = ReadState() ?? new JsonObject();
+        try
+        {
+            change(state);
+            AtomicFile.WriteAllText(stateFile, state.ToJsonString());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        {
+            Log.Warning($"Game service state could not be written: {e.Message}");
+            return false;
+        }
+    }
+
+    private static JsonObject Child(JsonObject parent, string name)
+    {
+        if (parent[name] is JsonObject child) return child;
+        child = new JsonObject();
+        parent[name] = child;
+        return child;
+    }
+
+    private void Debug(string text)
+    {
+        if (debugLog) Log.Info("Game service: " + text);
+    }
+
+    private static void Deliver(Action answer)
+    {
+        var world = World.Current;
+        if (world == null) answer();
+        else world.Dispatcher.After(Delay, answer);
+    }
+
+    private sealed class Metadata(string filename, bool isOpen, TimeSpan played, DateTime modified) : ISavedGameMetadata
+    {
+        public string Filename { get; } = filename;
+
+        public bool IsOpen { get; set; } = isOpen;
+
+        public TimeSpan TotalTimePlayed { get; } = played;
+
+        public DateTime LastModifiedTimestamp { get; } = modified;
+    }
+}

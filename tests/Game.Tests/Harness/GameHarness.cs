@@ -1,0 +1,116 @@
+using System.Numerics;
+using Engine;
+using Kits.Clock;
+using Kits.GameService;
+using Marlow;
+
+namespace Game.Tests.Harness;
+
+/// <summary>
+/// One game test: a fresh world, a temporary data folder, scripted kits, the log captured and the game's
+/// process-wide statics reset (before and after). Steps frames at a fixed 1/60 s and feeds taps and keys.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private readonly InputFrame input = new();
+
+    public GameHarness()
+    {
+        Log.WriteToConsole = false;
+        ResetStatics();
+        DataDir = Path.Combine(Path.GetTempPath(), "zephra-tests", Guid.NewGuid().ToString("N"));
+        App.Configure(DataDir);
+        Input.Reset();
+        GameKits.Clock = Clock;
+        GameKits.GameService = Service;
+        World = new World();
+        Lines = Log.Capture();
+    }
+
+    public string DataDir { get; }
+
+    public World World { get; }
+
+    public LogCapture Lines { get; }
+
+    public ScriptedClock Clock { get; } = new();
+
+    public ScriptedGameService Service { get; } = new();
+
+    /// <summary>Resets every static of the game that lives for the process, as a fresh start would find them.</summary>
+    public static void ResetStatics()
+    {
+        DataManager.ResetStatics();
+        CoinManager.ResetStatics();
+        ScoreManager.ResetStatics();
+        CharacterManager.ResetStatics();
+        DailyRewardController.ResetStatics();
+        GameKits.Reset();
+        GameManager.isGaming = false;
+        GameManager.isRestart = false;
+        GameManager.isReviveAlready = 0;
+        GameManager.lobby_state_before = LobbyState.Lobby;
+        AtomicFile.BeforeRename = null;
+    }
+
+    /// <summary>Builds objects as a scene load would: creation calls run once the builder returns.</summary>
+    public void Build(Action build) => World.Build(build);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Input.Feed(input);
+            World.Step(Frame);
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame - 1e-4f));
+
+    /// <summary>Steps until <paramref name="condition"/> holds, failing after <paramref name="maxSeconds"/>.</summary>
+    public void StepUntil(Func<bool> condition, float maxSeconds = 30f)
+    {
+        int limit = (int)MathF.Ceiling(maxSeconds / Frame);
+        for (int i = 0; i < limit && !condition(); i++) Step();
+        Assert.True(condition(), $"condition not met within {maxSeconds} s of game time");
+    }
+
+    /// <summary>A press and release at a point in game-view pixels (origin bottom-left), one frame each.</summary>
+    public void Tap(Vector2 position)
+    {
+        input.PointerPosition = position;
+        input.PointerHeld = true;
+        Step();
+        input.PointerHeld = false;
+        Step();
+    }
+
+    /// <summary>A key pressed for one frame and released the next (Escape is the back key).</summary>
+    public void Press(Key key)
+    {
+        input.KeysHeld.Add(key);
+        Step();
+        input.KeysHeld.Remove(key);
+        Step();
+    }
+
+    public int Count(string line) => Lines.Texts.Count(t => t == line);
+
+    public void Dispose()
+    {
+        Lines.Dispose();
+        World.Dispose();
+        ResetStatics();
+        Input.Reset();
+        try
+        {
+            Directory.Delete(DataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
