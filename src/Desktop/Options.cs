@@ -12,6 +12,7 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public int AtFrame { get; init; } = 1;
     public bool Autoplay { get; init; }
+    public float? Skill { get; init; }
     public string? Scene { get; init; }
     public string? Bench { get; init; }
     public bool Help { get; init; }
@@ -25,6 +26,7 @@ public sealed record Options
           --screenshot FILE     write a PNG of the window ...
           --at-frame N          ... after drawing frame N (default 1)
           --autoplay            let a bot play
+          --skill K             the bot's aim, 0 (wild) to 1 (sharp); default 0.6
           --scene NAME          start in the named scene instead of the game
           --bench NAME          run a benchmark and print its figures
           --help                show this text
@@ -52,6 +54,7 @@ public sealed record Options
                 "--screenshot" => o with { Screenshot = Next() },
                 "--at-frame" => o with { AtFrame = Positive(NextInt(), a) },
                 "--autoplay" => o with { Autoplay = true },
+                "--skill" => o with { Skill = Fraction(Next(), a) },
                 "--scene" => o with { Scene = Next() },
                 "--bench" => o with { Bench = Next() },
                 "--help" or "-h" => o with { Help = true },
@@ -60,6 +63,11 @@ public sealed record Options
         }
         return o;
     }
+
+    private static float Fraction(string v, string name) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && f >= 0 && f <= 1
+            ? f
+            : throw new ArgumentException($"{name} needs a number from 0 to 1, not '{v}'");
 
     private static int Positive(int n, string name) => n > 0 ? n : throw new ArgumentException($"{name} must be at least 1");
 }

@@ -12,7 +12,7 @@ namespace Marlow;
 public sealed class Autoplay : Component
 {
     /// <summary>Turned on by --autoplay; the game scene then carries a bot.</summary>
-    public static bool Enabled { get; set; }
+    public static bool IsOn { get; set; }
 
     /// <summary>0 … 1: how close to the centre the bot aims; 1 lands nearly every block perfectly.</summary>
     public static float Skill { get; set; } = 0.6f;

@@ -2,23 +2,40 @@ using Engine;
 
 namespace Marlow;
 
-/// <summary>What the desktop host needs from the game: its scenes and the numbers of a run's summary.</summary>
+/// <summary>What the desktop host needs from the game: its scenes, the autoplay switch and a run's summary.</summary>
 public static class GameHost
 {
+    private static bool counting;
+
     /// <summary>Registers every scene of the game; the scene with build index 0 is the one the game starts in.</summary>
     public static void RegisterScenes(World world)
     {
-        world.RegisterScene(StartScene.Name, 0, StartScene.Build);
+        world.RegisterScene(GameScene.Name, 0, GameScene.Build);
         world.RegisterScene(ShowcaseScene.Name, ShowcaseScene.BuildIndex, ShowcaseScene.Build);
         world.RegisterScene(UiShowcaseScene.Name, UiShowcaseScene.BuildIndex, UiShowcaseScene.Build);
+        if (!counting)
+        {
+            counting = true;
+            GameManager.GameStateChanged += (state, _) =>
+            {
+                if (state == GameState.GameOver) Rounds++;
+            };
+        }
+    }
+
+    /// <summary>Lets a bot play (the --autoplay switch); <paramref name="skill"/> is 0 … 1.</summary>
+    public static void EnableAutoplay(float? skill = null)
+    {
+        Autoplay.IsOn = true;
+        if (skill is float s) Autoplay.Skill = s;
     }
 
     /// <summary>Rounds finished in this process.</summary>
-    public static int Rounds { get; internal set; }
+    public static int Rounds { get; private set; }
 
-    /// <summary>Best score known to the game (0 until progress is loaded).</summary>
-    public static int BestScore => 0;
+    /// <summary>The best score the game knows.</summary>
+    public static int BestScore => ScoreManager.Instance?.HighScore ?? 0;
 
-    /// <summary>The wallet's balance (0 until progress is loaded).</summary>
-    public static int Coins => 0;
+    /// <summary>The wallet's balance.</summary>
+    public static int Coins => CoinManager.Instance?.Coins ?? 0;
 }

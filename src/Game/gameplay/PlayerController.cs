@@ -318,6 +318,7 @@ public sealed class PlayerController : Component
         popup.GetComponent<CoinPopup>()?.Begin(position);
     }
 
+#pragma warning disable IDE1006 // given parameter names
     public void CreateScoreEffect(Vector3 Position, SceneObject Starsize)
     {
         if (scoreEffect == null) return;
@@ -333,6 +334,8 @@ public sealed class PlayerController : Component
         perfectEffect.Transform.LocalPosition = Position;
         perfectEffect.Play();
     }
+
+#pragma warning restore IDE1006
 
     public void Explode(Transform trans)
     {
@@ -376,6 +379,7 @@ public sealed class PlayerController : Component
 
     // ---- internals ----
 
+#pragma warning disable IDE1006 // given name
     private IEnumerator _MoveCamera()
     {
         var start = Transform.Position;
@@ -391,6 +395,7 @@ public sealed class PlayerController : Component
         if (pendingLowerings > 0) StartRoutine(_MoveCamera());
         else lowerReady = true;
     }
+#pragma warning restore IDE1006
 
     private void Sway(GameManager gm)
     {

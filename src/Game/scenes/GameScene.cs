@@ -30,7 +30,7 @@ public static class GameScene
         var ui = ScreensBuilder.Build(gm, crane, camera.GetComponent<MoveSample>()!);
         ui.data_manager = managers.Data;
 
-        if (Autoplay.Enabled) new SceneObject("Autoplay").AddComponent<Autoplay>();
+        if (Autoplay.IsOn) new SceneObject("Autoplay").AddComponent<Autoplay>();
     }
 
     private sealed record Managers(GameManager Game, SceneObject Data);

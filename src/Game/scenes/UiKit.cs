@@ -82,11 +82,12 @@ public static class UiKit
     /// <summary>An animator with the pop every label of the round plays ("NewScore") and a looping glow for new bests.</summary>
     public static Animator Pop(SceneObject target)
     {
-        var controller = new AnimatorController()
-            .AddState("Idle", null)
-            .AddState("NewScore", AnimationClip.ScalePop("NewScore", 0.25f, 1.35f))
-            .AddState("New Score Loop", AnimationClip.Pulse("New Score Loop", 0.94f, 1.12f, 0.8f))
-            .AddState("Warning", AnimationClip.ShowAndFade("Warning", 0.12f, 1.3f, 0.5f));
+        var controller = new AnimatorController();
+        controller.AddState("Idle");
+        controller.AddState("NewScore", AnimationClip.ScalePop("NewScore", 0.25f, 1.35f));
+        controller.AddState("New Score Loop", AnimationClip.Pulse("New Score Loop", 0.94f, 1.12f, 0.8f));
+        controller.AddState("Warning", AnimationClip.ShowAndFade("Warning", 0.12f, 1.3f, 0.5f));
+        controller.AddTransition("NewScore", "Idle", exitTime: 1f);
         var animator = target.AddComponent<Animator>();
         animator.Controller = controller;
         return animator;
