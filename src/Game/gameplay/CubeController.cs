@@ -199,6 +199,7 @@ public sealed class CubeController : Component
         if (sound != null) sound.PlaySound(sound.drop, false, true, 1f);
         var other = contact.Other;
         var crane = Crane;
+        Log.Info($"DBG contact {Name} new={isNewCube} col={isCollide} other={other.Name} y={Transform.Position.Y} f={Time.FrameCount}");
 
         if (!isNewCube && isCollide)
         {
