@@ -377,24 +377,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
         body.Velocity = velocity.ToJitter();
         body.AngularVelocity = JitterMath.AngularVelocity(rotation, targetRotation, dt).ToJitter();
         rb.VelocityBeforeStep = velocity;
-        if (rb.Driving) return;
+        // A moving kinematic body wakes what rests on it or is welded to it (Jitter does that for non-zero velocities).
         rb.Driving = true;
-        WakeNeighbours(body);
-    }
-
-    /// <summary>Sleeping dynamic bodies resting on or welded to a kinematic body that starts to move must move with it.</summary>
-    private static void WakeNeighbours(JBody body)
-    {
-        foreach (var arbiter in body.Contacts)
-        {
-            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
-            if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
-        }
-        foreach (var constraint in body.Constraints)
-        {
-            var other = constraint.Body1 == body ? constraint.Body2 : constraint.Body1;
-            if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
-        }
     }
 
     /// <summary>Moves a dynamic body to its transform when a script wrote the transform since the last step.</summary>

@@ -81,6 +81,8 @@ public class JointTests
         Assert.Empty(top.Log().Contacts);
         Assert.Empty(below.Log().Contacts);
         Assert.InRange(top.Transform.Position.Y, 0.79f, 0.81f); // not pushed out of the overlap
+        var joint = top.GetComponent<FixedJoint>()!;
+        Assert.True(joint.CurrentForce < 10f, $"the weld should carry only the box's weight, not a contact's push ({joint.CurrentForce} N)");
     }
 
     [Fact]
@@ -114,5 +116,42 @@ public class JointTests
         scene.StepSeconds(1f);
 
         Assert.InRange(box.Transform.Position.Y, 2.99f, 3.01f);
+    }
+
+    [Fact]
+    public void WeldHoldsACantileveredBoxWithoutSagging()
+    {
+        using var scene = new PhysicsScene();
+        var wall = scene.Box("Wall", Vector3.Zero, BodyKind.Kinematic);
+        var arm = scene.Box("Arm", new Vector3(2f, 0, 0), scale: new Vector3(3f, 0.2f, 0.2f));
+        arm.Body().Mass = 10f;
+        var joint = arm.AddComponent<FixedJoint>();
+        joint.ConnectedBody = wall.Body();
+        joint.Anchor = new Vector3(-0.5f, 0, 0);
+
+        scene.StepSeconds(2f);
+
+        Assert.True(arm.Transform.Position.Y > -0.01f, $"the arm sagged to y = {arm.Transform.Position.Y}");
+        Assert.InRange(joint.CurrentTorque, 0.9f * 10f * 9.81f * 1.5f, 1.1f * 10f * 9.81f * 1.5f); // its weight at its centre, 1.5 from the wall
+    }
+
+    [Fact]
+    public void SleepingBoxWeldedToAKinematicOneFollowsItWhenItStartsMoving()
+    {
+        using var scene = new PhysicsScene();
+        var carrier = scene.Box("Carrier", Vector3.Zero, BodyKind.Kinematic);
+        var box = scene.Box("Box", new Vector3(0, 1f, 0));
+        box.AddComponent<FixedJoint>().ConnectedBody = carrier.Body();
+        scene.StepSeconds(3f);
+        Assert.True(box.Body().IsSleeping);
+
+        for (int i = 0; i < 50; i++)
+        {
+            carrier.Transform.Position += new Vector3(0.02f, 0, 0);
+            scene.Step();
+        }
+
+        Assert.InRange(box.Transform.Position.X, 0.95f, 1.01f);
+        Assert.InRange(box.Transform.Position.Y, 0.99f, 1.01f);
     }
 }
