@@ -21,6 +21,8 @@ public sealed class Autoplay : Component
     private CubeController? aimedBlock;
     private float aim;
     private float lastError = float.NaN;
+    private float hangingFor;
+    private float closest = float.PositiveInfinity;
 
     protected override void Update()
     {
@@ -99,10 +101,16 @@ public sealed class Autoplay : Component
             float spread = (1f - MathX.Clamp01(Skill)) * 1.1f;
             aim = (SharedRandom.Value + SharedRandom.Value - 1f) * spread * width;
             lastError = float.NaN;
+            hangingFor = 0;
+            closest = float.PositiveInfinity;
         }
+        hangingFor += Time.DeltaTime;
         float error = hanging.Transform.Position.X - (top.Transform.Position.X + aim);
         bool crossed = !float.IsNaN(lastError) && MathF.Sign(error) != MathF.Sign(lastError);
         lastError = error;
-        if (crossed || MathF.Abs(error) < width * 0.01f) Input.QueueTap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        closest = MathF.Min(closest, MathF.Abs(error));
+        // A leaning tower can be out of the hook's reach: after a full swing, go at the closest approach.
+        bool outOfReach = hangingFor > 3.5f && MathF.Abs(error) <= closest + width * 0.03f;
+        if (crossed || outOfReach || MathF.Abs(error) < width * 0.01f) Input.QueueTap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
     }
 }

@@ -13,11 +13,11 @@ namespace Engine;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Separation (units) at or below which two bodies count as touching.</summary>
-    public const float TouchDistance = 0.01f;
+    public const float TouchDistance = 0.05f;
 
     /// <summary>Separation (units) beyond which a touching pair has left, once Jitter dropped its arbiter.</summary>
     /// <remarks>Jitter drops and re-creates arbiters of bodies that settle or bounce by millimetres; those are no end.</remarks>
-    public const float LeaveDistance = 0.02f;
+    public const float LeaveDistance = 0.1f;
 
     private readonly Action<Arbiter> onBegin;
     private readonly Action<Arbiter> onEnd;

@@ -7,10 +7,14 @@ namespace Marlow;
 public static class SceneryArt
 {
     private static Texture2D? grass;
+    private static Texture2D? stone;
     private static Material? cloudMaterial;
     private static Mesh? puff;
 
-    public static Texture2D Grass => grass ??= TextureGen.Noise(64, 64, Color.FromHex("#5aa84a"), Color.FromHex("#7fcf63"), 10, 3);
+    public static Texture2D Grass => grass ??= TextureGen.Noise(64, 64, Color.FromHex("#4f9a45"), Color.FromHex("#6cbf58"), 10, 3);
+
+    /// <summary>The paving of the platform the tower stands on.</summary>
+    public static Texture2D Stone => stone ??= TextureGen.Noise(64, 64, Color.FromHex("#b9ab95"), Color.FromHex("#ddd0b8"), 6, 9);
 
     /// <summary>Three cloud shapes of soft white puffs, with no collider: a cloud never touches a block.</summary>
     public static List<SceneObject> CloudTemplates()

@@ -199,7 +199,6 @@ public sealed class CubeController : Component
         if (sound != null) sound.PlaySound(sound.drop, false, true, 1f);
         var other = contact.Other;
         var crane = Crane;
-        Log.Info($"DBG contact {Name} new={isNewCube} col={isCollide} other={other.Name} y={Transform.Position.Y} f={Time.FrameCount}");
 
         if (!isNewCube && isCollide)
         {
@@ -452,7 +451,10 @@ public sealed class CubeController : Component
 
     // ---- breaking away ----
 
-    protected override void OnJointBreak(float breakForce) => BreakAway();
+    protected override void OnJointBreak(float breakForce)
+    {
+        BreakAway();
+    }
 
     private void BreakAway()
     {

@@ -61,7 +61,7 @@ public static class GameScene
         ground.Transform.LocalScale = new Vector3(46, 6, 34);
         var r = ground.AddComponent<MeshRenderer>();
         r.Mesh = Meshes.Cube();
-        r.SharedMaterial = new Material(Color.White, SceneryArt.Grass) { Name = "ground" };
+        r.SharedMaterial = new Material(Color.White, SceneryArt.Stone) { Name = "ground" };
         ground.AddComponent<BoxCollider>();
 
         // A wide lawn that fades into the distance, and a low skyline behind, so the tower stands somewhere.
@@ -70,7 +70,7 @@ public static class GameScene
         lawn.Transform.LocalScale = new Vector3(400, 0.5f, 200);
         var lr = lawn.AddComponent<MeshRenderer>();
         lr.Mesh = Meshes.Cube();
-        lr.SharedMaterial = new Material(Color.FromHex("#6dbb5a")) { Name = "lawn" };
+        lr.SharedMaterial = new Material(Color.White, SceneryArt.Grass) { Name = "lawn" };
         lr.CastShadows = false;
 
         var skylineMaterial = new Material(Color.FromHex("#9bb8d9")) { Name = "skyline", Lit = false };
@@ -117,17 +117,23 @@ public static class GameScene
         tm.Mesh = Meshes.Box(4.2f, 1.6f, 3f);
         tm.SharedMaterial = paint;
 
-        // The clamp holds the hanging block; its two jaws sit at the block's top corners.
+        // The clamp holds the hanging block. It rides on each block at the block's scale, so its jaws are laid
+        // out in block units: at the top corners of a unit box.
         var clinch = new SceneObject("Clinch", rig.Transform);
         clinch.Transform.LocalPosition = new Vector3(0, 12, 0);
         foreach (float side in new[] { -1f, 1f })
         {
             var jaw = new SceneObject("Jaw", clinch.Transform);
-            jaw.Transform.LocalPosition = new Vector3(side * 2.2f, 3.1f, 0);
+            jaw.Transform.LocalPosition = new Vector3(side * 0.5f, 0.5f, 0);
             var jm = jaw.AddComponent<MeshRenderer>();
-            jm.Mesh = Meshes.Box(0.6f, 1.4f, 3.4f);
+            jm.Mesh = Meshes.Box(0.12f, 0.32f, 0.8f);
             jm.SharedMaterial = steel;
         }
+        var bar = new SceneObject("Bar", clinch.Transform);
+        bar.Transform.LocalPosition = new Vector3(0, 0.66f, 0);
+        var bm = bar.AddComponent<MeshRenderer>();
+        bm.Mesh = Meshes.Box(1.12f, 0.06f, 0.3f);
+        bm.SharedMaterial = steel;
 
         crane.rope = rope;
         crane.hook = hook;
