@@ -87,5 +87,8 @@ public sealed class Sprite
 
     public UI.Rect Rect { get; }
 
+    /// <summary>The sprite's anchor as a fraction of its rectangle: (0, 0) bottom-left, (0.5, 0.5) the centre (default).</summary>
+    public System.Numerics.Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+
     public string Name { get; set; } = "";
 }

@@ -1,0 +1,128 @@
+namespace Kits.Backend;
+
+// Requests and results of the game backend, shaped as the game reads and writes them.
+
+public sealed class LoginWithFacebookRequest
+{
+    public string? TitleId { get; set; }
+
+    /// <summary>The social network's access token; a credential, never logged.</summary>
+    public string? AccessToken { get; set; }
+
+    public bool? CreateAccount { get; set; }
+}
+
+public sealed class LoginWithAndroidDeviceIDRequest
+{
+    public string? TitleId { get; set; }
+
+    public string? AndroidDeviceId { get; set; }
+
+    public bool? CreateAccount { get; set; }
+}
+
+public sealed class LoginResult
+{
+    public string PlayFabId { get; init; } = "";
+
+    public bool NewlyCreated { get; init; }
+
+    public DateTime? LastLoginTime { get; init; }
+}
+
+public sealed class UpdateUserTitleDisplayNameRequest
+{
+    public string? DisplayName { get; set; }
+}
+
+public sealed class UpdateUserTitleDisplayNameResult
+{
+    public string DisplayName { get; init; } = "";
+}
+
+public sealed class StatisticUpdate
+{
+    public string? StatisticName { get; set; }
+
+    public int Value { get; set; }
+}
+
+public sealed class UpdatePlayerStatisticsRequest
+{
+    public List<StatisticUpdate>? Statistics { get; set; }
+}
+
+public sealed class UpdatePlayerStatisticsResult
+{
+}
+
+public sealed class GetLeaderboardRequest
+{
+    public string? StatisticName { get; set; }
+
+    public int StartPosition { get; set; }
+
+    /// <summary>Rows wanted, 0 to <see cref="IGameBackend.MaxLeaderboardPage"/>; 10 when unset.</summary>
+    public int? MaxResultsCount { get; set; }
+}
+
+public sealed class GetFriendLeaderboardRequest
+{
+    public string? StatisticName { get; set; }
+
+    public int StartPosition { get; set; }
+
+    public int? MaxResultsCount { get; set; }
+
+    /// <summary>Counts the player's social-network friends as friends.</summary>
+    public bool? IncludeFacebookFriends { get; set; }
+}
+
+public sealed class PlayerLeaderboardEntry
+{
+    /// <summary>Rank on the board, from 0.</summary>
+    public int Position { get; init; }
+
+    public int StatValue { get; init; }
+
+    public string PlayFabId { get; init; } = "";
+
+    /// <summary>Null for a player who never set one.</summary>
+    public string? DisplayName { get; init; }
+
+    public PlayerProfileModel? Profile { get; init; }
+}
+
+public sealed class PlayerProfileModel
+{
+    public string PlayerId { get; init; } = "";
+
+    public string? DisplayName { get; init; }
+
+    public List<LocationModel> Locations { get; init; } = new();
+}
+
+public sealed class LocationModel
+{
+    /// <summary>ISO 3166-1 alpha-2, upper case (one of <see cref="CountryCodes.All"/>).</summary>
+    public string CountryCode { get; init; } = "";
+}
+
+public sealed class GetLeaderboardResult
+{
+    public List<PlayerLeaderboardEntry> Leaderboard { get; init; } = new();
+}
+
+public sealed class AndroidDevicePushNotificationRegistrationRequest
+{
+    /// <summary>The messaging token; a credential, never logged and kept only as a hash.</summary>
+    public string? DeviceToken { get; set; }
+
+    public bool? SendPushNotificationConfirmation { get; set; }
+
+    public string? ConfirmationMessage { get; set; }
+}
+
+public sealed class AndroidDevicePushNotificationRegistrationResult
+{
+}

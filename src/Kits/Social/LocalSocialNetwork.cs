@@ -1,0 +1,340 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Kits.Social;
+
+/// <summary>
+/// The social network as a desktop player has it: accounts of this machine kept in "kits/social.json" (id and
+/// display name only), a login that asks once through an <see cref="ISocialPrompt"/> and is then remembered, Graph
+/// answers with generated avatars, and tokens that live only in memory and die at logout. kits.json section
+/// "social": "init", "login", "graph", "share" set to "fail" or "cancel"; "delay" in seconds (default 0.25).
+/// </summary>
+public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
+{
+    /// <summary>Host of the picture addresses this network hands out; ".invalid" never resolves anywhere else.</summary>
+    public const string PictureHost = "social.zephra.invalid";
+
+    private const int MaxNameLength = 40;
+
+    private readonly string statePath;
+    private readonly KitsFile settings;
+    private readonly ISocialPrompt prompt;
+    private readonly List<Account> accounts = new();
+    private readonly Dictionary<string, string> issuedTokens = new(StringComparer.Ordinal);
+    private string? rememberedUserId;
+    private bool loginPending;
+    private bool initStarted;
+
+    public LocalSocialNetwork(string dataFolder, ISocialPrompt? prompt = null)
+    {
+        statePath = Path.Combine(dataFolder, "kits", "social.json");
+        settings = new KitsFile(dataFolder);
+        this.prompt = prompt ?? new HeadlessSocialPrompt(dataFolder);
+        LoadState();
+    }
+
+    public bool IsInitialized { get; private set; }
+
+    public bool IsLoggedIn => CurrentAccessToken != null;
+
+    public AccessToken? CurrentAccessToken { get; private set; }
+
+    /// <summary>The accounts of this machine, in the order they were made.</summary>
+    public IReadOnlyList<(string Id, string Name)> Accounts => accounts.Select(a => (a.Id, a.Name)).ToList();
+
+    private float Delay => settings.Number("social", "delay", 0.25f, 0f, 10f);
+
+    public void Init(Action onInitComplete)
+    {
+        if (IsInitialized || initStarted)
+        {
+            MainThread.After(0f, onInitComplete);
+            return;
+        }
+        initStarted = true;
+        bool ok = settings.Outcome("social", "init") == KitOutcome.Succeed;
+        MainThread.After(Delay, () =>
+        {
+            initStarted = false;
+            if (ok)
+            {
+                IsInitialized = true;
+                // The real client restores its stored login at start-up; ours keeps who, never the token.
+                var user = rememberedUserId == null ? null : Find(rememberedUserId);
+                if (user != null) CurrentAccessToken = Issue(user.Id, ["public_profile"]);
+            }
+            else
+            {
+                Log.Warning("Social network: initialisation failed (kits.json).");
+            }
+            onInitComplete();
+        });
+    }
+
+    public void ActivateApp()
+    {
+    }
+
+    public void LogInWithReadPermissions(IEnumerable<string> permissions, Action<LoginResult> callback)
+    {
+        var asked = permissions.Distinct(StringComparer.Ordinal).ToList();
+        if (!IsInitialized)
+        {
+            Answer(callback, Failed("The social network is not initialised."));
+            return;
+        }
+        var outcome = settings.Outcome("social", "login");
+        if (outcome != KitOutcome.Succeed)
+        {
+            Answer(callback, outcome == KitOutcome.Cancel ? CancelledLogin() : Failed("Login failed (kits.json)."));
+            return;
+        }
+        if (CurrentAccessToken is { } held)
+        {
+            // Already logged in: the network answers with the held token, adding the newly asked permissions.
+            CurrentAccessToken = new AccessToken(held.TokenString, held.UserId, held.Permissions.Union(asked).ToList());
+            Answer(callback, Succeeded(CurrentAccessToken));
+            return;
+        }
+        if (loginPending)
+        {
+            Answer(callback, Failed("A login is already in progress."));
+            return;
+        }
+        loginPending = true;
+        prompt.AskLogin(asked, typed =>
+        {
+            loginPending = false;
+            var name = CleanName(typed);
+            if (name == null)
+            {
+                Answer(callback, CancelledLogin());
+                return;
+            }
+            var user = accounts.FirstOrDefault(a => string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase));
+            if (user == null)
+            {
+                user = new Account(NewUserId(), name);
+                accounts.Add(user);
+            }
+            rememberedUserId = user.Id;
+            SaveState();
+            CurrentAccessToken = Issue(user.Id, asked);
+            Answer(callback, Succeeded(CurrentAccessToken));
+        });
+    }
+
+    public void GraphGet(string query, Action<GraphResult> callback)
+    {
+        var result = Graph(query);
+        MainThread.After(Delay, () => callback(result));
+    }
+
+    public void ShareLink(Uri? contentUrl, string contentTitle, string contentDescription, Uri? photoUrl, Action<ShareResult> callback)
+    {
+        void Reply(ShareResult r) => MainThread.After(Delay, () => callback(r));
+        if (!IsLoggedIn)
+        {
+            Reply(new ShareResult { Error = "Sharing needs a login." });
+            return;
+        }
+        if (contentUrl == null || !IsWebAddress(contentUrl))
+        {
+            Reply(new ShareResult { Error = "A share needs an http or https link." });
+            return;
+        }
+        var outcome = settings.Outcome("social", "share");
+        if (outcome != KitOutcome.Succeed)
+        {
+            Reply(outcome == KitOutcome.Cancel ? new ShareResult { Cancelled = true, RawResult = "{\"cancelled\":true}" } : new ShareResult { Error = "Share failed (kits.json)." });
+            return;
+        }
+        var preview = new SharePreview(contentUrl, contentTitle ?? "", contentDescription ?? "", photoUrl != null && IsWebAddress(photoUrl) ? photoUrl : null);
+        prompt.ConfirmShare(preview, posted =>
+        {
+            if (!posted)
+            {
+                Reply(new ShareResult { Cancelled = true, RawResult = "{\"cancelled\":true}" });
+                return;
+            }
+            var postId = $"{CurrentAccessToken?.UserId}_{RandomNumberGenerator.GetInt32(1_000_000, int.MaxValue)}";
+            var dict = new Dictionary<string, object?> { ["id"] = postId };
+            Reply(new ShareResult { PostId = postId, ResultDictionary = dict, RawResult = JsonSerializer.Serialize(dict) });
+        });
+    }
+
+    public void DownloadPicture(string url, Action<Texture2D?> callback)
+    {
+        Texture2D? texture = null;
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps && uri.Host == PictureHost
+            && GraphQuery.Parse(uri.PathAndQuery, out _) is { Picture: true } q && Find(q.Node) != null)
+            texture = Identicon.Create(q.Node, q.Width, q.Height);
+        else
+            Log.Warning("Social network: only this network's own picture addresses can be downloaded.");
+        MainThread.After(Delay, () => callback(texture));
+    }
+
+    public void LogOut()
+    {
+        RevokeCurrent();
+        rememberedUserId = null;
+        SaveState();
+    }
+
+    public string? VerifyToken(string accessToken) =>
+        accessToken != null && issuedTokens.TryGetValue(accessToken, out var user) ? user : null;
+
+    public IReadOnlyList<string> FriendsOf(string userId) =>
+        accounts.Where(a => a.Id != userId).Select(a => a.Id).ToList();
+
+    // ---- Graph ----
+
+    private GraphResult Graph(string query)
+    {
+        var outcome = settings.Outcome("social", "graph");
+        if (outcome == KitOutcome.Cancel) return new GraphResult { Cancelled = true, RawResult = "{\"cancelled\":true}" };
+        if (outcome == KitOutcome.Fail) return new GraphResult { Error = "Graph request failed (kits.json)." };
+        if (CurrentAccessToken == null) return new GraphResult { Error = "An active access token must be used to query information." };
+        var q = GraphQuery.Parse(query, out var error);
+        if (q == null) return new GraphResult { Error = error };
+        var user = Find(q.Node == "me" ? CurrentAccessToken.UserId : q.Node);
+        if (user == null) return new GraphResult { Error = $"(#803) Some of the aliases you requested do not exist: {q.Node}" };
+
+        if (!q.Picture)
+        {
+            var profile = new Dictionary<string, object?> { ["id"] = user.Id, ["name"] = user.Name };
+            return new GraphResult { ResultDictionary = profile, RawResult = JsonSerializer.Serialize(profile) };
+        }
+        if (!q.Redirect)
+        {
+            var data = new Dictionary<string, object?>
+            {
+                ["height"] = q.Height,
+                ["width"] = q.Width,
+                ["is_silhouette"] = false,
+                ["url"] = string.Create(CultureInfo.InvariantCulture, $"https://{PictureHost}/{Uri.EscapeDataString(user.Id)}/picture?type=square&height={q.Height}&width={q.Width}"),
+            };
+            var dict = new Dictionary<string, object?> { ["data"] = data };
+            return new GraphResult { ResultDictionary = dict, RawResult = JsonSerializer.Serialize(dict) };
+        }
+        return new GraphResult { Texture = Identicon.Create(user.Id, q.Width, q.Height), RawResult = "{}" };
+    }
+
+    // ---- login plumbing ----
+
+    private void Answer(Action<LoginResult> callback, LoginResult result) => MainThread.After(Delay, () => callback(result));
+
+    private static LoginResult Failed(string error) => new() { Error = error };
+
+    private static LoginResult CancelledLogin()
+    {
+        var dict = new Dictionary<string, object?> { ["cancelled"] = true };
+        return new LoginResult { Cancelled = true, ResultDictionary = dict, RawResult = JsonSerializer.Serialize(dict) };
+    }
+
+    private static LoginResult Succeeded(AccessToken token)
+    {
+        // The token itself stays out of the dictionary and the raw text, which callers may log.
+        var dict = new Dictionary<string, object?>
+        {
+            ["user_id"] = token.UserId,
+            ["granted_permissions"] = string.Join(",", token.Permissions),
+            ["declined_permissions"] = "",
+            ["expiration_timestamp"] = DateTimeOffset.UtcNow.AddDays(60).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture),
+        };
+        return new LoginResult { AccessToken = token, ResultDictionary = dict, RawResult = JsonSerializer.Serialize(dict) };
+    }
+
+    private AccessToken Issue(string userId, IReadOnlyList<string> permissions)
+    {
+        var text = "EAA" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        issuedTokens[text] = userId;
+        return new AccessToken(text, userId, permissions);
+    }
+
+    private void RevokeCurrent()
+    {
+        if (CurrentAccessToken != null) issuedTokens.Remove(CurrentAccessToken.TokenString);
+        CurrentAccessToken = null;
+    }
+
+    private static string? CleanName(string? typed)
+    {
+        if (typed == null) return null;
+        var name = new string(typed.Where(ch => !char.IsControl(ch)).ToArray()).Trim();
+        if (name.Length > MaxNameLength) name = name[..MaxNameLength].TrimEnd();
+        return name.Length == 0 ? null : name;
+    }
+
+    private string NewUserId()
+    {
+        // Numeric ids of 16 digits, as the real network's look; never 0-led, never reused here.
+        string id;
+        do id = RandomNumberGenerator.GetInt32(1, 10).ToString(CultureInfo.InvariantCulture)
+                + string.Concat(Enumerable.Range(0, 15).Select(_ => RandomNumberGenerator.GetInt32(0, 10).ToString(CultureInfo.InvariantCulture)));
+        while (Find(id) != null);
+        return id;
+    }
+
+    private Account? Find(string id) => accounts.FirstOrDefault(a => a.Id == id);
+
+    private static bool IsWebAddress(Uri uri) => uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
+
+    // ---- state file ----
+
+    private void LoadState()
+    {
+        if (!File.Exists(statePath)) return;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(statePath)) is not JsonObject root) return;
+            if (root["accounts"] is JsonArray list)
+                foreach (var item in list.OfType<JsonObject>())
+                    if (item["id"]?.GetValue<string>() is { Length: > 0 } id && item["name"]?.GetValue<string>() is { Length: > 0 } name && Find(id) == null)
+                        accounts.Add(new Account(id, name));
+            rememberedUserId = root["loggedIn"]?.GetValue<string>();
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        {
+            // A broken state file costs the remembered login, never the game: keep it aside for a look.
+            Log.Warning($"Social network state unreadable, starting logged out: {e.Message}");
+            accounts.Clear();
+            rememberedUserId = null;
+            TrySetAside();
+        }
+    }
+
+    private void SaveState()
+    {
+        var root = new JsonObject
+        {
+            ["accounts"] = new JsonArray(accounts.Select(a => (JsonNode)new JsonObject { ["id"] = a.Id, ["name"] = a.Name }).ToArray()),
+            ["loggedIn"] = rememberedUserId,
+        };
+        try
+        {
+            AtomicFile.WriteAllText(statePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Social network state could not be saved: {e.Message}");
+        }
+    }
+
+    private void TrySetAside()
+    {
+        try
+        {
+            File.Move(statePath, $"{statePath}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Social network state could not be set aside: {e.Message}");
+        }
+    }
+
+    private sealed record Account(string Id, string Name);
+}

@@ -1,0 +1,65 @@
+using Engine;
+using Kits.Backend;
+using Kits.Social;
+using Marlow;
+
+namespace Game.Tests.Social;
+
+/// <summary>A world with the social manager on scripted kits (or given ones), its log captured.</summary>
+public sealed class SocialFixture : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public SocialFixture(ISocialNetwork? social = null, IGameBackend? backend = null)
+    {
+        Log.WriteToConsole = false;
+        World = new World();
+        Capture = Log.Capture();
+        FacebookAndPlayFabManager.ResetStatics();
+        Social = social ?? new ScriptedSocialNetwork { IsInitialized = true };
+        Backend = backend ?? new ScriptedGameBackend();
+        SocialKits.Use(Social, Backend);
+        var obj = new SceneObject("FacebookAndPlayFabManager");
+        Manager = obj.AddComponent<FacebookAndPlayFabManager>();
+        Manager.Configure("TITLE", "https://example.com/zephra", "Zephra", "Stack it high", "https://example.com/zephra.png");
+        Step();
+    }
+
+    public World World { get; }
+
+    public LogCapture Capture { get; }
+
+    public ISocialNetwork Social { get; }
+
+    public IGameBackend Backend { get; }
+
+    public ScriptedSocialNetwork Scripted => (ScriptedSocialNetwork)Social;
+
+    public ScriptedGameBackend ScriptedBackend => (ScriptedGameBackend)Backend;
+
+    public FacebookAndPlayFabManager Manager { get; }
+
+    /// <summary>Texts logged since the world was made, social lines only.</summary>
+    public List<string> SocialLines => Capture.Texts.Where(t => t.StartsWith("Rankwell.", StringComparison.Ordinal) || t.StartsWith("FacebookAndPlayFabManager.", StringComparison.Ordinal)).ToList();
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Step(Frame);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    public void StepUntil(Func<bool> done)
+    {
+        for (int i = 0; i < 600 && !done(); i++) World.Step(Frame);
+        Assert.True(done(), "never happened");
+    }
+
+    public void Dispose()
+    {
+        Capture.Dispose();
+        World.Dispose();
+        SocialKits.Reset();
+        FacebookAndPlayFabManager.ResetStatics();
+    }
+}

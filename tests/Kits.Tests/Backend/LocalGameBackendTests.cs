@@ -1,0 +1,238 @@
+using Kits.Backend;
+using Kits.Social;
+using SocialLogin = Kits.Social.LoginResult;
+
+namespace Kits.Tests.Backend;
+
+public sealed class LocalGameBackendTests : IDisposable
+{
+    private const string Stat = "Highest";
+
+    private readonly KitFixture kit = new();
+    private readonly QueuePrompt prompt = new();
+    private readonly LocalSocialNetwork social;
+    private LocalGameBackend backend;
+
+    public LocalGameBackendTests()
+    {
+        social = new LocalSocialNetwork(kit.DataFolder, prompt);
+        bool ready = false;
+        social.Init(() => ready = true);
+        kit.StepUntil(() => ready);
+        backend = new LocalGameBackend(kit.DataFolder, social) { TitleId = "ZEPHRA" };
+    }
+
+    public void Dispose()
+    {
+        backend.Dispose();
+        kit.Dispose();
+    }
+
+    // ---- helpers: each waits for the answer and fails the test on the other callback ----
+
+    private T Ok<T>(Action<Action<T>, Action<PlayFabError>> call) where T : class
+    {
+        T? result = null;
+        PlayFabError? error = null;
+        call(r => result = r, e => error = e);
+        kit.StepUntil(() => result != null || error != null);
+        Assert.True(error == null, error?.GenerateErrorReport());
+        return result!;
+    }
+
+    private PlayFabError Err<T>(Action<Action<T>, Action<PlayFabError>> call) where T : class
+    {
+        T? result = null;
+        PlayFabError? error = null;
+        call(r => result = r, e => error = e);
+        kit.StepUntil(() => result != null || error != null);
+        Assert.Null(result);
+        return error!;
+    }
+
+    private string DevicePlayer(string device, int? score)
+    {
+        var id = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = device, CreateAccount = true }, s, e)).PlayFabId;
+        if (score is int v) Post(v);
+        return id;
+    }
+
+    /// <summary>Logs in on the social network under a name and then on the backend with its token.</summary>
+    private (string UserId, string PlayerId) SocialPlayer(string name, int? score)
+    {
+        if (social.IsLoggedIn) social.LogOut();
+        prompt.Enqueue(name);
+        var token = kit.Await<SocialLogin>(done => social.LogInWithReadPermissions(["public_profile"], done)).AccessToken!;
+        var player = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithFacebook(new() { TitleId = "ZEPHRA", AccessToken = token.TokenString, CreateAccount = true }, s, e));
+        Ok<UpdateUserTitleDisplayNameResult>((s, e) => backend.UpdateUserTitleDisplayName(new() { DisplayName = token.UserId }, s, e));
+        if (score is int v) Post(v);
+        return (token.UserId, player.PlayFabId);
+    }
+
+    private void Post(int value) =>
+        Ok<UpdatePlayerStatisticsResult>((s, e) => backend.UpdatePlayerStatistics(new() { Statistics = [new() { StatisticName = Stat, Value = value }] }, s, e));
+
+    private List<PlayerLeaderboardEntry> Page(int start, int count) =>
+        Ok<GetLeaderboardResult>((s, e) => backend.GetLeaderboard(new() { StatisticName = Stat, StartPosition = start, MaxResultsCount = count }, s, e)).Leaderboard;
+
+    private List<PlayerLeaderboardEntry> FriendsPage(int start, int count) =>
+        Ok<GetLeaderboardResult>((s, e) => backend.GetFriendLeaderboard(new() { StatisticName = Stat, StartPosition = start, MaxResultsCount = count, IncludeFacebookFriends = true }, s, e)).Leaderboard;
+
+    // ---- behaviour ----
+
+    [Theory]
+    [InlineData(25, new[] { 10, 10, 5 })]
+    [InlineData(20, new[] { 10, 10, 0 })]
+    [InlineData(3, new[] { 3 })]
+    public void PagingStopsAtTheFirstShortPage(int rows, int[] expectedPages)
+    {
+        for (int i = 0; i < rows; i++) DevicePlayer($"device-{i:00}", 1000 - i * 7);
+
+        var sizes = new List<int>();
+        var seen = new List<PlayerLeaderboardEntry>();
+        int start = 0;
+        while (true)
+        {
+            var page = Page(start, 10);
+            sizes.Add(page.Count);
+            seen.AddRange(page);
+            start += page.Count;
+            if (page.Count < 10) break;
+        }
+        Assert.Equal(expectedPages, sizes);
+        Assert.Equal(Enumerable.Range(0, rows), seen.Select(e => e.Position));
+        Assert.Equal(Enumerable.Range(0, rows).Select(i => 1000 - i * 7), seen.Select(e => e.StatValue));
+    }
+
+    [Fact]
+    public void FriendsBoardHoldsThePlayerAndTheNetworksOtherLocalAccountsRankedAmongThemselves()
+    {
+        DevicePlayer("device-only", 9000); // on the global board, nobody's friend
+        var ada = SocialPlayer("Ada", 300);
+        var bob = SocialPlayer("Bob", 500);
+        var cy = SocialPlayer("Cy", 100);
+
+        Assert.Equal(4, Page(0, 10).Count);
+        var friends = FriendsPage(0, 10);
+        Assert.Equal([bob.UserId, ada.UserId, cy.UserId], friends.Select(e => e.DisplayName));
+        Assert.Equal([0, 1, 2], friends.Select(e => e.Position));
+        Assert.Equal([500, 300, 100], friends.Select(e => e.StatValue));
+        Assert.Equal([bob.UserId], FriendsPage(0, 1).Select(e => e.DisplayName));
+        Assert.Equal([1], FriendsPage(1, 1).Select(e => e.Position));
+    }
+
+    [Fact]
+    public void SocialLoginAcceptsOnlyLiveTokensOfTheNetworkAndKeepsOneAccountPerUser()
+    {
+        var never = Err<Kits.Backend.LoginResult>((s, e) => backend.LoginWithFacebook(new() { AccessToken = "EAAmadeup", CreateAccount = true }, s, e));
+        Assert.Equal(PlayFabErrorCode.InvalidFacebookToken, never.Error);
+
+        prompt.Enqueue("Ada");
+        var login = kit.Await<SocialLogin>(done => social.LogInWithReadPermissions(["public_profile"], done));
+        var token = login.AccessToken!.TokenString;
+        var first = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithFacebook(new() { AccessToken = token, CreateAccount = true }, s, e));
+        var again = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithFacebook(new() { AccessToken = token, CreateAccount = true }, s, e));
+        Assert.True(first.NewlyCreated);
+        Assert.False(again.NewlyCreated);
+        Assert.Equal(first.PlayFabId, again.PlayFabId);
+
+        social.LogOut();
+        var revoked = Err<Kits.Backend.LoginResult>((s, e) => backend.LoginWithFacebook(new() { AccessToken = token, CreateAccount = true }, s, e));
+        Assert.Equal(PlayFabErrorCode.InvalidFacebookToken, revoked.Error);
+    }
+
+    [Theory]
+    [InlineData("'; DROP TABLE players;--")]
+    [InlineData("x' OR '1'='1")]
+    [InlineData("\"); DELETE FROM logins")]
+    [InlineData("Zoë 🏗 $name")]
+    public void DisplayNamesAreStoredAsTheirText(string name)
+    {
+        DevicePlayer("other", 10);
+        DevicePlayer("device-a", 50);
+        Ok<UpdateUserTitleDisplayNameResult>((s, e) => backend.UpdateUserTitleDisplayName(new() { DisplayName = name }, s, e));
+
+        var board = Page(0, 10);
+        Assert.Equal(2, board.Count);
+        Assert.Equal(name, board[0].DisplayName);
+        Assert.Equal(name, board[0].Profile!.DisplayName);
+        Assert.Null(board[1].DisplayName);
+    }
+
+    [Fact]
+    public void StatisticsKeepTheBestValueAndSurviveAReopen()
+    {
+        var id = DevicePlayer("device-a", 50);
+        Post(30);
+        Assert.Equal(50, Page(0, 10).Single().StatValue);
+        Post(70);
+        Assert.Equal(70, Page(0, 10).Single().StatValue);
+
+        backend.Dispose();
+        backend = new LocalGameBackend(kit.DataFolder, social) { TitleId = "ZEPHRA" };
+        Assert.Equal(id, DevicePlayer("device-a", null));
+        Assert.Equal(70, Page(0, 10).Single().StatValue);
+    }
+
+    [Theory]
+    [InlineData("kr", "KR")]
+    [InlineData("GB", "GB")]
+    [InlineData("ZZ", "US")]
+    [InlineData("", "US")]
+    public void EntriesCarryTheCountryOfThePlayersRegion(string region, string expected)
+    {
+        backend.Region = () => region;
+        DevicePlayer("device-a", 5);
+        Assert.Equal(expected, Page(0, 1).Single().Profile!.Locations.Single().CountryCode);
+    }
+
+    [Fact]
+    public void BadRequestsFailWithTheFieldInTheDetails()
+    {
+        var anonymous = Err<GetLeaderboardResult>((s, e) => backend.GetLeaderboard(new() { StatisticName = Stat, MaxResultsCount = 10 }, s, e));
+        Assert.Equal(PlayFabErrorCode.NotAuthenticated, anonymous.Error);
+
+        DevicePlayer("device-a", 5);
+        var tooMany = Err<GetLeaderboardResult>((s, e) => backend.GetLeaderboard(new() { StatisticName = Stat, MaxResultsCount = 101 }, s, e));
+        Assert.Equal(PlayFabErrorCode.InvalidParams, tooMany.Error);
+        Assert.Equal(["MaxResultsCount"], tooMany.ErrorDetails!.Keys);
+
+        var shortName = Err<UpdateUserTitleDisplayNameResult>((s, e) => backend.UpdateUserTitleDisplayName(new() { DisplayName = "ab" }, s, e));
+        Assert.Equal(["DisplayName"], shortName.ErrorDetails!.Keys);
+
+        Ok<UpdateUserTitleDisplayNameResult>((s, e) => backend.UpdateUserTitleDisplayName(new() { DisplayName = "taken" }, s, e));
+        DevicePlayer("device-b", null);
+        var taken = Err<UpdateUserTitleDisplayNameResult>((s, e) => backend.UpdateUserTitleDisplayName(new() { DisplayName = "taken" }, s, e));
+        Assert.Equal(PlayFabErrorCode.NameNotAvailable, taken.Error);
+
+        backend.TitleId = "";
+        var noTitle = Err<Kits.Backend.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "x", CreateAccount = true }, s, e));
+        Assert.Equal(PlayFabErrorCode.InvalidTitleId, noTitle.Error);
+    }
+
+    [Theory]
+    [InlineData("login", "fail", PlayFabErrorCode.ServiceUnavailable)]
+    [InlineData("call", "fail", PlayFabErrorCode.ServiceUnavailable)]
+    [InlineData("leaderboard", "cancel", PlayFabErrorCode.ConnectionError)]
+    public void KitsJsonKnobsFailCalls(string knob, string value, PlayFabErrorCode expected)
+    {
+        if (knob != "login") DevicePlayer("device-a", 5);
+        kit.WriteKits($$"""{ "backend": { "{{knob}}": "{{value}}" } }""");
+        var error = knob == "login"
+            ? Err<Kits.Backend.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-b", CreateAccount = true }, s, e))
+            : Err<GetLeaderboardResult>((s, e) => backend.GetLeaderboard(new() { StatisticName = Stat }, s, e));
+        Assert.Equal(expected, error.Error);
+    }
+
+    [Fact]
+    public void PushRegistrationKeepsOnlyAHashOfTheToken()
+    {
+        DevicePlayer("device-a", null);
+        const string token = "fcm-token-secret-0123456789";
+        Ok<AndroidDevicePushNotificationRegistrationResult>((s, e) => backend.AndroidDevicePushNotificationRegistration(new() { DeviceToken = token, SendPushNotificationConfirmation = true, ConfirmationMessage = "Push notifications registered successfully" }, s, e));
+        backend.Dispose();
+        var bytes = File.ReadAllBytes(backend.DatabasePath);
+        Assert.Equal(-1, System.Text.Encoding.UTF8.GetString(bytes).IndexOf(token, StringComparison.Ordinal));
+        backend = new LocalGameBackend(kit.DataFolder, social) { TitleId = "ZEPHRA" };
+    }
+}

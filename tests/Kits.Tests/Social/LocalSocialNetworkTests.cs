@@ -1,0 +1,177 @@
+using Kits.Social;
+
+namespace Kits.Tests.Social;
+
+public sealed class LocalSocialNetworkTests : IDisposable
+{
+    private readonly KitFixture kit = new();
+
+    public void Dispose() => kit.Dispose();
+
+    private LocalSocialNetwork Launch(QueuePrompt prompt)
+    {
+        var network = new LocalSocialNetwork(kit.DataFolder, prompt);
+        bool ready = false;
+        network.Init(() => ready = true);
+        kit.StepUntil(() => ready);
+        return network;
+    }
+
+    private LoginResult LogIn(LocalSocialNetwork network) =>
+        kit.Await<LoginResult>(done => network.LogInWithReadPermissions(["public_profile", "email"], done));
+
+    [Fact]
+    public void FirstLoginAsksOnceThenLaterLaunchesLogInSilentlyUntilLogout()
+    {
+        var prompt = new QueuePrompt("Ada");
+        var first = Launch(prompt);
+        Assert.False(first.IsLoggedIn);
+        var result = LogIn(first);
+        Assert.True(string.IsNullOrEmpty(result.Error));
+        Assert.False(result.Cancelled);
+        string userId = Assert.IsType<string>(result.ResultDictionary["user_id"]);
+        Assert.Equal(userId, first.CurrentAccessToken!.UserId);
+        Assert.DoesNotContain(first.CurrentAccessToken.TokenString, result.RawResult);
+        Assert.Equal(1, prompt.Asked);
+
+        // Next launch: logged in as soon as it is initialised, and a login asks nothing.
+        var second = Launch(prompt);
+        Assert.True(second.IsLoggedIn);
+        Assert.Equal(userId, LogIn(second).AccessToken!.UserId);
+        Assert.Equal(1, prompt.Asked);
+
+        var token = second.CurrentAccessToken!.TokenString;
+        Assert.Equal(userId, second.VerifyToken(token));
+        second.LogOut();
+        Assert.Null(second.VerifyToken(token));
+
+        var third = Launch(prompt);
+        Assert.False(third.IsLoggedIn);
+        Assert.True(LogIn(third).Cancelled); // asked again; the empty queue declines
+        Assert.Equal(2, prompt.Asked);
+    }
+
+    [Fact]
+    public void DecliningCancelsAndLoggingInUnderAKnownNameGivesThatAccountBack()
+    {
+        var prompt = new QueuePrompt(null, "Ada", "  ada ");
+        var network = Launch(prompt);
+        var declined = LogIn(network);
+        Assert.True(declined.Cancelled);
+        Assert.False(network.IsLoggedIn);
+        Assert.Empty(network.Accounts);
+
+        string ada = LogIn(network).AccessToken!.UserId;
+        network.LogOut();
+        Assert.Equal(ada, LogIn(network).AccessToken!.UserId);
+        Assert.Single(network.Accounts);
+    }
+
+    [Fact]
+    public void GraphAnswersProfilesAndStableAvatarsOfTheAskedSize()
+    {
+        var prompt = new QueuePrompt("Ada", "Bob");
+        var network = Launch(prompt);
+        string ada = LogIn(network).AccessToken!.UserId;
+        network.LogOut();
+        string bob = LogIn(network).AccessToken!.UserId;
+
+        var me = kit.Await<GraphResult>(done => network.GraphGet("/me", done));
+        Assert.Equal("Bob", me.ResultDictionary["name"]);
+        Assert.Equal("Ada", kit.Await<GraphResult>(done => network.GraphGet("/" + ada, done)).ResultDictionary["name"]);
+
+        var picture = kit.Await<GraphResult>(done => network.GraphGet($"/{ada}/picture?type=square&height=100&width=80", done));
+        Assert.Equal((80, 100), (picture.Texture!.Width, picture.Texture.Height));
+        var again = kit.Await<GraphResult>(done => network.GraphGet($"/{ada}/picture?type=square&height=100&width=80", done));
+        Assert.True(picture.Texture.Pixels.SequenceEqual(again.Texture!.Pixels));
+        var other = kit.Await<GraphResult>(done => network.GraphGet($"/{bob}/picture?type=square&height=100&width=80", done));
+        Assert.False(picture.Texture.Pixels.SequenceEqual(other.Texture!.Pixels));
+
+        var link = kit.Await<GraphResult>(done => network.GraphGet($"/{ada}/picture?type=square&height=64&width=64&redirect=false", done));
+        Assert.Null(link.Texture);
+        var data = Assert.IsAssignableFrom<IReadOnlyDictionary<string, object?>>(link.ResultDictionary["data"]);
+        Engine.Texture2D? downloaded = null;
+        bool done = false;
+        network.DownloadPicture((string)data["url"]!, t => { downloaded = t; done = true; });
+        kit.StepUntil(() => done);
+        Assert.True(downloaded!.Pixels.SequenceEqual(Identicon.Create(ada, 64, 64).Pixels));
+    }
+
+    [Theory]
+    [InlineData("/999", "(#803)")]
+    [InlineData("/me/friends", "Unknown path components")]
+    [InlineData("/me/picture?type=square&height=-4&width=10", "(#100) height must be")]
+    [InlineData("/me/a/b", "Unsupported get request")]
+    public void GraphRefusesWhatItDoesNotServe(string query, string errorStart)
+    {
+        var network = Launch(new QueuePrompt("Ada"));
+        LogIn(network);
+        var result = kit.Await<GraphResult>(done => network.GraphGet(query, done));
+        Assert.StartsWith(errorStart, result.Error);
+    }
+
+    [Fact]
+    public void DownloadServesOnlyItsOwnAddresses()
+    {
+        var network = Launch(new QueuePrompt("Ada"));
+        LogIn(network);
+        bool done = false;
+        Engine.Texture2D? texture = new(1, 1);
+        network.DownloadPicture("file:///etc/passwd", t => { texture = t; done = true; });
+        kit.StepUntil(() => done);
+        Assert.Null(texture);
+    }
+
+    [Theory]
+    [InlineData("init", "fail")]
+    [InlineData("login", "fail")]
+    [InlineData("login", "cancel")]
+    [InlineData("graph", "fail")]
+    [InlineData("graph", "cancel")]
+    [InlineData("share", "cancel")]
+    public void KitsJsonKnobsFailOrCancelEachKindOfCall(string knob, string value)
+    {
+        var prompt = new QueuePrompt("Ada");
+        if (knob is "graph" or "share")
+        {
+            LogIn(Launch(prompt)); // logged in before the knob is set
+        }
+        kit.WriteKits($$"""{ "social": { "{{knob}}": "{{value}}", "delay": 0.05 } }""");
+        var network = Launch(prompt);
+        SocialResult result = knob switch
+        {
+            "init" => LogIn(network),
+            "login" => LogIn(network),
+            "graph" => kit.Await<GraphResult>(done => network.GraphGet("/me", done)),
+            _ => kit.Await<ShareResult>(done => network.ShareLink(new Uri("https://example.com/zephra"), "t", "d", null, done)),
+        };
+        if (knob == "init") Assert.False(network.IsInitialized);
+        if (value == "cancel") Assert.True(result.Cancelled);
+        else Assert.False(string.IsNullOrEmpty(result.Error));
+    }
+
+    [Fact]
+    public void ShareShowsThePreviewAndRefusesNonWebLinks()
+    {
+        var prompt = new QueuePrompt("Ada");
+        var network = Launch(prompt);
+        LogIn(network);
+        var posted = kit.Await<ShareResult>(done => network.ShareLink(new Uri("https://example.com/zephra"), "Zephra", "Stack it", new Uri("javascript:alert(1)"), done));
+        Assert.False(string.IsNullOrEmpty(posted.PostId));
+        Assert.Equal("Zephra", prompt.LastShare!.Title);
+        Assert.Null(prompt.LastShare.PhotoUrl);
+
+        var refused = kit.Await<ShareResult>(done => network.ShareLink(new Uri("file:///etc/passwd"), "", "", null, done));
+        Assert.False(string.IsNullOrEmpty(refused.Error));
+    }
+
+    [Fact]
+    public void ABrokenStateFileIsSetAsideAndTheNetworkStartsLoggedOut()
+    {
+        var kits = Directory.CreateDirectory(Path.Combine(kit.DataFolder, "kits"));
+        File.WriteAllText(Path.Combine(kits.FullName, "social.json"), "{ not json");
+        var network = Launch(new QueuePrompt());
+        Assert.False(network.IsLoggedIn);
+        Assert.Single(kits.GetFiles("social.json.corrupt-*"));
+    }
+}
