@@ -103,9 +103,9 @@ public sealed class UiSystem : IWorldSystem
         var over = target != null ? FindHandler<IPointerEnterHandler>(target.SceneObject) as Component : null;
         if (!ReferenceEquals(over, hovered))
         {
-            if (hovered is IPointerExitHandler exit && Component.IsAlive(hovered)) Safe(() => exit.OnPointerExit(pointer));
+            if (hovered is IPointerExitHandler exit && Component.IsAlive(hovered)) Send(exit, static (h, e) => h.OnPointerExit(e));
             hovered = over;
-            if (over is IPointerEnterHandler enter) Safe(() => enter.OnPointerEnter(pointer));
+            if (over is IPointerEnterHandler enter) Send(enter, static (h, e) => h.OnPointerEnter(e));
         }
 
         if (Input.PointerDown) Press(target, pixel, position);
@@ -115,7 +115,7 @@ public sealed class UiSystem : IWorldSystem
         if (Input.Wheel != 0 && target != null && FindHandler<IScrollHandler>(target.SceneObject) is IScrollHandler scroll)
         {
             pointer.ScrollDelta = Input.Wheel;
-            Safe(() => scroll.OnScroll(pointer));
+            Send(scroll, static (h, e) => h.OnScroll(e));
         }
 
         if (Focused != null && (!Component.IsAlive(Focused) || !Focused.IsActiveAndEnabled)) Focused = null;
@@ -158,11 +158,11 @@ public sealed class UiSystem : IWorldSystem
         dragTarget = target != null ? FindHandler<IDragHandler>(target.SceneObject) : null;
         var field = target != null ? FindHandler<TextField>(target.SceneObject) : null;
         SetFocus(field != null && field.IsInteractable() ? field : null);
-        if (pressed is IPointerDownHandler down) Safe(() => down.OnPointerDown(pointer));
+        if (pressed is IPointerDownHandler down) Send(down, static (h, e) => h.OnPointerDown(e));
         if (dragTarget is { UsesDragThreshold: false } immediate)
         {
             dragging = true;
-            Safe(() => immediate.OnBeginDrag(pointer));
+            Send(immediate, static (h, e) => h.OnBeginDrag(e));
         }
     }
 
@@ -180,19 +180,19 @@ public sealed class UiSystem : IWorldSystem
             if (Vector2.Distance(pixel, pressPixel) < DragThreshold * scale) return;
             dragging = true;
             var drag = dragTarget;
-            Safe(() => drag.OnBeginDrag(pointer));
+            Send(drag, static (h, e) => h.OnBeginDrag(e));
             // The drag takes the press away from a control inside it: no click follows.
             if (pressed != null && !ReferenceEquals(pressed, dragTarget))
             {
                 var lost = pressed;
                 pressed = null;
-                if (lost is IPointerUpHandler up) Safe(() => up.OnPointerUp(pointer));
+                if (lost is IPointerUpHandler up) Send(up, static (h, e) => h.OnPointerUp(e));
             }
         }
         if (pointer.Delta != Vector2.Zero)
         {
             var drag = dragTarget;
-            Safe(() => drag.OnDrag(pointer));
+            Send(drag, static (h, e) => h.OnDrag(e));
         }
     }
 
@@ -202,15 +202,15 @@ public sealed class UiSystem : IWorldSystem
         pressed = null;
         if (wasPressed != null && Component.IsAlive(wasPressed))
         {
-            if (wasPressed is IPointerUpHandler up) Safe(() => up.OnPointerUp(pointer));
+            if (wasPressed is IPointerUpHandler up) Send(up, static (h, e) => h.OnPointerUp(e));
             var clickHere = target != null ? FindPressHandler(target.SceneObject) : null;
             if (ReferenceEquals(clickHere, wasPressed) && wasPressed is IPointerClickHandler click && wasPressed.IsActiveAndEnabled)
-                Safe(() => click.OnPointerClick(pointer));
+                Send(click, static (h, e) => h.OnPointerClick(e));
         }
         if (dragging && dragTarget != null && (dragTarget is not Component c || Component.IsAlive(c)))
         {
             var drag = dragTarget;
-            Safe(() => drag.OnEndDrag(pointer));
+            Send(drag, static (h, e) => h.OnEndDrag(e));
         }
         dragging = false;
         dragTarget = null;
@@ -310,11 +310,12 @@ public sealed class UiSystem : IWorldSystem
         return null;
     }
 
-    private static void Safe(Action call)
+    // Static lambdas with the handler passed in: no closure is made, so dispatch allocates nothing.
+    private void Send<T>(T handler, Action<T, PointerEvent> call)
     {
         try
         {
-            call();
+            call(handler, pointer);
         }
         catch (Exception e)
         {
