@@ -15,8 +15,8 @@ public static class GameHost
     public static int Rounds { get; internal set; }
 
     /// <summary>Best score known to the game (0 until progress is loaded).</summary>
-    public static int BestScore => 0;
+    public static int BestScore => ScoreManager.Instance?.HighScore ?? 0;
 
     /// <summary>The wallet's balance (0 until progress is loaded).</summary>
-    public static int Coins => 0;
+    public static int Coins => CoinManager.Instance?.Coins ?? 0;
 }
