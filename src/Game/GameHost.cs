@@ -9,6 +9,7 @@ public static class GameHost
     public static void RegisterScenes(World world)
     {
         world.RegisterScene(StartScene.Name, 0, StartScene.Build);
+        world.RegisterScene(UiShowcaseScene.Name, UiShowcaseScene.BuildIndex, UiShowcaseScene.Build);
     }
 
     /// <summary>Rounds finished in this process.</summary>

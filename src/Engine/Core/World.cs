@@ -6,8 +6,9 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// Frame order (<see cref="Step"/>): kit callbacks → starts → fixed steps (FixedUpdate, then each system's step with
-/// its contact and joint-break calls) → Update → routines → delayed calls → tweens → LateUpdate → visibility →
-/// render → end-of-frame routines → deferred destroys → scene load.
+/// its contact and joint-break calls) → systems before update (UI pointer events) → Update → routines → delayed
+/// calls → tweens → systems after update (animation) → LateUpdate → visibility → render → end-of-frame routines →
+/// deferred destroys → scene load.
 /// </remarks>
 public sealed partial class World : IDisposable
 {
@@ -104,6 +105,8 @@ public sealed partial class World : IDisposable
         }
         if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0f;
 
+        // By index: a handler may add a system (the first canvas or animator of a world registers one).
+        for (int i = 0; i < systems.Count; i++) systems[i].BeforeUpdate();
         RunStarts();
         int n = updateList.Count;
         for (int i = 0; i < n; i++)
@@ -114,6 +117,7 @@ public sealed partial class World : IDisposable
         Routines.ResumeFrame();
         Delayed.Fire();
         Tweens.Advance(Time.DeltaTime);
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterUpdate();
         n = lateList.Count;
         for (int i = 0; i < n; i++)
         {

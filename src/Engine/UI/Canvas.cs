@@ -4,7 +4,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// The root of a screen-space UI, laid out in reference units (1080 × 1920 portrait) and scaled to the game view.
-/// Canvases draw over the 3D view in ascending <see cref="SortOrder"/>.
+/// Canvases draw over the 3D view in ascending <see cref="SortOrder"/> (creation order among equals), and the
+/// pointer reaches the topmost one first.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -21,6 +22,36 @@ public sealed class Canvas : Component
 
     /// <summary>Maps a game-view pixel (origin bottom-left) to reference units.</summary>
     public Vector2 ScreenToCanvas(Vector2 pixel) => pixel / ScaleFactor;
+
+    /// <summary>Maps reference units to game-view pixels (origin bottom-left).</summary>
+    public Vector2 CanvasToScreen(Vector2 point) => point * ScaleFactor;
+
+    protected override void Awake()
+    {
+        // The first canvas of a world brings the pointer dispatch with it.
+        if (SceneObject.World is { } world) UiSystem.For(world);
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the enabled root canvases of <paramref name="world"/>, bottom first.</summary>
+    internal static void CollectRoots(World world, List<Canvas> into)
+    {
+        into.Clear();
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy || o.Transform.Parent != null) continue;
+            var c = o.GetComponent<Canvas>();
+            if (c is { Enabled: true }) into.Add(c);
+        }
+        into.Sort(CompareOrder);
+    }
+
+    private static readonly Comparison<Canvas> CompareOrder = static (a, b) =>
+    {
+        int byOrder = a.SortOrder.CompareTo(b.SortOrder);
+        return byOrder != 0 ? byOrder : a.SceneObject.Serial.CompareTo(b.SceneObject.Serial);
+    };
 }
 
 /// <summary>An axis-aligned rectangle; y grows upwards.</summary>
@@ -32,5 +63,23 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
 
+    public Vector2 Min => new(X, Y);
+
+    public Vector2 Size => new(Width, Height);
+
     public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+
+    public bool Overlaps(Rect other) => other.X < XMax && other.XMax > X && other.Y < YMax && other.YMax > Y;
+
+    /// <summary>The common part of two rectangles (zero-sized when they do not meet).</summary>
+    public Rect Intersect(Rect other)
+    {
+        float x0 = MathF.Max(X, other.X), y0 = MathF.Max(Y, other.Y);
+        float x1 = MathF.Min(XMax, other.XMax), y1 = MathF.Min(YMax, other.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    public Rect Scaled(float k) => new(X * k, Y * k, Width * k, Height * k);
+
+    public static Rect MinMax(float xMin, float yMin, float xMax, float yMax) => new(xMin, yMin, xMax - xMin, yMax - yMin);
 }

@@ -4,7 +4,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// A rectangle of the UI placed against its parent's rectangle (or the canvas) by anchors, pivot, position and size,
-/// in reference units with y up. The object's local scale (x, y) scales it about its pivot.
+/// in reference units with y up. The object's local scale (x, y) scales it, and everything under it, about its pivot.
 /// </summary>
 public sealed class UIRect : Component
 {
@@ -35,7 +35,24 @@ public sealed class UIRect : Component
         return this;
     }
 
-    /// <summary>The rectangle in canvas reference units, before scale.</summary>
+    /// <summary>
+    /// Spans the parent's width (with insets) at its top edge, <paramref name="height"/> tall, its top
+    /// <paramref name="fromTop"/> below the parent's: the placement of scroll content and list rows.
+    /// </summary>
+    public UIRect StretchTop(float height, float fromTop = 0, float left = 0, float right = 0)
+    {
+        AnchorMin = new Vector2(0, 1);
+        AnchorMax = new Vector2(1, 1);
+        Pivot = new Vector2(0.5f, 1);
+        AnchoredPosition = new Vector2((left - right) / 2, -fromTop);
+        SizeDelta = new Vector2(-(left + right), height);
+        return this;
+    }
+
+    /// <summary>Width and height of <see cref="LocalRect"/>.</summary>
+    public Vector2 Size => LocalRect.Size;
+
+    /// <summary>The rectangle in canvas reference units, before any scale.</summary>
     public Rect LocalRect
     {
         get
@@ -50,27 +67,50 @@ public sealed class UIRect : Component
         }
     }
 
-    /// <summary>The drawn rectangle in canvas reference units: the local rectangle scaled about its pivot by every scale up to the canvas.</summary>
+    /// <summary>
+    /// The drawn rectangle in canvas reference units: the local rectangle scaled about its own pivot, then about
+    /// each ancestor's pivot by that ancestor's scale, so a scaled panel shrinks with its contents.
+    /// </summary>
     public Rect WorldRect
     {
         get
         {
             var r = LocalRect;
-            var s = Transform.LossyScale;
-            float px = r.X + r.Width * Pivot.X, py = r.Y + r.Height * Pivot.Y;
-            return new Rect(px - r.Width * Pivot.X * s.X, py - r.Height * Pivot.Y * s.Y, r.Width * s.X, r.Height * s.Y);
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                var s = t.LocalScale;
+                if (s.X == 1f && s.Y == 1f) continue;
+                var owner = t == Transform ? this : t.SceneObject.GetComponent<UIRect>();
+                if (owner == null) continue;
+                var o = owner == this ? r : owner.LocalRect;
+                float px = o.X + o.Width * owner.Pivot.X, py = o.Y + o.Height * owner.Pivot.Y;
+                float x0 = px + (r.X - px) * s.X, x1 = px + (r.XMax - px) * s.X;
+                float y0 = py + (r.Y - py) * s.Y, y1 = py + (r.YMax - py) * s.Y;
+                r = Rect.MinMax(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
+            }
+            return r;
         }
     }
 
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
 
+    /// <summary>Maps a point in canvas units to this rectangle's normalised coordinates (0..1 across its drawn area).</summary>
+    public Vector2 NormalizedPoint(Vector2 canvasPoint)
+    {
+        var r = WorldRect;
+        return new Vector2(r.Width > 0 ? (canvasPoint.X - r.X) / r.Width : 0, r.Height > 0 ? (canvasPoint.Y - r.Y) / r.Height : 0);
+    }
+
     private Rect ParentRect()
     {
-        var p = Transform.Parent;
-        if (p == null) return Canvas?.Bounds ?? new Rect(0, 0, Canvas.DefaultReference.X, Canvas.DefaultReference.Y);
-        var pr = p.SceneObject.GetComponent<UIRect>();
-        if (pr != null) return pr.LocalRect;
-        var c = p.SceneObject.GetComponent<Canvas>();
-        return c?.Bounds ?? new Rect(0, 0, Canvas.DefaultReference.X, Canvas.DefaultReference.Y);
+        // Plain objects in between are skipped: the nearest rectangle or canvas above lays this one out.
+        for (var p = Transform.Parent; p != null; p = p.Parent)
+        {
+            var pr = p.SceneObject.GetComponent<UIRect>();
+            if (pr != null) return pr.LocalRect;
+            var c = p.SceneObject.GetComponent<Canvas>();
+            if (c != null) return c.Bounds;
+        }
+        return new Rect(0, 0, Canvas.DefaultReference.X, Canvas.DefaultReference.Y);
     }
 }
