@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.UI;
 
 namespace Marlow;
@@ -44,6 +45,9 @@ public sealed class RewardUIController : Component
     // Coins drawn for the running animation and not credited yet.
     private int unpaid;
 
+    // The gift box's own colour, restored after each burst's fade.
+    private Color? giftColor;
+
     protected override void OnDisable()
     {
         // The animation stops with the pop-up: pay what was drawn, and let a later opening run.
@@ -65,6 +69,10 @@ public sealed class RewardUIController : Component
         reward?.SetActive(false);
         sunburst?.SetActive(false);
         animatedGiftBox?.SceneObject.SetActive(true);
+        var boxLook = animatedGiftBox?.SceneObject.GetComponent<Graphic>();
+        giftColor ??= boxLook?.Color;
+        var boxColor = giftColor ?? Color.White;
+        if (boxLook != null) boxLook.Color = boxColor;
         if (rewardText != null) rewardText.Text = "";
 
         float t0 = Time.GameTime;
@@ -83,9 +91,13 @@ public sealed class RewardUIController : Component
         while (Time.GameTime - t0 < BurstSeconds)
         {
             // Divided by 0.2 rather than the burst's length: the box is three quarters of the way when it vanishes.
-            if (animatedGiftBox != null) animatedGiftBox.LocalScale = Vector3.Lerp(s0, new Vector3(20), (Time.GameTime - t0) / 0.2f);
+            float progress = (Time.GameTime - t0) / 0.2f;
+            if (animatedGiftBox != null) animatedGiftBox.LocalScale = Vector3.Lerp(s0, new Vector3(20), progress);
+            // The growing box fades out, so the burst does not cover the screen.
+            if (boxLook != null) boxLook.Color = boxColor with { A = boxColor.A * (1f - progress) };
             yield return null;
         }
+        if (boxLook != null) boxLook.Color = boxColor;
 
         animatedGiftBox?.SceneObject.SetActive(false);
         reward?.SetActive(true);
@@ -108,9 +120,7 @@ public sealed class RewardUIController : Component
         isRewarding = false;
     }
 
-    private void SetRewardTrigger()
-    {
-    }
+    private void SetRewardTrigger() => reward?.GetComponent<Animator>()?.SetTrigger("Reward");
 
     private static void PlayEffect(Func<SoundManager, Sound> slot)
     {

@@ -199,3 +199,32 @@ public sealed class RewardPopupTests : IDisposable
         Assert.Equal(50, m.Wallet.Coins);
     }
 }
+
+public sealed class RewardPopupBuildTests : IDisposable
+{
+    private readonly GameHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void The_built_pop_up_opens_plays_pops_its_result_and_closes()
+    {
+        var m = Progress.Build(h);
+        m.Data.CheckFileExist();
+        RewardUIController popup = null!;
+        h.Build(() => popup = RewardPopup.Build(UiFactory.Canvas().Transform));
+        Assert.False(popup.SceneObject.ActiveSelf);
+
+        RewardPopup.Open(popup, 20);
+        h.StepUntil(() => popup.sunburst!.ActiveSelf, 5);
+        h.Step();
+
+        var animator = popup.reward!.GetComponent<Engine.Animation.Animator>()!;
+        Assert.True(animator.IsInState("Reward"), $"in {animator.CurrentStateName}");
+        Assert.Equal("20", popup.rewardText!.Text);
+        h.StepUntil(() => !popup.isRewarding, 3);
+        popup.Close();
+        Assert.False(popup.SceneObject.ActiveSelf);
+        Assert.Equal(20, m.Wallet.Coins);
+    }
+}
