@@ -11,6 +11,7 @@ public static class HeadlessHost
     public static int Run(World world, string scene, Options options)
     {
         world.Renderer = new HeadlessRenderer();
+        world.AddSystem(new AudioSystem(new HeadlessAudioBackend()));
         world.LoadSceneNow(scene);
         var input = new InputFrame();
         int limit = options.Frames ?? 600;

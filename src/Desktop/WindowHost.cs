@@ -28,8 +28,10 @@ public static class WindowHost
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         int frames = 0;
+        using (var audio = new RaylibAudio())
         using (var renderer = new RaylibRenderer())
         {
+            world.AddSystem(new AudioSystem(audio));
             world.Renderer = renderer;
             UpdateView(renderer);
             world.LoadSceneNow(scene);

@@ -57,6 +57,36 @@ public sealed class AudioVoices
 
     public Voice? Find(int voice) => live.GetValueOrDefault(voice);
 
+    /// <summary>Holds a playing voice; false when it was not playing.</summary>
+    public bool Pause(int voice)
+    {
+        if (Find(voice) is not { State: VoiceState.Playing } v) return false;
+        v.State = VoiceState.Paused;
+        return true;
+    }
+
+    /// <summary>Carries on a paused voice; false when it was not paused.</summary>
+    public bool Resume(int voice)
+    {
+        if (Find(voice) is not { State: VoiceState.Paused } v) return false;
+        v.State = VoiceState.Playing;
+        return true;
+    }
+
+    /// <summary>Sets a live voice's volume (clamped to 0–1) and returns it; null when it has ended.</summary>
+    public Voice? SetVolume(int voice, float volume)
+    {
+        if (Find(voice) is not { } v) return null;
+        v.Volume = Math.Clamp(volume, 0f, 1f);
+        return v;
+    }
+
+    public bool IsPlaying(int voice) => Find(voice)?.State == VoiceState.Playing;
+
+    public bool IsPaused(int voice) => Find(voice)?.State == VoiceState.Paused;
+
+    public float GetTime(int voice) => Find(voice)?.Position ?? 0f;
+
     public bool End(int voice)
     {
         if (!live.Remove(voice, out var v)) return false;

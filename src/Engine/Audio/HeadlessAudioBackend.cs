@@ -30,26 +30,17 @@ public sealed class HeadlessAudioBackend : IAudioBackend
 
     public void Stop(int voice) => voices.End(voice);
 
-    public void Pause(int voice)
-    {
-        if (voices.Find(voice) is { State: AudioVoices.VoiceState.Playing } v) v.State = AudioVoices.VoiceState.Paused;
-    }
+    public void Pause(int voice) => voices.Pause(voice);
 
-    public void Resume(int voice)
-    {
-        if (voices.Find(voice) is { State: AudioVoices.VoiceState.Paused } v) v.State = AudioVoices.VoiceState.Playing;
-    }
+    public void Resume(int voice) => voices.Resume(voice);
 
-    public void SetVolume(int voice, float volume)
-    {
-        if (voices.Find(voice) is { } v) v.Volume = Math.Clamp(volume, 0f, 1f);
-    }
+    public void SetVolume(int voice, float volume) => voices.SetVolume(voice, volume);
 
-    public bool IsPlaying(int voice) => voices.Find(voice)?.State == AudioVoices.VoiceState.Playing;
+    public bool IsPlaying(int voice) => voices.IsPlaying(voice);
 
-    public bool IsPaused(int voice) => voices.Find(voice)?.State == AudioVoices.VoiceState.Paused;
+    public bool IsPaused(int voice) => voices.IsPaused(voice);
 
-    public float GetTime(int voice) => voices.Find(voice)?.Position ?? 0f;
+    public float GetTime(int voice) => voices.GetTime(voice);
 
     /// <summary>The voice's current volume, or null once it has ended.</summary>
     public float? VolumeOf(int voice) => voices.Find(voice)?.Volume;
