@@ -15,7 +15,7 @@ public sealed class Autoplay : Component
     public static bool IsOn { get; set; }
 
     /// <summary>0 … 1: how close to the centre the bot aims; 1 lands nearly every block perfectly.</summary>
-    public static float Skill { get; set; } = 0.6f;
+    public static float Skill { get; set; } = 0.4f;
 
     private float waited;
     private CubeController? aimedBlock;
@@ -23,6 +23,9 @@ public sealed class Autoplay : Component
     private float lastError = float.NaN;
     private float hangingFor;
     private float closest = float.PositiveInfinity;
+    private CubeController? trackedTop;
+    private float lastTopX;
+    private float lastHangingX = float.NaN;
 
     protected override void Update()
     {
@@ -103,14 +106,26 @@ public sealed class Autoplay : Component
             lastError = float.NaN;
             hangingFor = 0;
             closest = float.PositiveInfinity;
+            lastHangingX = float.NaN;
         }
         hangingFor += Time.DeltaTime;
-        float error = hanging.Transform.Position.X - (top.Transform.Position.X + aim);
+        // The swaying top moves while the block falls (at 70 units a second): aim where it will be.
+        float topX = top.Transform.Position.X;
+        float topVelocity = top == trackedTop && Time.DeltaTime > 0 ? (topX - lastTopX) / Time.DeltaTime : 0f;
+        trackedTop = top;
+        lastTopX = topX;
+        float fall = MathF.Max(0f, hanging.Transform.Position.Y - top.Transform.Position.Y - PlayerController.height) / 70f;
+        // The tap takes effect next frame, when the hook has swung on a little.
+        float hx = hanging.Transform.Position.X;
+        float hookVelocity = float.IsNaN(lastHangingX) || Time.DeltaTime <= 0 ? 0f : (hx - lastHangingX) / Time.DeltaTime;
+        lastHangingX = hx;
+        float dt = Time.DeltaTime;
+        float error = hx + hookVelocity * dt - (topX + topVelocity * (fall + dt) + aim);
         bool crossed = !float.IsNaN(lastError) && MathF.Sign(error) != MathF.Sign(lastError);
         lastError = error;
         closest = MathF.Min(closest, MathF.Abs(error));
-        // A leaning tower can be out of the hook's reach: after a full swing, go at the closest approach.
-        bool outOfReach = hangingFor > 3.5f && MathF.Abs(error) <= closest + width * 0.03f;
+        // A leaning or swaying top can stay out of the hook's reach: after a full sway, go at the closest approach.
+        bool outOfReach = hangingFor > 7f && MathF.Abs(error) <= closest + width * 0.03f;
         if (crossed || outOfReach || MathF.Abs(error) < width * 0.01f) Input.QueueTap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
     }
 }
