@@ -24,6 +24,7 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.Bench != null) return Benchmarks.Run(options.Bench);
 
         App.Configure(options.DataDir);
         Log.OpenFile(Path.Combine(App.DataPath, "zephra.log"));

@@ -183,6 +183,9 @@ public sealed class Rigidbody : Component
 
     internal Transform? SyncedParent { get; set; }
 
+    /// <summary>The transform's <see cref="Transform.Version"/> when the physics last matched the body to it.</summary>
+    internal int SeenVersion { get; set; }
+
     /// <summary>True while a kinematic body is being driven towards a new pose.</summary>
     internal bool Driving { get; set; }
 
@@ -232,6 +235,7 @@ public sealed class Rigidbody : Component
         SyncedParent = Transform.Parent;
         SyncedLocalPosition = Transform.LocalPosition;
         SyncedLocalRotation = Transform.LocalRotation;
+        SeenVersion = Transform.Version;
         Driving = false;
     }
 
