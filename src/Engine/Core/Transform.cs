@@ -184,10 +184,18 @@ public sealed class Transform
 
     internal void RemoveChildInternal(Transform child) => children.Remove(child);
 
+    /// <summary>
+    /// Changes whenever this transform's world placement may have changed (its own writes, a parent's, a new
+    /// parent). Systems that mirror transforms compare it with the value they saw to skip unchanged ones.
+    /// </summary>
+    internal int Version { get; private set; }
+
     private void Touch()
     {
-        // A clean node implies clean ancestors, so a dirty child already has a dirty subtree.
+        // A clean node implies clean ancestors, so a dirty child already has a dirty subtree (and a new
+        // version since whoever last read it).
         worldDirty = true;
+        Version++;
         foreach (var c in children)
             if (!c.worldDirty) c.Touch();
     }

@@ -84,6 +84,11 @@ public sealed class BoxCollider : Component
 
     internal Vector3 AppliedOffset { get; set; }
 
+    /// <summary>The transform's <see cref="Transform.Version"/> and the bounds when the shape was last matched to them.</summary>
+    internal int SeenVersion { get; set; } = -1;
+
+    internal Bounds SeenBounds { get; set; }
+
     internal Vector3 StaticPosition { get; set; }
 
     internal Quaternion StaticRotation { get; set; }

@@ -86,6 +86,11 @@ public sealed class FixedJoint : Component
     /// <summary>The connected body as set, even when destroyed (null means "welded to the world").</summary>
     internal Rigidbody? ConnectedSetting => connectedBody;
 
+    /// <summary>The two bodies of the weld while it exists (Other is null when welded to the world).</summary>
+    internal Rigidbody? Own { get; set; }
+
+    internal Rigidbody? Other { get; set; }
+
     /// <summary>True when the weld was suspended (both bodies non-dynamic) at the last step.</summary>
     internal bool Suspended { get; set; }
 

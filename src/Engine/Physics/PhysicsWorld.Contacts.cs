@@ -12,7 +12,10 @@ namespace Engine;
 // welded, or neither is dynamic any more.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Separation (units) at or below which two bodies count as touching.</summary>
+    /// <summary>
+    /// Separation (units) at or below which two bodies count as touching. The speculative contacts of a fast body
+    /// can stop it a little more than a hundredth above a resting one, so the margin is a twentieth.
+    /// </summary>
     public const float TouchDistance = 0.05f;
 
     /// <summary>Separation (units) beyond which a touching pair has left, once Jitter dropped its arbiter.</summary>

@@ -144,7 +144,11 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
             pendingStatic.Add(bc);
         }
         foreach (var j in joints)
-            if (j.Weld != null && (j.Weld.Body1 == body || j.Weld.Body2 == body)) j.Weld = null; // removed with the body
+        {
+            if (j.Weld == null || (j.Own != rb && j.Other != rb)) continue;
+            j.Weld = null; // Jitter removed it with the body
+            j.Own = j.Other = null;
+        }
         bodies.Remove(rb);
         rb.Detach();
         if (disposed) return;
@@ -178,6 +182,12 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
             bc.Owner = rb;
             rb.UpdateMassInertia();
             rb.Body.SetActivationState(true);
+        }
+        else if (rb is { Enabled: true })
+        {
+            // Its Rigidbody is about to be enabled too (a copy gets its calls in component order): it will take
+            // the box, so a static body now would only be thrown away. The next step makes one if it does not.
+            pendingStatic.Add(bc);
         }
         else
         {
@@ -292,11 +302,15 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
         foreach (var bc in colliders)
         {
             if (bc.Box == null) continue;
+            var t = bc.Transform;
+            var bounds = bc.LocalBounds;
+            if (t.Version == bc.SeenVersion && bounds == bc.SeenBounds) continue;
+            bc.SeenVersion = t.Version;
+            bc.SeenBounds = bounds;
             UpdateShape(bc, force: false);
             var body = bc.StaticBody;
             if (body == null) continue;
             // Scripts may move static colliders too.
-            var t = bc.Transform;
             var position = t.Position;
             var rotation = t.Rotation;
             if (position == bc.StaticPosition && rotation == bc.StaticRotation) continue;
@@ -358,19 +372,20 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     private static void DriveKinematic(Rigidbody rb, JBody body, float dt)
     {
         var t = rb.Transform;
+        if (t.Version == rb.SeenVersion)
+        {
+            // Unchanged since the last step, which brought the body there: stop it.
+            if (rb.Driving) Stop(rb, body);
+            return;
+        }
+        rb.SeenVersion = t.Version;
         var targetRotation = t.Rotation;
         var target = t.Position + Vector3.Transform(rb.CenterOfMass, targetRotation);
         var move = target - body.Position.ToNumerics();
         var rotation = body.Orientation.ToNumerics();
         if (move.LengthSquared() <= PositionTolerance * PositionTolerance && SameRotation(rotation, targetRotation))
         {
-            if (rb.Driving)
-            {
-                body.Velocity = JVector.Zero;
-                body.AngularVelocity = JVector.Zero;
-                rb.Driving = false;
-            }
-            rb.VelocityBeforeStep = Vector3.Zero;
+            if (rb.Driving) Stop(rb, body);
             return;
         }
         var velocity = move / dt;
@@ -379,6 +394,14 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
         rb.VelocityBeforeStep = velocity;
         // A moving kinematic body wakes what rests on it or is welded to it (Jitter does that for non-zero velocities).
         rb.Driving = true;
+    }
+
+    private static void Stop(Rigidbody rb, JBody body)
+    {
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        rb.Driving = false;
+        rb.VelocityBeforeStep = Vector3.Zero;
     }
 
     /// <summary>Moves a dynamic body to its transform when a script wrote the transform since the last step.</summary>
@@ -390,6 +413,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     {
         rb.VelocityBeforeStep = body.Velocity.ToNumerics();
         var t = rb.Transform;
+        if (t.Version == rb.SeenVersion) return;
+        rb.SeenVersion = t.Version;
         if (t.Parent == rb.SyncedParent && t.LocalPosition == rb.SyncedLocalPosition && t.LocalRotation == rb.SyncedLocalRotation) return;
         rb.SyncedParent = t.Parent;
         rb.SyncedLocalPosition = t.LocalPosition;
@@ -417,6 +442,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
             rb.SyncedParent = t.Parent;
             rb.SyncedLocalPosition = t.LocalPosition;
             rb.SyncedLocalRotation = t.LocalRotation;
+            rb.SeenVersion = t.Version;
         }
     }
 
@@ -450,6 +476,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     {
         var weld = joint.Weld;
         joint.Weld = null;
+        joint.Own = joint.Other = null;
         if (weld != null && !disposed && weld.BallSocket.IsValid) weld.Remove();
     }
 
@@ -457,11 +484,10 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     {
         foreach (var joint in joints)
         {
-            if (joint.Weld != null && !joint.Weld.BallSocket.IsValid) joint.Weld = null;
             if (joint.Weld == null) TryWeld(joint);
             var weld = joint.Weld;
             if (weld == null) continue;
-            bool active = weld.Body1.MotionType == MotionType.Dynamic || weld.Body2.MotionType == MotionType.Dynamic;
+            bool active = !joint.Own!.IsKinematic || joint.Other is { IsKinematic: false };
             if (active && joint.Suspended)
             {
                 // What the solver accumulated before both bodies went kinematic is stale: starting from it
@@ -499,6 +525,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
         Restore(own.Body, ownPose);
         if (connected != null) Restore(other, otherPose);
         joint.Weld = weld;
+        joint.Own = own;
+        joint.Other = connected;
         joint.Suspended = true;
     }
 
@@ -538,8 +566,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
             if (force > joint.BreakForce) value = force;
             else if (torque > joint.BreakTorque) value = torque;
             else continue;
-            weld.Remove();
-            joint.Weld = null;
+            Unweld(joint);
             breaks.Add((joint, value));
         }
     }

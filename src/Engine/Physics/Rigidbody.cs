@@ -117,25 +117,31 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>World velocity in units per second.</summary>
+    /// <summary>World velocity in units per second. A kinematic body's velocity comes from its transform's motion; setting it does nothing.</summary>
     public Vector3 Velocity
     {
         get => Body != null ? Body.Velocity.ToNumerics() : pendingVelocity;
         set
         {
-            if (Body != null) Body.Velocity = value.ToJitter();
+            if (Body != null)
+            {
+                if (!isKinematic) Body.Velocity = value.ToJitter();
+            }
             else pendingVelocity = value;
         }
     }
 
-    /// <summary>World angular velocity in degrees per second (about each axis, right-hand rule in these axes).</summary>
+    /// <summary>World angular velocity in degrees per second (about each axis, right-hand rule in these axes); as <see cref="Velocity"/>, set only on dynamic bodies.</summary>
     public Vector3 AngularVelocity
     {
         get => (Body != null ? Body.AngularVelocity.ToNumerics() : pendingAngularVelocity) * MathX.Rad2Deg;
         set
         {
             var radians = value * MathX.Deg2Rad;
-            if (Body != null) Body.AngularVelocity = radians.ToJitter();
+            if (Body != null)
+            {
+                if (!isKinematic) Body.AngularVelocity = radians.ToJitter();
+            }
             else pendingAngularVelocity = radians;
         }
     }
@@ -182,6 +188,9 @@ public sealed class Rigidbody : Component
     internal Quaternion SyncedLocalRotation { get; set; }
 
     internal Transform? SyncedParent { get; set; }
+
+    /// <summary>The transform's <see cref="Transform.Version"/> when the physics last matched the body to it.</summary>
+    internal int SeenVersion { get; set; }
 
     /// <summary>True while a kinematic body is being driven towards a new pose.</summary>
     internal bool Driving { get; set; }
@@ -232,6 +241,7 @@ public sealed class Rigidbody : Component
         SyncedParent = Transform.Parent;
         SyncedLocalPosition = Transform.LocalPosition;
         SyncedLocalRotation = Transform.LocalRotation;
+        SeenVersion = Transform.Version;
         Driving = false;
     }
 
@@ -244,6 +254,13 @@ public sealed class Rigidbody : Component
     {
         var body = Body!;
         body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (isKinematic)
+        {
+            // Jitter keeps a body's velocity when it turns kinematic; ours moves only towards its transform.
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            SeenVersion = -1;
+        }
         // Fast blocks (dropped at 70 units/s) would sink into what they land on without continuous collision.
         body.EnableCcd = !isKinematic;
         ApplyAllowedMotion();

@@ -290,4 +290,25 @@ public class BodyTests
         Assert.Equal(first, second); // exact float equality
         Assert.Contains(first, p => p.Y < 5f); // the boxes really fell and piled up
     }
+
+    [Fact]
+    public void BodyTurnedKinematicStaysWithItsTransformAndIgnoresVelocity()
+    {
+        using var scene = new PhysicsScene();
+        var box = scene.Box("Box", new Vector3(0, 10, 0));
+        box.Body().Velocity = new Vector3(3, 0, 0);
+        scene.Step(5);
+
+        box.Body().IsKinematic = true;
+        var held = box.Transform.Position;
+        box.Body().Velocity = new Vector3(0, 5, 0);
+        scene.StepSeconds(1f);
+        Assert.Equal(held, box.Transform.Position);
+
+        // Its body is still where the transform is: a box dropped on it lands on top.
+        var other = scene.Box("Other", held + new Vector3(0, 2, 0));
+        scene.StepSeconds(1f);
+        Assert.Equal(1, other.Log().Begins(box));
+        Assert.InRange(other.Transform.Position.Y, held.Y + 0.98f, held.Y + 1.01f);
+    }
 }

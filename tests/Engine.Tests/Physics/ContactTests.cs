@@ -29,6 +29,34 @@ public class ContactTests
     }
 
     [Fact]
+    public void DropOntoABlockThatCameToRestAndTurnedKinematicIsReported()
+    {
+        // The tower's base lands on the ground and is then made kinematic; the solver may stop the next block a
+        // hair above it, which must still count as touching.
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        var baseBlock = scene.Box("Base", new Vector3(0, 20, 0), scale: new Vector3(5, 6, 5));
+        baseBlock.Body().UseGravity = false;
+        baseBlock.Body().Constraints = RigidbodyConstraints.FreezeRotation;
+        baseBlock.Body().Velocity = new Vector3(0, -70, 0);
+        scene.StepSeconds(0.6f);
+        baseBlock.Body().Velocity = Vector3.Zero;
+        baseBlock.Body().IsKinematic = true;
+        baseBlock.Body().Mass = 100;
+
+        var drop = scene.Box("Drop", new Vector3(1, 30, 0), scale: new Vector3(5, 6, 5));
+        drop.Body().UseGravity = false;
+        drop.Body().Constraints = RigidbodyConstraints.FreezeRotation;
+        scene.StepSeconds(0.2f);
+        drop.Body().Mass = 0;
+        drop.Body().Velocity = new Vector3(0, -70, 0);
+        scene.StepSeconds(1f);
+
+        Assert.Equal(1, drop.Log().Begins(baseBlock));
+        Assert.Equal(1, baseBlock.Log().Begins(drop));
+    }
+
+    [Fact]
     public void ContactEndsOnceWhenTheBoxLeaves()
     {
         using var scene = new PhysicsScene();
