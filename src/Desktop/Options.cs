@@ -21,7 +21,8 @@ public sealed record Options
         usage: zephra [options]
           --headless            run without a window at a fixed 1/60 s frame, as fast as possible
           --frames N            stop after N frames
-          --seed S              seed the shared random generator
+          --seed S              seed the shared random generator; a seeded window run
+                                also steps a fixed 1/60 s a frame, so it replays exactly
           --data-dir D          keep the game's data in folder D (also ZEPHRA_DATA_DIR)
           --screenshot FILE     write a PNG of the window ...
           --at-frame N          ... after drawing frame N (default 1)

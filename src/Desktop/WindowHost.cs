@@ -48,7 +48,8 @@ public static class WindowHost
                 ReadInput(input, renderer.View);
                 Input.Feed(input);
                 if (options.Screenshot != null && frames + 1 == options.AtFrame) renderer.PendingScreenshot = options.Screenshot;
-                world.Step(Raylib.GetFrameTime());
+                // A seeded run advances a fixed 1/60 s a frame, so it replays exactly as it does headless.
+                world.Step(options.Seed.HasValue ? HeadlessHost.FrameTime : Raylib.GetFrameTime());
                 frames++;
                 if (options.Frames is int limit && frames >= limit) break;
             }

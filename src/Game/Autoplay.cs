@@ -18,6 +18,7 @@ public sealed class Autoplay : Component
     public static float Skill { get; set; } = 0.4f;
 
     private float waited;
+    private GameState seenState = (GameState)(-1);
     private CubeController? aimedBlock;
     private float aim;
     private float lastError = float.NaN;
@@ -32,6 +33,11 @@ public sealed class Autoplay : Component
         var ui = UIManager.Instance;
         var gm = GameManager.Instance;
         if (ui == null || gm == null || Input.TapPending) return;
+        if (gm.GameState != seenState)
+        {
+            seenState = gm.GameState;
+            waited = 0; // every screen gets a moment before the bot acts on it
+        }
         waited += Time.DeltaTime;
 
         switch (gm.GameState)

@@ -91,6 +91,7 @@ public sealed class GameManager : Component
             if (value == _gameState) return;
             var old = _gameState;
             _gameState = value;
+            Log.Info($"Round: {old} -> {value} at frame {Time.FrameCount}");
             GameStateChanged?.Invoke(value, old);
         }
     }

@@ -148,8 +148,9 @@ public static class GameScene
     private static SceneObject BuildCamera(PlayerController crane)
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = new Vector3(0, 9, -46);
-        cam.Transform.LocalEulerAngles = new Vector3(6, 0, 0);
+        // Far enough back that the block swinging and bobbing at the hook and the top of the tower both stay in view.
+        cam.Transform.Position = new Vector3(0, 12, -54);
+        cam.Transform.LocalEulerAngles = new Vector3(8, 0, 0);
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 60;
         c.FarClip = 600;

@@ -83,6 +83,8 @@ public static class ScreensBuilder
         var hearts = Node("Life", parent, new Vector2(0.5f, 0.73f), Vector2.Zero, new Vector2(900, 90));
         var row = hearts.AddComponent<HorizontalLayout>();
         row.Spacing = 14;
+        row.Alignment = LayoutAlign.Center;
+        row.StretchChildren = false;
         ui.life = hearts;
         var heart = SceneObject.CreateTemplate("Heart");
         heart.AddComponent<UIRect>().Place(Middle, Vector2.Zero, new Vector2(84, 84));
@@ -125,15 +127,15 @@ public static class ScreensBuilder
         ui.ReviveCount = count;
 
         var buy = Button("BuyReviveBtn", card.Transform, "", new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(620, 170), Gold, ui.BuyRevive, 76);
-        var coin = Node("Coin", buy.Transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(90, 90)).AddComponent<Image>();
-        coin.Sprite = IconArt.Coin;
-        coin.RaycastTarget = false;
-        var cost = Text("ReviveCost", buy.Transform, "100", 76, new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(260, 120), Ink, align: TextAlign.MiddleRight);
-        cost.RaycastTarget = false;
-        cost.Effect = TextEffect.None;
-        var caption = Text("ReviveCaption", buy.Transform, "REVIVE", 60, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(240, 120), Ink);
+        var caption = Text("ReviveCaption", buy.Transform, "REVIVE", 64, new Vector2(0.3f, 0.5f), Vector2.Zero, new Vector2(300, 120), Ink);
         caption.RaycastTarget = false;
         caption.Effect = TextEffect.None;
+        var coin = Node("Coin", buy.Transform, new Vector2(0.6f, 0.5f), Vector2.Zero, new Vector2(80, 80)).AddComponent<Image>();
+        coin.Sprite = IconArt.Coin;
+        coin.RaycastTarget = false;
+        var cost = Text("ReviveCost", buy.Transform, "100", 68, new Vector2(0.68f, 0.5f), new Vector2(85, 0), new Vector2(170, 120), Ink, align: TextAlign.MiddleLeft);
+        cost.RaycastTarget = false;
+        cost.Effect = TextEffect.None;
         ui.ReviveCost = cost;
 
         Button("EndGameBtn", card.Transform, "NO THANKS", new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(480, 130), new Color(0.55f, 0.52f, 0.62f), ui.EndGame, 56);
