@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Marlow;
 
@@ -27,6 +28,7 @@ public static class ShowcaseScene
         camera.FieldOfView = 50;
         cam.AddComponent<QualitySwitch>();
         cam.AddComponent<Capture>();
+        BuildUi();
 
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50, -35, 0);
@@ -176,6 +178,27 @@ public static class ShowcaseScene
     }
 
     /// <summary>Space switches between plain and high quality.</summary>
+    /// <summary>The top half: text at three sizes, a button and a scroll view with its scrollbar, over the 3D view.</summary>
+    private static void BuildUi()
+    {
+        var top = new Vector2(0.5f, 1f);
+        var canvas = UiFactory.Canvas("ShowcaseUi", 1);
+        var root = canvas.Transform;
+        var title = UiFactory.Label(root, "Big", "Zephra 96", top, new Vector2(-230, -80), new Vector2(560, 120), 96, Color.White, TextAlign.MiddleLeft);
+        title.Bold = true;
+        title.Effect = TextEffect.Shadow;
+        UiFactory.Label(root, "Medium", "Medium 56", top, new Vector2(-230, -175), new Vector2(560, 70), 56, Color.FromHex("#FFD84D"), TextAlign.MiddleLeft);
+        UiFactory.Label(root, "Small", "Small text, 34", top, new Vector2(-230, -240), new Vector2(560, 50), 34, Color.FromHex("#2B3A67"), TextAlign.MiddleLeft);
+        UiFactory.Button(root, "Button", "Button", top, new Vector2(-250, -350), new Vector2(420, 120));
+        var list = UiFactory.ScrollView(root, "List", top, new Vector2(260, -260), new Vector2(460, 420), 6, new Color(0.1f, 0.12f, 0.25f, 0.6f));
+        for (int i = 0; i < 12; i++)
+        {
+            var row = UiFactory.Panel(list.Content!.Transform, "Row" + i, i % 2 == 0 ? new Color(1, 1, 1, 0.18f) : new Color(1, 1, 1, 0.08f), 12);
+            row.Rect!.SizeDelta = new Vector2(0, 70);
+            UiFactory.Label(row.Transform, "Text", "Row " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(260, 70), 36, Color.White, TextAlign.MiddleLeft);
+        }
+    }
+
     private sealed class QualitySwitch : Component
     {
         protected override void Update()
