@@ -7,6 +7,9 @@ public static class IconArt
 {
     private static Sprite? heart;
     private static Sprite? coin;
+    private static Sprite? gear;
+    private static Sprite? trophy;
+    private static Sprite? gift;
 
     public static Sprite Heart => heart ??= new Sprite(Paint(96, (x, y) =>
     {
@@ -21,6 +24,33 @@ public static class IconArt
         float dx = x - 0.5f, dy = y - 0.5f;
         return 0.22f - (dx * dx + dy * dy);
     }, new Color32(255, 184, 28), new Color32(255, 236, 140), ring: true)) { Name = "coin" };
+
+    public static Sprite Gear => gear ??= new Sprite(Paint(96, (x, y) =>
+    {
+        float dx = x - 0.5f, dy = y - 0.5f;
+        float r = MathF.Sqrt(dx * dx + dy * dy), a = MathF.Atan2(dy, dx);
+        float teeth = MathF.Cos(a * 8) > 0.2f ? 0.44f : 0.36f;
+        return r < 0.14f ? -1 : teeth - r;
+    }, new Color32(255, 255, 255), new Color32(235, 240, 255))) { Name = "gear" };
+
+    public static Sprite Trophy => trophy ??= new Sprite(Paint(96, (x, y) =>
+    {
+        float dx = MathF.Abs(x - 0.5f);
+        bool cup = y > 0.42f && y < 0.88f && dx < 0.3f * MathF.Sqrt(MathF.Max(0, (y - 0.36f) / 0.52f)) + 0.02f;
+        bool handle = y > 0.58f && y < 0.82f && dx > 0.26f && dx < 0.4f && (dx > 0.33f || y > 0.76f || y < 0.64f);
+        bool stem = y > 0.22f && y <= 0.44f && dx < 0.05f;
+        bool foot = y > 0.1f && y <= 0.22f && dx < 0.2f;
+        return cup || handle || stem || foot ? 1 : -1;
+    }, new Color32(255, 196, 40), new Color32(255, 236, 150))) { Name = "trophy" };
+
+    public static Sprite Gift => gift ??= new Sprite(Paint(96, (x, y) =>
+    {
+        bool box = x > 0.14f && x < 0.86f && y > 0.08f && y < 0.62f;
+        bool lid = x > 0.08f && x < 0.92f && y >= 0.62f && y < 0.76f;
+        float bx = x - 0.5f, by = y - 0.84f;
+        bool bow = (bx * bx / 0.03f + by * by / 0.006f < 1) && MathF.Abs(bx) > 0.03f;
+        return box || lid || bow ? 1 : -1;
+    }, new Color32(255, 111, 89), new Color32(255, 170, 150))) { Name = "gift" };
 
     /// <summary>Fills where <paramref name="inside"/> is positive, with a vertical shine and an anti-aliased edge.</summary>
     private static Texture2D Paint(int size, Func<float, float, float> inside, Color32 body, Color32 shine, bool ring = false)

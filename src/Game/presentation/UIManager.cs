@@ -49,6 +49,7 @@ public sealed partial class UIManager : Component
     public Label? _nameText;
     public Image? _profileImage;
     public SceneObject? ranking;
+    public LeaderboardEntry2[] ranking_pos = Array.Empty<LeaderboardEntry2>();
     public MoveSample? cam_idle;
     public SceneObject? data_manager;
     public SceneObject? ads_manager;
@@ -67,6 +68,7 @@ public sealed partial class UIManager : Component
     {
         Instance = this;
         revive_pay = 100;
+        ApplyGraphicsPreference();
         Popup_Loading?.SetActive(true);
         DataManager.Instance?.InitCall();
         SceneObject.FindFirst<GameManager>()?.InitCall();
@@ -75,6 +77,13 @@ public sealed partial class UIManager : Component
             // A reload: the managers that survived the first load stay in charge.
             foreach (var copy in new[] { data_manager, ads_manager, purchaser, fbandplay, gdm_manager })
                 if (copy != null && !copy.IsDestroyed) SceneObject.Destroy(copy);
+        }
+        if (Preferences.GetInt("rate", 0) == 1) rateButton?.SetActive(false);
+        SubscribeSocialInit();
+        if (Social is { IsLoggedOnFacebook: true })
+        {
+            ShowProfile();
+            Popup_Loading?.SetActive(false);
         }
     }
 
@@ -86,10 +95,26 @@ public sealed partial class UIManager : Component
         LookUpAnimators();
         if (GameManager.isGaming)
         {
+            if (DataManager.event_double) store_Bonus?.SetActive(true);
             Player?.SetActive(true);
             var data = DataManager.Instance;
             if (data != null && ScoreManager.Instance != null) ScoreManager.Instance.HighScore = data.gameInfo.score;
-            Popup_Loading?.SetActive(false);
+            var social = Social;
+            if (social is { IsLoggedOnFacebook: true })
+            {
+                ShowProfile();
+                if (social.IsLoggedOnPlayFab)
+                {
+                    ranking?.SetActive(true);
+                    RequestRanking();
+                }
+                Popup_Loading?.SetActive(false);
+            }
+            else
+            {
+                social?.InitFacebook();
+                StartRoutine(LoadingCoverWatchdog());
+            }
         }
         var dm = DataManager.Instance;
         if (dm != null && !dm.IsSignedIn)
@@ -105,6 +130,7 @@ public sealed partial class UIManager : Component
         DataManager.SaveFinished -= FinshSaveData;
         DataManager.OnFinishLogin -= OnFinishLogin;
         UnsubscribeDisplay();
+        UnsubscribeSocialInit();
     }
 
     protected override void OnDestroy()
@@ -131,7 +157,9 @@ public sealed partial class UIManager : Component
         var dm = DataManager.Instance;
         if (dm != null) dm.DataProcessDone = true;
         Player?.SetActive(true);
-        Popup_Loading?.SetActive(false);
+        if (DataManager.event_double) store_Bonus?.SetActive(true);
+        Social?.InitFacebook();
+        StartRoutine(LoadingCoverWatchdog());
     }
 
     protected override void Update()
@@ -157,8 +185,8 @@ public sealed partial class UIManager : Component
         Show(mainCanvas);
         Hide(characterSelectionUI, header, title, titleEffect, score?.SceneObject, scoreEffect, newBestScore, playBtn, tessalyBtn,
             shareOutBtn, ranking, rateButton, facebookBtn, menuButtons, dailyRewardBtn, storeUI, settingsUI, shareUI, watchRewardedAdBtn);
-        // Premium buttons come with their services; until then they stay hidden.
-        Hide(leaderboardBtn, shareBtn, removeAdsBtn);
+        if (PremiumFeaturesOn) Show(leaderboardBtn, shareBtn, removeAdsBtn);
+        else Hide(leaderboardBtn, shareBtn, removeAdsBtn);
     }
 
     public void ShowStartUI()
@@ -166,6 +194,11 @@ public sealed partial class UIManager : Component
         Show(header, title, titleEffect, playBtn, tessalyBtn, profile, facebookBtn, menuButtons, shareOutBtn);
         if (Preferences.GetInt("rate", 0) == 0) Show(rateButton);
         Hide(settingsUI, restartBtn, shareBtn);
+        if (GameManager.GameCount == 0)
+        {
+            ShowWatchForCoinsBtn();
+            ShowDailyRewardBtn();
+        }
     }
 
     public void ShowGameUI()
@@ -187,6 +220,11 @@ public sealed partial class UIManager : Component
         var sound = SoundManager.Instance;
         if (sound != null && sound.end?.clip != null) sound.PlayMusic(sound.end, true);
         if (best) scoreAnimator?.Play("New Score Loop");
+        if (PremiumFeaturesOn)
+        {
+            StartShareOffer();
+            ShowWatchForCoinsBtn();
+        }
         var crane = GameManager.Instance?.playerController;
         if (crane != null) crane.die = true;
     }
@@ -280,6 +318,7 @@ public sealed partial class UIManager : Component
     {
         settingsUI?.SetActive(true);
         lobby_state = LobbyState.Setting;
+        // The ad mediation's banner follows the settings panel once ads exist.
     }
 
     public void HideSettingsUI()
@@ -317,18 +356,6 @@ public sealed partial class UIManager : Component
         if (GameState == GameState.GameOver) lifeCount = 0;
     }
 
-    public void ShowLeaderboardUI()
-    {
-        leaderboardUI?.SetActive(true);
-        lobby_state = LobbyState.Leader;
-    }
-
-    public void HideLeaderboardUI()
-    {
-        leaderboardUI?.SetActive(false);
-        lobby_state = LobbyState.Lobby;
-    }
-
     public void ShowEndUI()
     {
         endUI?.SetActive(true);
@@ -348,6 +375,9 @@ public sealed partial class UIManager : Component
     }
 
     public void GameExit() => App.Quit();
+
+    /// <summary>The stored "shadow" choice: high quality with shadows, or plain.</summary>
+    private static void ApplyGraphicsPreference() => Quality.SetLevel(Preferences.GetInt("shadow", 0) == 1 ? Quality.Highest : Quality.Lowest);
 
     private static string N0(int value) => value.ToString("N0", CultureInfo.CurrentCulture);
 }
