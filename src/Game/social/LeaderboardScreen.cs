@@ -38,10 +38,10 @@ public static class LeaderboardScreen
         var c = card.Transform;
         Text("LeaderboardTitle", c, "LEADERBOARD", 92, Top, new Vector2(0, -105), new Vector2(900, 120), Ink);
 
-        var globalCaption = Text("GlobalCaption", c, "GLOBAL", 50, Top, new Vector2(-230, -225), new Vector2(260, 80), Ink, align: TextAlign.MiddleRight);
-        var friendsCaption = Text("FriendsCaption", c, "FRIENDS", 50, Top, new Vector2(230, -225), new Vector2(260, 80), Ink, align: TextAlign.MiddleLeft);
+        var globalCaption = Text("GlobalCaption", c, "GLOBAL", 50, Top, new Vector2(-260, -225), new Vector2(260, 80), Ink, align: TextAlign.MiddleRight);
+        var friendsCaption = Text("FriendsCaption", c, "FRIENDS", 50, Top, new Vector2(260, -225), new Vector2(260, 80), Ink, align: TextAlign.MiddleLeft);
         foreach (var caption in new[] { globalCaption, friendsCaption }) caption.Effect = TextEffect.None;
-        var slider = UiFactory.Slider(c, "FilterSlider", Top, new Vector2(0, -225), new Vector2(170, 78), 0, 1, 0, wholeNumbers: true);
+        var slider = UiFactory.Slider(c, "FilterSlider", Top, new Vector2(0, -225), new Vector2(220, 86), 0, 1, 0, wholeNumbers: true);
         RecolourSlider(slider);
         void ShowBoard(float value)
         {
@@ -90,13 +90,13 @@ public static class LeaderboardScreen
         picture.RaycastTarget = false;
         entry.userPictureImage = picture;
 
-        var flag = Node("Country", row.Transform, left, new Vector2(325, -34), new Vector2(66, 44)).AddComponent<Image>();
+        var flag = Node("Country", row.Transform, left, new Vector2(334, -32), new Vector2(84, 56)).AddComponent<Image>();
         flag.RaycastTarget = false;
         flag.PreserveAspect = true;
         flag.Enabled = false; // until a row knows its country
         entry.userPositionCountry = flag;
 
-        var name = Text("Name", row.Transform, "Player", 50, left, new Vector2(510, 18), new Vector2(360, 70), Ink, bold: false, align: TextAlign.MiddleLeft);
+        var name = Text("Name", row.Transform, "Player", 50, left, new Vector2(472, 26), new Vector2(340, 70), Ink, bold: false, align: TextAlign.MiddleLeft);
         name.Effect = TextEffect.None;
         name.ShrinkToFit = true;
         entry.userNameText = name;
@@ -140,30 +140,32 @@ public static class LeaderboardScene
         canvas.AddComponent<Canvas>().SortOrder = 1;
         var panel = LeaderboardScreen.Build(canvas.Transform, () => SocialScreens.BackToGame());
         // The list opens once the backend login holds: at once when it already does, else when it arrives.
-        var reopen = panel.Root.AddComponent<OpenWhenLoggedIn>();
-        reopen.menu = panel.Menu;
+        if (FacebookAndPlayFabManager.Instance is not { IsLoggedOnPlayFab: true })
+        {
+            panel.Menu.Enabled = false;
+            var opener = panel.Root.AddComponent<OpenWhenLoggedIn>();
+            opener.menu = panel.Menu;
+            opener.status = panel.Root.GetComponentsInChildren<Label>().FirstOrDefault(l => l.Name == "LeaderboardStatus");
+        }
     }
 }
 
-/// <summary>Restarts the leaderboard list once the backend login holds, for a leaderboard opened before it did.</summary>
+/// <summary>Opens the leaderboard list once the backend login holds, for a leaderboard shown before it did.</summary>
 public sealed class OpenWhenLoggedIn : Component
 {
-#pragma warning disable IDE1006 // scene value
+#pragma warning disable IDE1006 // scene values
     public LeaderboardMenu? menu;
+    public Label? status;
 #pragma warning restore IDE1006
-
-    private bool waiting;
 
     protected override void Start()
     {
-        waiting = FacebookAndPlayFabManager.Instance is not { IsLoggedOnPlayFab: true };
+        if (status != null) status.Text = "Log in to see the leaderboard.";
     }
 
     protected override void Update()
     {
-        if (!waiting || FacebookAndPlayFabManager.Instance is not { IsLoggedOnPlayFab: true } || menu == null) return;
-        waiting = false;
-        menu.Enabled = false;
+        if (menu == null || menu.Enabled || FacebookAndPlayFabManager.Instance is not { IsLoggedOnPlayFab: true }) return;
         menu.Enabled = true;
     }
 }
