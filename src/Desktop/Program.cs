@@ -29,6 +29,8 @@ public static class Program
         Log.OpenFile(Path.Combine(App.DataPath, "zephra.log"));
         if (options.Seed is int seed) SharedRandom.Seed(seed);
 
+        // The window asks the kits' questions in overlays; headless runs keep the kits' own answers.
+        if (!options.Headless) SocialScreens.Install();
         using var world = new World();
         GameHost.RegisterScenes(world);
         if (options.Autoplay) GameHost.EnableAutoplay(options.Skill);

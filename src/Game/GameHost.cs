@@ -11,6 +11,9 @@ public static class GameHost
     public static void RegisterScenes(World world)
     {
         world.RegisterScene(GameScene.Name, 0, GameScene.Build);
+        world.RegisterScene(LeaderboardScene.Name, LeaderboardScene.BuildIndex, LeaderboardScene.Build);
+        world.RegisterScene(LoginMenuScene.Name, LoginMenuScene.BuildIndex, LoginMenuScene.Build);
+        FlagImages.Register();
         world.RegisterScene(ShowcaseScene.Name, ShowcaseScene.BuildIndex, ShowcaseScene.Build);
         world.RegisterScene(UiShowcaseScene.Name, UiShowcaseScene.BuildIndex, UiShowcaseScene.Build);
         if (!counting)

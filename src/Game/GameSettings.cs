@@ -17,6 +17,9 @@ public static class GameSettings
     /// <summary>The key of the save file; only its first 16 bytes are used.</summary>
     public static string SaveKey => Get("saveKey") ?? "";
 
+    /// <summary>The game backend's title id ("playFabTitleId", ZEPHRA_PLAY_FAB_TITLE_ID); empty when unset.</summary>
+    public static string PlayFabTitleId => Get("playFabTitleId") ?? "";
+
     /// <summary>A setting by name: the environment override, else the shipped file's value, else null.</summary>
     public static string? Get(string name)
     {

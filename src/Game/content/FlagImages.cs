@@ -49,6 +49,20 @@ public static class FlagImages
         ['Z'] = ["#####", "    #", "   # ", "  #  ", " #   ", "#    ", "#####"],
     };
 
+    /// <summary>
+    /// Registers a sprite for every reportable code under "Flag/XX" in <see cref="Resources"/>, each drawn on first
+    /// load; does nothing when they are registered already.
+    /// </summary>
+    public static void Register()
+    {
+        if (Resources.Contains(PathPrefix + CountryCodes.Fallback)) return;
+        foreach (var code in CountryCodes.All)
+        {
+            var path = PathPrefix + code;
+            Resources.RegisterLazy(path, () => new Sprite(Create(code)!) { Name = path });
+        }
+    }
+
     /// <summary>The picture at a resource path such as "Flag/KR"; null for a path with no flag behind it.</summary>
     public static Texture2D? Load(string? path) =>
         path != null && path.StartsWith(PathPrefix, StringComparison.Ordinal) ? Create(path[PathPrefix.Length..]) : null;

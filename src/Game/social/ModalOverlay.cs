@@ -1,0 +1,86 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using static Marlow.UiKit;
+
+namespace Marlow;
+
+/// <summary>
+/// A question or view drawn over everything: its own top canvas with a shade that catches every tap, a card in the
+/// middle, Escape for <see cref="onEscape"/>. It outlives scene loads (a kit waits for its answer), and
+/// <see cref="onClosed"/> runs once however it goes away, so an answer is never lost.
+/// </summary>
+public sealed class ModalOverlay : Component
+{
+    public const int SortOrder = 200;
+
+#pragma warning disable IDE1006 // scene values
+    public Action? onEscape;
+    public Action? onClosed;
+#pragma warning restore IDE1006
+
+    /// <summary>Overlays open now; back keys of the screens beneath wait while there is one.</summary>
+    public static int OpenCount { get; private set; }
+
+    private bool counted;
+    private bool closed;
+
+    /// <summary>Opens an overlay with a cream card of <paramref name="cardSize"/>; the card's transform holds its content.</summary>
+    public static (ModalOverlay Overlay, Transform Card) Open(string name, Vector2 cardSize)
+    {
+        var root = new SceneObject(name);
+        root.AddComponent<Canvas>().SortOrder = SortOrder;
+        root.DontDestroyOnLoad();
+        var shade = Fill("Shade", root.Transform).AddComponent<Image>();
+        shade.Color = Shade;
+        var card = UiKit.Panel("Card", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize, Cream, 64);
+        var overlay = root.AddComponent<ModalOverlay>();
+        return (overlay, card.Transform);
+    }
+
+    /// <summary>Closes the overlay now.</summary>
+    public void Close()
+    {
+        if (IsDestroyed) return;
+        SceneObject.Destroy(SceneObject);
+        Finish();
+    }
+
+    protected override void Awake()
+    {
+        counted = true;
+        OpenCount++;
+    }
+
+    protected override void Update()
+    {
+        // Escape is read here once, so the screen beneath (which checks OpenCount) leaves it alone.
+        if (Input.GetKeyDown(Key.Escape)) onEscape?.Invoke();
+    }
+
+    protected override void OnDestroy()
+    {
+        // Counted until the end of the frame, so the Escape that closed it goes no further this frame.
+        if (counted)
+        {
+            counted = false;
+            OpenCount--;
+        }
+        Finish();
+    }
+
+    private void Finish()
+    {
+        if (closed) return;
+        closed = true;
+        onClosed?.Invoke();
+    }
+
+    /// <summary>A plain caption on a card.</summary>
+    internal static Label CardText(Transform card, string name, string text, float size, Vector2 position, Vector2 box, bool bold = false, float alpha = 1f, TextAlign align = TextAlign.MiddleCenter)
+    {
+        var label = Text(name, card, text, size, new Vector2(0.5f, 1f), position, box, Ink.WithAlpha(alpha), bold, align);
+        label.Effect = TextEffect.None;
+        return label;
+    }
+}

@@ -1,0 +1,99 @@
+using Engine;
+using Engine.UI;
+using Kits.GameService;
+
+namespace Marlow;
+
+/// <summary>
+/// The window's side of the social kits and the platform game service: their overlays, and what the social scenes
+/// share (the manager placed when no scene brought one, the way back to the game).
+/// </summary>
+public static class SocialScreens
+{
+    /// <summary>The shared link's address; ".invalid" never resolves, as suits the local stand-in network.</summary>
+    public const string ShareUrl = "https://zephra.invalid/play";
+    public const string ShareTitle = "Zephra";
+    public const string ShareDescription = "I am stacking the sky in Zephra. Can you build higher?";
+    public const string SharePictureUrl = "https://zephra.invalid/icon.png";
+
+    /// <summary>
+    /// Draws the kits' questions in the window: the social network's login and share prompts, and the game service's
+    /// leaderboard and achievements views. Call once at start-up, before the first use of the kits; headless runs
+    /// and tests leave it out and keep the kits' own answers.
+    /// </summary>
+    public static void Install()
+    {
+        SocialKits.Prompt = new SocialPromptOverlay(KnownNames);
+        if (GameKits.GameService is LocalGameService local) local.Overlay = new GameServiceOverlay();
+    }
+
+    /// <summary>
+    /// The scene's <see cref="FacebookAndPlayFabManager"/>: the one that lives on, or a new one configured from the
+    /// settings. <paramref name="logInSilently"/> also logs in when the social network remembers the player.
+    /// </summary>
+    public static FacebookAndPlayFabManager PlaceManager(bool logInSilently = false)
+    {
+        var manager = FacebookAndPlayFabManager.Instance;
+        if (manager == null)
+        {
+            manager = new SceneObject("FacebookAndPlayFabManager").AddComponent<FacebookAndPlayFabManager>();
+            manager.Configure(GameSettings.PlayFabTitleId, ShareUrl, ShareTitle, ShareDescription, SharePictureUrl);
+        }
+        var starter = new SceneObject("SocialStarter").AddComponent<SocialStarter>();
+        starter.logInSilently = logInSilently;
+        return manager;
+    }
+
+    /// <summary>The sky-coloured camera and back-key handler of a social scene.</summary>
+    public static void BuildBackdrop()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>().ClearColor = Sky.Low;
+        new SceneObject("BackKey").AddComponent<BackToGameKey>();
+    }
+
+    /// <summary>Loads the game scene (build index 0).</summary>
+    public static void BackToGame() => World.Current?.LoadScene(0);
+
+    private static IReadOnlyList<string> KnownNames() =>
+        SocialKits.Social is Kits.Social.LocalSocialNetwork local ? local.Accounts.Select(a => a.Name).ToList() : [];
+}
+
+/// <summary>
+/// Starts the social network in a scene reached without the lobby (which otherwise does it), and optionally logs in
+/// the player the network remembers, without asking.
+/// </summary>
+public sealed class SocialStarter : Component
+{
+#pragma warning disable IDE1006 // scene value
+    public bool logInSilently;
+#pragma warning restore IDE1006
+
+    protected override void OnEnable() => FacebookAndPlayFabManager.OnFacebookInit += Initialised;
+
+    protected override void OnDisable() => FacebookAndPlayFabManager.OnFacebookInit -= Initialised;
+
+    protected override void Start()
+    {
+        var manager = FacebookAndPlayFabManager.Instance;
+        if (manager == null) return;
+        if (!SocialKits.Social.IsInitialized) manager.InitFacebook();
+        else if (logInSilently) Initialised(this, EventArgs.Empty);
+    }
+
+    private void Initialised(object? sender, EventArgs e)
+    {
+        var manager = FacebookAndPlayFabManager.Instance;
+        if (logInSilently && manager is { IsLoggedOnFacebook: false } && SocialKits.Social.IsLoggedIn && !string.IsNullOrEmpty(manager.PlayFabTitleId))
+            manager.LogOnFacebook(null, null);
+    }
+}
+
+/// <summary>Escape goes back to the game scene, unless the player is typing or an overlay is asking something.</summary>
+public sealed class BackToGameKey : Component
+{
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape) && !UiSystem.IsTyping && ModalOverlay.OpenCount == 0) SocialScreens.BackToGame();
+    }
+}
