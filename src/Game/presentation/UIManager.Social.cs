@@ -125,7 +125,7 @@ public sealed partial class UIManager
     }
 
     /// <summary>Asks the backend for the top three of the best-score board.</summary>
-    private void RequestRanking() => Social?.GetLeaderboardFirst(Constants.LeaderboardName, 3, GetLeaderboardCallback);
+    private void RequestRanking() => Social?.GetLeaderboardFirst(Constants.LeaderboardName, 3, GetLeaderboardCallback, 0);
 
     /// <summary>Fills the lobby's three-line ranking; answers that arrive outside the lobby are ignored.</summary>
     public void GetLeaderboardCallback(GetLeaderboardResult result)
@@ -140,7 +140,7 @@ public sealed partial class UIManager
             if (row == null) continue;
             row.SceneObject.SetActive(true);
             row.SetUserPosition(entry.Position + 1);
-            social?.GetFacebookUserPicture(entry.DisplayName, 100, 100, texture =>
+            social?.GetFacebookUserPicture(entry.DisplayName ?? "", 100, 100, texture =>
             {
                 if (!row.IsDestroyed) row.SetUserPictureSprite(ImageUtils.CreateSprite(texture, new Engine.UI.Rect(0, 0, 100, 100), System.Numerics.Vector2.Zero));
             }, null);
