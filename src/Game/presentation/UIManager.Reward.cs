@@ -43,5 +43,5 @@ public sealed partial class UIManager
     public void HideRewardUI() => rewardUI?.GetComponent<RewardUIController>()?.Close();
 
     /// <summary>Premium features count as on when a switch exists and is set.</summary>
-    public static bool PremiumFeaturesOn => PremiumFeaturesManager.Instance is { enablePremiumFeatures: true };
+    public static bool PremiumFeaturesOn => PremiumFeaturesManager.IsOn;
 }

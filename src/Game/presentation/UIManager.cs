@@ -222,7 +222,7 @@ public sealed partial class UIManager : Component
         if (best) scoreAnimator?.Play("New Score Loop");
         if (PremiumFeaturesOn)
         {
-            StartShareOffer();
+            ShowShareUI();
             ShowWatchForCoinsBtn();
         }
         var crane = GameManager.Instance?.playerController;
@@ -375,9 +375,6 @@ public sealed partial class UIManager : Component
     }
 
     public void GameExit() => App.Quit();
-
-    /// <summary>The stored "shadow" choice: high quality with shadows, or plain.</summary>
-    private static void ApplyGraphicsPreference() => Quality.SetLevel(Preferences.GetInt("shadow", 0) == 1 ? Quality.Highest : Quality.Lowest);
 
     private static string N0(int value) => value.ToString("N0", CultureInfo.CurrentCulture);
 }
