@@ -66,6 +66,7 @@ public sealed partial class UIManager
         var wallet = CoinManager.Instance;
         if (wallet != null && coinText != null) coinText.Text = N0(wallet.CoinsOut);
         RefreshDailyRewardButton();
+        RefreshSettingsUI();
     }
 
     /// <summary>The daily reward button's face: the time left, or the highlights when a reward is ready.</summary>

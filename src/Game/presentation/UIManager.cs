@@ -288,6 +288,7 @@ public sealed partial class UIManager : Component
     private void BackKey()
     {
         if (!Input.GetKeyUp(Key.Escape)) return;
+        if (ModalOverlay.OpenCount > 0) return; // an overlay on top answers the back key itself
         switch (lobby_state)
         {
             case LobbyState.Lobby:

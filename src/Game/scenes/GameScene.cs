@@ -29,11 +29,12 @@ public static class GameScene
 
         var ui = ScreensBuilder.Build(gm, crane, camera.GetComponent<MoveSample>()!);
         ui.data_manager = managers.Data;
+        ui.fbandplay = managers.Social;
 
         if (Autoplay.IsOn) new SceneObject("Autoplay").AddComponent<Autoplay>();
     }
 
-    private sealed record Managers(GameManager Game, SceneObject Data);
+    private sealed record Managers(GameManager Game, SceneObject Data, SceneObject Social);
 
     private static Managers BuildManagers()
     {
@@ -50,8 +51,12 @@ public static class GameScene
         roster.characters = new List<SceneObject>(Roster.Templates);
         new SceneObject("DailyRewardController").AddComponent<DailyRewardController>();
 
+        var social = new SceneObject("FacebookAndPlayFabManager");
+        SocialScreens.Configure(social.AddComponent<FacebookAndPlayFabManager>());
+        new SceneObject("PremiumFeaturesManager").AddComponent<PremiumFeaturesManager>().enablePremiumFeatures = true;
+
         var gm = new SceneObject("GameManager").AddComponent<GameManager>();
-        return new Managers(gm, data);
+        return new Managers(gm, data, social);
     }
 
     private static void BuildGround()

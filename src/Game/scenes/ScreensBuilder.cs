@@ -25,10 +25,14 @@ public static class ScreensBuilder
 
         BuildHeader(ui, m);
         BuildLobby(ui, m);
+        BuildSocialStrip(ui, m);
+        BuildMenu(ui, m);
+        BuildDailyReward(ui, m);
         BuildRound(ui, m);
         BuildRevive(ui, m);
         BuildGameOver(ui, m);
         BuildExit(ui, m);
+        BuildPopups(ui);
         BuildLoading(ui);
         return ui;
     }
@@ -61,7 +65,152 @@ public static class ScreensBuilder
         ui.playBtn = play.SceneObject;
         Pulse(play.SceneObject);
 
-        ui.menuButtons = Node("MenuButtons", parent, new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(1000, 180));
+    }
+
+    /// <summary>The player's profile under the header and the three-line ranking above the play button.</summary>
+    private static void BuildSocialStrip(UIManager ui, Transform parent)
+    {
+        var profile = Panel("Profile", parent, new Vector2(0, 1), new Vector2(250, -250), new Vector2(420, 120), Shade, 60);
+        var avatar = Node("ProfileImage", profile.Transform, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(100, 100)).AddComponent<Image>();
+        avatar.Sprite = SocialArt.NoProfile;
+        avatar.CornerRadius = 50;
+        avatar.RaycastTarget = false;
+        ui._profileImage = avatar;
+        ui._nameText = Text("NameText", profile.Transform, "Guest", 46, new Vector2(0, 0.5f), new Vector2(265, 0), new Vector2(280, 90), Cream, align: TextAlign.MiddleLeft);
+        ui._nameText.ShrinkToFit = true;
+        ui.profile = profile.SceneObject;
+
+        var ranking = Panel("Ranking", parent, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(700, 300), Shade, 48);
+        Text("RankingTitle", ranking.Transform, "TOP BUILDERS", 44, new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(600, 60), Gold);
+        var rows = new List<LeaderboardEntry2>();
+        for (int i = 0; i < 3; i++)
+        {
+            var row = Node("Rank" + (i + 1), ranking.Transform, new Vector2(0.5f, 1), new Vector2(-210 + i * 210, -180), new Vector2(190, 190));
+            var entry = row.AddComponent<LeaderboardEntry2>();
+            var picture = Node("Picture", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(120, 120)).AddComponent<Image>();
+            picture.Sprite = SocialArt.NoProfile;
+            picture.CornerRadius = 60;
+            entry.userPictureImage = picture;
+            var flag = Node("Flag", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(52, -52), new Vector2(72, 48)).AddComponent<Image>();
+            flag.Enabled = false;
+            entry.userPositionCountry = flag;
+            var medals = new Image[3];
+            for (int place = 1; place <= 3; place++)
+            {
+                var medal = Node("Medal" + place, row.Transform, new Vector2(0.5f, 0.5f), new Vector2(-52, 52), new Vector2(64, 64)).AddComponent<Image>();
+                medal.Sprite = SocialArt.Medal(place);
+                medal.Enabled = false;
+                medals[place - 1] = medal;
+            }
+            entry.userfirst = medals[0];
+            entry.usersecond = medals[1];
+            entry.userthird = medals[2];
+            row.SetActive(false);
+            rows.Add(entry);
+        }
+        ui.ranking_pos = rows.ToArray();
+        ui.ranking = ranking.SceneObject;
+    }
+
+    /// <summary>The lobby's menu: characters, leaderboard and settings, and the small link buttons.</summary>
+    private static void BuildMenu(UIManager ui, Transform parent)
+    {
+        var menu = Node("MenuButtons", parent, new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(1000, 220));
+        ui.menuButtons = menu;
+        IconButton("CharactersBtn", menu.Transform, new Vector2(0.2f, 0.5f), "BLOCKS", null, Coral, ui.ShowCharacterSelectionScene, BlockIcon());
+        ui.leaderboardBtn = IconButton("LeaderboardBtn", menu.Transform, new Vector2(0.5f, 0.5f), "RANKS", IconArt.Trophy, UiKit.Sky, ui.ShowLeaderboardUI).SceneObject;
+        IconButton("SettingsBtn", menu.Transform, new Vector2(0.8f, 0.5f), "SETTINGS", IconArt.Gear, new Color(0.5f, 0.47f, 0.62f), ui.ShowSettingsUI);
+
+        // Small round links along the left edge.
+        ui.rateButton = SmallButton("RateBtn", parent, new Vector2(0, 0.43f), "RATE", ui.RateAppFirst).SceneObject;
+        ui.tessalyBtn = SmallButton("MoreGamesBtn", parent, new Vector2(0, 0.36f), "MORE", ui.LinkTessaly).SceneObject;
+        ui.facebookBtn = SmallButton("FacebookBtn", parent, new Vector2(0, 0.29f), "LIKE", ui.LinkFaceBook).SceneObject;
+        ui.shareOutBtn = SmallButton("ShareOutBtn", parent, new Vector2(0, 0.22f), "SHARE", ui.Share).SceneObject;
+        ui.shareBtn = SmallButton("ShareBtn", parent, new Vector2(1, 0.2f), "SHARE", ui.ShowShareUI, right: true).SceneObject;
+    }
+
+    private static Button IconButton(string name, Transform parent, Vector2 anchor, string caption, Sprite? icon, Color color, Action onClick, SceneObject? custom = null)
+    {
+        var button = Button(name, parent, "", anchor, new Vector2(0, 20), new Vector2(190, 190), color, onClick);
+        if (icon != null)
+        {
+            var img = Node("Icon", button.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120)).AddComponent<Image>();
+            img.Sprite = icon;
+            img.RaycastTarget = false;
+        }
+        custom?.Transform.SetParent(button.Transform, false);
+        var label = Text(name + "Caption", button.Transform, caption, 36, new Vector2(0.5f, 0), new Vector2(0, -42), new Vector2(260, 60), Cream);
+        label.RaycastTarget = false;
+        return button;
+    }
+
+    private static Button SmallButton(string name, Transform parent, Vector2 anchor, string caption, Action onClick, bool right = false)
+    {
+        var b = Button(name, parent, caption, anchor, new Vector2(right ? -100 : 100, 0), new Vector2(150, 96), new Color(0.17f, 0.13f, 0.3f, 0.55f), onClick, 34);
+        return b;
+    }
+
+    /// <summary>A tiny storey of the first character, for the characters button.</summary>
+    private static SceneObject BlockIcon()
+    {
+        var o = new SceneObject("Icon");
+        o.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110));
+        var img = o.AddComponent<Image>();
+        var template = Roster.Templates[0].GetComponent<MeshRenderer>()?.SharedMaterial?.Texture;
+        if (template != null) img.Sprite = new Sprite(template, new Rect(0, 0, template.Height, template.Height));
+        img.CornerRadius = 16;
+        img.RaycastTarget = false;
+        return o;
+    }
+
+    /// <summary>The daily reward button: a gift with the time left, glowing when a reward is ready.</summary>
+    private static void BuildDailyReward(UIManager ui, Transform parent)
+    {
+        // A holder with the glow first, then the face, so the glow is drawn behind the button and hides with it.
+        var holder = Node("DailyRewardBtn", parent, new Vector2(1, 0.43f), new Vector2(-120, 0), new Vector2(250, 250));
+        var glow = Node("DailyRewardImage1", holder.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 250)).AddComponent<Image>();
+        glow.Color = new Color(1f, 0.85f, 0.3f, 0.45f);
+        glow.CornerRadius = 125;
+        glow.RaycastTarget = false;
+        var button = Button("Face", holder.Transform, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 190), UiKit.Sky, ui.GrabDailyReward);
+        var icon = Node("Icon", button.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(110, 110)).AddComponent<Image>();
+        icon.Sprite = IconArt.Gift;
+        icon.RaycastTarget = false;
+        var dot = Node("DailyRewardImage2", button.Transform, new Vector2(1, 1), new Vector2(-26, -26), new Vector2(44, 44)).AddComponent<Image>();
+        dot.Color = Gold;
+        dot.CornerRadius = 22;
+        dot.RaycastTarget = false;
+        var caption = Text("DailyRewardText", button.Transform, "", 40, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(180, 50), Cream);
+        caption.RaycastTarget = false;
+
+        var animator = holder.AddComponent<Engine.Animation.Animator>();
+        var controller = new Engine.Animation.AnimatorController();
+        controller.AddState("Idle");
+        controller.AddState("Active", Engine.Animation.AnimationClip.Pulse("Active", 0.94f, 1.08f, 0.9f));
+        controller.AddTransition(Engine.Animation.AnimatorController.AnyState, "Active", trigger: "activate");
+        controller.AddTransition(Engine.Animation.AnimatorController.AnyState, "Idle", trigger: "deactivate");
+        animator.Controller = controller;
+
+        ui.dailyRewardBtn = holder;
+        ui.dailyRewardBtnText = caption;
+        ui.dailyRewardImage1 = glow.SceneObject;
+        ui.dailyRewardImage2 = dot.SceneObject;
+    }
+
+    /// <summary>The pop-ups over the main screen: the reward, the online leaderboard.</summary>
+    private static void BuildPopups(UIManager ui)
+    {
+        var top = new SceneObject("PopupCanvas");
+        top.AddComponent<Canvas>().SortOrder = 10;
+        var reward = RewardPopup.Build(top.Transform);
+        reward.SceneObject.SetActive(false);
+        // More coins for a video comes with the ads; until then the pop-up offers no video.
+        reward.watchRewardedAdBtn2?.SetActive(false);
+        reward.watchRewardedAdBtn2 = null;
+        ui.rewardUI = reward.SceneObject;
+        var board = LeaderboardScreen.Build(top.Transform, ui.HideLeaderboardUI);
+        board.Root.SetActive(false);
+        ui.leaderboardUI = board.Root;
     }
 
     private static void BuildRound(UIManager ui, Transform parent)
@@ -80,10 +229,11 @@ public static class ScreensBuilder
         Pop(newBest.SceneObject).Play("New Score Loop");
         ui.newBestScore = newBest.SceneObject;
 
-        var hearts = Node("Life", parent, new Vector2(0.5f, 0.73f), Vector2.Zero, new Vector2(900, 90));
+        // Under the coin pill, clear of the block swinging at the hook.
+        var hearts = Node("Life", parent, new Vector2(1, 1), new Vector2(-250, -250), new Vector2(420, 90));
         var row = hearts.AddComponent<HorizontalLayout>();
-        row.Spacing = 14;
-        row.Alignment = LayoutAlign.Center;
+        row.Spacing = 12;
+        row.Alignment = LayoutAlign.End;
         row.StretchChildren = false;
         ui.life = hearts;
         var heart = SceneObject.CreateTemplate("Heart");

@@ -37,12 +37,16 @@ public static class SocialScreens
         if (manager == null)
         {
             manager = new SceneObject("FacebookAndPlayFabManager").AddComponent<FacebookAndPlayFabManager>();
-            manager.Configure(GameSettings.PlayFabTitleId, ShareUrl, ShareTitle, ShareDescription, SharePictureUrl);
+            Configure(manager);
         }
         var starter = new SceneObject("SocialStarter").AddComponent<SocialStarter>();
         starter.logInSilently = logInSilently;
         return manager;
     }
+
+    /// <summary>Gives a manager the title id from the settings and the game's share card.</summary>
+    public static void Configure(FacebookAndPlayFabManager manager) =>
+        manager.Configure(GameSettings.PlayFabTitleId, ShareUrl, ShareTitle, ShareDescription, SharePictureUrl);
 
     /// <summary>The sky-coloured camera and back-key handler of a social scene.</summary>
     public static void BuildBackdrop()
