@@ -27,7 +27,7 @@ public sealed record Options
           --screenshot FILE     write a PNG of the window ...
           --at-frame N          ... after drawing frame N (default 1)
           --autoplay            let a bot play
-          --skill K             the bot's aim, 0 (wild) to 1 (sharp); default 0.4
+          --skill K             the bot's aim, 0 (wild) to 1 (sharp); default 0.35
           --scene NAME          start in the named scene instead of the game
           --bench NAME          run a benchmark and print its figures
           --help                show this text

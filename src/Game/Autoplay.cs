@@ -15,7 +15,7 @@ public sealed class Autoplay : Component
     public static bool IsOn { get; set; }
 
     /// <summary>0 … 1: how close to the centre the bot aims; 1 lands nearly every block perfectly.</summary>
-    public static float Skill { get; set; } = 0.4f;
+    public static float Skill { get; set; } = 0.35f;
 
     private float waited;
     private GameState seenState = (GameState)(-1);

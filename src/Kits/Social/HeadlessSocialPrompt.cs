@@ -1,8 +1,8 @@
 namespace Kits.Social;
 
 /// <summary>
-/// Answers the social network's questions without a window, from kits.json: <c>"social": { "consent": "accept",
-/// "consentName": "Ada" }</c> logs in as Ada (default name "Player"); anything else declines. Shares are posted.
+/// Answers the social network's questions without a window, from kits.json: it consents (as "Player", or as
+/// <c>"social": { "consentName": "Ada" }</c> says) unless <c>"consent": "decline"</c>. Shares are posted.
 /// </summary>
 public sealed class HeadlessSocialPrompt : ISocialPrompt
 {
@@ -12,7 +12,8 @@ public sealed class HeadlessSocialPrompt : ISocialPrompt
 
     public void AskLogin(IReadOnlyList<string> permissions, Action<string?> answer)
     {
-        bool accept = string.Equals(settings.Text("social", "consent")?.Trim(), "accept", StringComparison.OrdinalIgnoreCase);
+        // Nobody is there to answer a headless run: it consents as "Player" unless kits.json says "decline".
+        bool accept = !string.Equals(settings.Text("social", "consent")?.Trim(), "decline", StringComparison.OrdinalIgnoreCase);
         var name = settings.Text("social", "consentName");
         answer(accept ? (string.IsNullOrWhiteSpace(name) ? "Player" : name) : null);
     }
