@@ -13,6 +13,7 @@ public static class GameHost
         world.RegisterScene(GameScene.Name, 0, GameScene.Build);
         world.RegisterScene(ShowcaseScene.Name, ShowcaseScene.BuildIndex, ShowcaseScene.Build);
         world.RegisterScene(UiShowcaseScene.Name, UiShowcaseScene.BuildIndex, UiShowcaseScene.Build);
+        world.RegisterScene(LobbyPiecesScene.Name, LobbyPiecesScene.BuildIndex, LobbyPiecesScene.Build);
         if (!counting)
         {
             counting = true;
