@@ -7,7 +7,7 @@ namespace Marlow;
 
 /// <summary>
 /// A developer scene with the lobby's pieces, reached only with --scene lobby-pieces: the character carousel, the
-/// settings panel and the share panel, shown in turn (F1 shows the next one; otherwise they cycle every four seconds).
+/// settings panel and the share panel, shown in turn, then the share sheet of the share button (F1 shows the next one; otherwise they cycle every four seconds).
 /// </summary>
 public static class LobbyPiecesScene
 {
@@ -99,7 +99,7 @@ public static class LobbyPiecesScene
         {
             if (ui == null || shown < 0) return;
             ui.RefreshSettingsUI();
-            if (Input.GetKeyDown(Key.F1) || Time.GameTime >= nextSwitch) Show((shown + 1) % 3);
+            if (Input.GetKeyDown(Key.F1) || Time.GameTime >= nextSwitch) Show((shown + 1) % 4);
         }
 
         private void Show(int which)
@@ -120,6 +120,7 @@ public static class LobbyPiecesScene
                 default:
                     if (ui.shareUIController != null) ui.shareUIController.ImgTex = ScreenshotSharer.Instance?.CapturedScreenshot;
                     ui.shareUI?.SetActive(true);
+                    if (which == 3) ui.shareUIController?.Share();
                     break;
             }
         }
