@@ -16,6 +16,7 @@ public static class GameHost
         FlagImages.Register();
         world.RegisterScene(ShowcaseScene.Name, ShowcaseScene.BuildIndex, ShowcaseScene.Build);
         world.RegisterScene(UiShowcaseScene.Name, UiShowcaseScene.BuildIndex, UiShowcaseScene.Build);
+        world.RegisterScene(LobbyPiecesScene.Name, LobbyPiecesScene.BuildIndex, LobbyPiecesScene.Build);
         if (!counting)
         {
             counting = true;

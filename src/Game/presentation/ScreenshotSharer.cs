@@ -61,9 +61,17 @@ public sealed class ScreenshotSharer : Component
         StartRoutine(CRSaveScreenshot());
     }
 
+    /// <summary>Captures the main camera now (the picture is ready a frame later).</summary>
+    public Routine CaptureNow() => StartRoutine(CRCapture());
+
     private IEnumerator CRSaveScreenshot()
     {
         yield return new WaitSeconds(CaptureDelay);
+        yield return CRCapture();
+    }
+
+    private IEnumerator CRCapture()
+    {
         var cam = Camera.Main;
         if (cam == null)
         {
