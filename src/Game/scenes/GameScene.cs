@@ -28,6 +28,7 @@ public static class GameScene
         BuildEffects(crane);
 
         var ui = ScreensBuilder.Build(gm, crane, camera.GetComponent<MoveSample>()!);
+        CharacterSelectionScreen.Build(ui, ScrollerStyle.Line, camera.GetComponent<Camera>());
         ui.data_manager = managers.Data;
         ui.fbandplay = managers.Social;
 
@@ -54,6 +55,8 @@ public static class GameScene
         var social = new SceneObject("FacebookAndPlayFabManager");
         SocialScreens.Configure(social.AddComponent<FacebookAndPlayFabManager>());
         new SceneObject("PremiumFeaturesManager").AddComponent<PremiumFeaturesManager>().enablePremiumFeatures = true;
+        new SceneObject("AppInfo").AddComponent<AppInfo>();
+        new SceneObject("ScreenshotSharer").AddComponent<ScreenshotSharer>();
 
         var gm = new SceneObject("GameManager").AddComponent<GameManager>();
         return new Managers(gm, data, social);

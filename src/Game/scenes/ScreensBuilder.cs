@@ -32,6 +32,10 @@ public static class ScreensBuilder
         BuildRevive(ui, m);
         BuildGameOver(ui, m);
         BuildExit(ui, m);
+        var settings = SettingsScreen.Build(ui, m);
+        Button("LoginMenuBtn", settings.LoginRow.Transform, "LOGIN MENU", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 120), UiKit.Sky,
+            () => ui.SceneObject.World?.LoadScene(LoginMenuScene.BuildIndex), 56);
+        ShareScreen.Build(ui, m);
         BuildPopups(ui);
         BuildLoading(ui);
         return ui;
