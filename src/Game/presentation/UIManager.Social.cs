@@ -15,6 +15,9 @@ public sealed partial class UIManager
     /// </summary>
     public const float LoadingCoverLimit = 10f;
 
+    /// <summary>The ranking's line for a board nobody has posted to yet.</summary>
+    public SceneObject? rankingEmpty;
+
     private static FacebookAndPlayFabManager? Social => FacebookAndPlayFabManager.Instance;
 
     private void SubscribeSocialInit()
@@ -132,6 +135,7 @@ public sealed partial class UIManager
     {
         if (IsDestroyed || GameState != GameState.Prepare) return;
         ranking?.SetActive(true);
+        rankingEmpty?.SetActive(result.Leaderboard.Count == 0);
         var social = Social;
         for (int k = 0; k < result.Leaderboard.Count && k < ranking_pos.Length; k++)
         {

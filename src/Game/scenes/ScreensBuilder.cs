@@ -84,12 +84,14 @@ public static class ScreensBuilder
         ui._nameText.ShrinkToFit = true;
         ui.profile = profile.SceneObject;
 
-        var ranking = Panel("Ranking", parent, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(700, 300), Shade, 48);
+        var ranking = Panel("Ranking", parent, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(660, 270), Shade, 48);
         Text("RankingTitle", ranking.Transform, "TOP BUILDERS", 44, new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(600, 60), Gold);
+        var empty = Text("RankingEmpty", ranking.Transform, "No best scores posted yet", 40, new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(600, 80), new Color(1, 1, 1, 0.7f), bold: false);
+        ui.rankingEmpty = empty.SceneObject;
         var rows = new List<LeaderboardEntry2>();
         for (int i = 0; i < 3; i++)
         {
-            var row = Node("Rank" + (i + 1), ranking.Transform, new Vector2(0.5f, 1), new Vector2(-210 + i * 210, -180), new Vector2(190, 190));
+            var row = Node("Rank" + (i + 1), ranking.Transform, new Vector2(0.5f, 1), new Vector2(-200 + i * 200, -165), new Vector2(180, 180));
             var entry = row.AddComponent<LeaderboardEntry2>();
             var picture = Node("Picture", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(120, 120)).AddComponent<Image>();
             picture.Sprite = SocialArt.NoProfile;
@@ -171,7 +173,7 @@ public static class ScreensBuilder
     private static void BuildDailyReward(UIManager ui, Transform parent)
     {
         // A holder with the glow first, then the face, so the glow is drawn behind the button and hides with it.
-        var holder = Node("DailyRewardBtn", parent, new Vector2(1, 0.43f), new Vector2(-120, 0), new Vector2(250, 250));
+        var holder = Node("DailyRewardBtn", parent, new Vector2(1, 0.34f), new Vector2(-120, 0), new Vector2(250, 250));
         var glow = Node("DailyRewardImage1", holder.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 250)).AddComponent<Image>();
         glow.Color = new Color(1f, 0.85f, 0.3f, 0.45f);
         glow.CornerRadius = 125;
