@@ -65,10 +65,11 @@ public sealed class TowerFixture : IDisposable
     /// <summary>The block the next one falls onto: the stand, then the last block that landed.</summary>
     public SceneObject Top { get; private set; }
 
-    /// <summary>A block from the first character, grown at <paramref name="x"/> over the top and ready to drop.</summary>
+    /// <summary>A block from the first character, grown <paramref name="x"/> to the side of the top and ready to drop.</summary>
     public CubeController Hang(float x)
     {
-        var block = SceneObject.Instantiate(Roster.Templates[0], new Vector3(x, Top.Transform.Position.Y + 6 + DropGap, 0), Quaternion.Identity);
+        var top = Top.Transform.Position;
+        var block = SceneObject.Instantiate(Roster.Templates[0], new Vector3(top.X + x, top.Y + 6 + DropGap, 0), Quaternion.Identity);
         var cube = block.GetComponent<CubeController>()!;
         cube.Enabled = true;
         block.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.FreezeRotation;
@@ -76,7 +77,7 @@ public sealed class TowerFixture : IDisposable
         return cube;
     }
 
-    /// <summary>Releases a block at <paramref name="x"/> and steps until its first contact has been judged.</summary>
+    /// <summary>Releases a block <paramref name="x"/> to the side of the top and steps until its first contact has been judged.</summary>
     public CubeController Drop(float x)
     {
         PlayerController.CanDrop = false;
