@@ -71,4 +71,29 @@ public sealed class TowerTests : IDisposable
         t.Crane.cubeNumer = 1000;
         Assert.Equal(t.Gm.MaxSwaying, t.Crane.CalculateSwing(0));
     }
+
+    [Fact]
+    public void Clouds_drift_past_only_once_the_score_is_above_ten_and_at_most_every_third_point()
+    {
+        t.Crane.clouds = SceneryArt.CloudTemplates();
+        var scores = t.Managers.Scores;
+        var made = new List<int>();
+        int Clouds() => t.H.World.FindAll<CloudController>().Count + t.H.World.FindAll<DestroyCloud>().Count;
+        for (int score = 0; score <= 17; score++)
+        {
+            scores.Score = score;
+            int before = Clouds();
+            t.H.Step();
+            if (Clouds() > before)
+            {
+                made.Add(score);
+                Assert.InRange(Clouds() - before, 2, 4);
+            }
+        }
+
+        Assert.Equal([11, 14, 17], made);
+        var cloud = t.H.World.FindAll<CloudController>().Concat<Component>(t.H.World.FindAll<DestroyCloud>()).First();
+        Assert.NotEqual(0f, cloud.GetComponent<Rigidbody>()!.Velocity.X);
+        Assert.False(cloud.GetComponent<Rigidbody>()!.UseGravity);
+    }
 }
