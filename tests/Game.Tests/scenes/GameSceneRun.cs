@@ -77,36 +77,44 @@ public sealed class GameSceneRun : IDisposable
     /// Waits for the swing to bring the hanging block to <paramref name="x"/> in the coming frame (the swing moves
     /// it under 0.18 units a frame, so a window of twice the tolerance is always hit) and drops it there.
     /// </summary>
-    public void DropAt(float x, float tolerance = 0.1f)
+    public void DropAt(float x, float tolerance = 0.1f) => DropAt(() => x, tolerance);
+
+    /// <summary>As <see cref="DropAt(float, float)"/>, at a target that may move (the swaying top of the tower).</summary>
+    /// <remarks><paramref name="lead"/>: seconds of the target's motion to allow for (the block's fall).</remarks>
+    public void DropAt(Func<float> x, float tolerance = 0.1f, float lead = 0)
     {
         var block = WaitForHanging();
-        float last = block.Transform.Position.X;
+        float last = block.Transform.Position.X, lastTarget = x();
         for (int i = 0; i < 600; i++)
         {
             H.Step();
-            float now = block.Transform.Position.X;
-            float next = now + (now - last);
-            last = now;
-            if (MathF.Abs(next - x) >= tolerance) continue;
+            float now = block.Transform.Position.X, target = x();
+            float next = now + (now - last), nextTarget = target + (target - lastTarget) * (1 + lead / GameHarness.Frame);
+            (last, lastTarget) = (now, target);
+            if (MathF.Abs(next - nextTarget) >= tolerance) continue;
             Tap();
             return;
         }
-        Assert.Fail($"the hanging block never came to x = {x}");
+        Assert.Fail("the hanging block never came over its target");
     }
 
     /// <summary>Drops the next block <paramref name="offset"/> to the side of the tower's top and waits for what follows.</summary>
     public void DropBeside(float offset)
     {
-        DropAt((Top()?.Transform.Position.X ?? 0) + offset);
+        var top = Top()!;
+        // The block falls at 70 units a second onto a top that sways meanwhile.
+        float fall = (WaitForHanging().Transform.Position.Y - top.Transform.Position.Y - PlayerController.height) / 70f;
+        DropAt(() => top.Transform.Position.X + offset, lead: MathF.Max(0, fall));
         WaitForNext();
     }
 
     /// <summary>A drop far off the tower (to whichever side the hook reaches) that costs a life.</summary>
     public void Miss()
     {
-        float top = Top()!.Transform.Position.X;
+        var top = Top()!;
+        float side = top.Transform.Position.X > 0 ? -3.6f : 3.6f;
         int lives = PlayerController.life;
-        DropAt(top > 0 ? top - 3.6f : top + 3.6f);
+        DropAt(() => top.Transform.Position.X + side);
         H.StepUntil(() => PlayerController.life < lives, 10);
     }
 
