@@ -93,7 +93,8 @@ public sealed partial class World : IDisposable
                     var c = fixedList[i];
                     if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.RunFixedUpdate());
                 }
-                foreach (var s in systems) s.FixedStep(fixedDt);
+                // By index: a contact handler may make the world's first canvas or animator, which adds a system.
+                for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(fixedDt);
             }
             finally
             {
@@ -124,7 +125,7 @@ public sealed partial class World : IDisposable
             var c = lateList[i];
             if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.RunLateUpdate());
         }
-        foreach (var s in systems) s.AfterLateUpdate();
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
         Renderer?.Render(this);
         Routines.ResumeEndOfFrame();
         ProcessDestroys();

@@ -86,6 +86,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pairs.Count; i++)
         {
             var pair = pairs[i];
+            if (pair.Arbiter != null && !StillOf(pair.Arbiter, pair)) pair.Arbiter = null;
             bool possible = (pair.A.MotionType == MotionType.Dynamic || pair.B.MotionType == MotionType.Dynamic) && !Joined(pair.A, pair.B);
             if (!pair.Touching)
             {
@@ -107,6 +108,14 @@ public sealed partial class PhysicsWorld
         }
         pairs.RemoveRange(kept, pairs.Count - kept);
     }
+
+    /// <summary>
+    /// False for an arbiter Jitter removed without an end call (it raises none for removals it makes outside the
+    /// contact's natural end): its contact data is freed, or the recycled instance now serves another pair.
+    /// </summary>
+    private static bool StillOf(Arbiter arbiter, Pair pair) =>
+        !arbiter.Handle.IsZero
+        && ((arbiter.Body1 == pair.A && arbiter.Body2 == pair.B) || (arbiter.Body1 == pair.B && arbiter.Body2 == pair.A));
 
     /// <summary>
     /// True when a contact point of the pair is within <see cref="TouchDistance"/> (a speculative point that only

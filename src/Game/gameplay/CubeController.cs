@@ -4,6 +4,22 @@ using Engine;
 
 namespace Marlow;
 
+/// <summary>How a released block's first contact with another block is judged.</summary>
+public enum Landing
+{
+    /// <summary>Within the perfect tolerance: snaps to the centre of the block below.</summary>
+    Perfect,
+
+    /// <summary>On the tower, close enough to settle at once.</summary>
+    Good,
+
+    /// <summary>On the tower but overhanging by more than 0.7 of the landing tolerance: tilts before it settles.</summary>
+    Tilted,
+
+    /// <summary>At or beyond the landing tolerance: slides off.</summary>
+    Miss,
+}
+
 /// <summary>
 /// One block of the tower: it grows at the hook, hangs until a tap releases it, is judged on its first contact
 /// (perfect, good or a miss), joins the block below with a breakable joint, and may later break away.
@@ -73,6 +89,17 @@ public sealed class CubeController : Component
     {
         float scaleX = Manager?.LocalScale.X ?? 5f;
         return 2 * PlayerController.HalfExtents(SceneObject).X * scaleX * biasValue;
+    }
+
+    /// <summary>
+    /// The judgement of a first contact at horizontal centre distance <paramref name="distance"/>, against the
+    /// landing width W(FallBias) and the perfect width W(Deviation). A distance exactly at a bound is the outer case.
+    /// </summary>
+    public static Landing Judge(float distance, float landingWidth, float perfectWidth)
+    {
+        if (!(distance < landingWidth)) return Landing.Miss;
+        if (distance < perfectWidth) return Landing.Perfect;
+        return distance > 0.7f * landingWidth ? Landing.Tilted : Landing.Good;
     }
 
     // ---- growing ----
@@ -250,14 +277,15 @@ public sealed class CubeController : Component
         float s = leftRightDistance < 0 ? -1 : 1;
         float w = GetBiasDistance(gm.FallBias);
         float h = PlayerController.height;
+        var landing = Judge(d, w, GetBiasDistance(gm.Deviation));
 
-        if (d < w)
+        if (landing != Landing.Miss)
         {
             failForceX = (w - d) * 20 * s / w;
             failForceX = s > 0 ? MathX.Clamp(failForceX, 5, 20) : MathX.Clamp(failForceX, -20, -5);
             failForceY = -SharedRandom.Range(19, 25);
 
-            if (d < GetBiasDistance(gm.Deviation))
+            if (landing == Landing.Perfect)
             {
                 if (crane != null) crane.perfectCount++;
                 oldCube = other;
@@ -293,7 +321,7 @@ public sealed class CubeController : Component
                 Transform.SetParent(other.Transform, true);
                 oriPos = Transform.LocalPosition;
                 hasCollided = true;
-                if (d > 0.7f * w) StartRoutine(RotateEffect());
+                if (landing == Landing.Tilted) StartRoutine(RotateEffect());
                 else
                 {
                     perfect = true;

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Engine;
+using Game.Tests.Harness;
+using Marlow;
+
+namespace Game.Tests.scenes;
+
+/// <summary>
+/// The real game scene, headless, on a <see cref="GameHarness"/>: scenes registered as the game registers them,
+/// a headless renderer and audio backend (every sound started is in <see cref="Audio"/>), a seeded generator.
+/// </summary>
+public sealed class GameSceneRun : IDisposable
+{
+    public GameSceneRun(int seed = 7, bool autoplay = false, float skill = 0.6f)
+    {
+        H = new GameHarness();
+        // Drawn once per process; taken before seeding so every run of the process sees the same sequence.
+        _ = SecureVars.SecureConverter.xorCode;
+        SharedRandom.Seed(seed);
+        if (autoplay) GameHost.EnableAutoplay(skill);
+        H.World.Renderer = new HeadlessRenderer();
+        H.World.AddSystem(new AudioSystem(Audio));
+        GameHost.RegisterScenes(H.World);
+        H.World.LoadSceneNow(GameScene.Name);
+    }
+
+    public GameHarness H { get; }
+
+    public HeadlessAudioBackend Audio { get; } = new();
+
+    public static GameManager Gm => GameManager.Instance!;
+
+    public static UIManager Ui => UIManager.Instance!;
+
+    public static SoundManager Sounds => SoundManager.Instance!;
+
+    public static PlayerController Crane => Gm.playerController!;
+
+    public static ScoreManager Scores => ScoreManager.Instance!;
+
+    public static CoinManager Wallet => CoinManager.Instance!;
+
+    /// <summary>Steps until sign-in and the save have loaded and the lobby shows the play button.</summary>
+    public void WaitForLobby() => H.StepUntil(() => GameManager.isGaming && Ui.playBtn is { ActiveInHierarchy: true }, 20);
+
+    /// <summary>Lobby, play button, countdown: steps until the round is being played.</summary>
+    public void StartRound()
+    {
+        WaitForLobby();
+        Ui.StartGame();
+        H.StepUntil(() => Gm.GameState == GameState.Playing, 6);
+    }
+
+    /// <summary>The enabled block still hanging at the hook, if any.</summary>
+    public CubeController? Hanging() => H.World.FindAll<CubeController>().FirstOrDefault(c => c.Enabled && c.isNewCube);
+
+    /// <summary>Every enabled block that has been released.</summary>
+    public List<CubeController> Released() => H.World.FindAll<CubeController>().Where(c => c.Enabled && !c.isNewCube).ToList();
+
+    /// <summary>Steps until a block hangs and may be dropped.</summary>
+    public CubeController WaitForHanging()
+    {
+        H.StepUntil(() => PlayerController.CanDrop && Hanging() != null, 10);
+        return Hanging()!;
+    }
+
+    /// <summary>A tap in the middle of the view (pressed one frame, released the next).</summary>
+    public void Tap() => H.Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+
+    /// <summary>The block at the top of the tower (the base before anything landed on it), if any.</summary>
+    public CubeController? Top() => Released()
+        .Where(c => !c.fail && (c.isFirstCube ? c.cubeNumber == 1 : !c.previous))
+        .OrderBy(c => c.Transform.Position.Y)
+        .LastOrDefault();
+
+    /// <summary>
+    /// Waits for the swing to bring the hanging block to <paramref name="x"/> in the coming frame (the swing moves
+    /// it under 0.18 units a frame, so a window of twice the tolerance is always hit) and drops it there.
+    /// </summary>
+    public void DropAt(float x, float tolerance = 0.1f) => DropAt(() => x, tolerance);
+
+    /// <summary>As <see cref="DropAt(float, float)"/>, at a target that may move (the swaying top of the tower).</summary>
+    /// <remarks><paramref name="lead"/>: seconds of the target's motion to allow for (the block's fall).</remarks>
+    public void DropAt(Func<float> x, float tolerance = 0.1f, float lead = 0)
+    {
+        var block = WaitForHanging();
+        float last = block.Transform.Position.X, lastTarget = x();
+        for (int i = 0; i < 600; i++)
+        {
+            H.Step();
+            float now = block.Transform.Position.X, target = x();
+            float next = now + (now - last), nextTarget = target + (target - lastTarget) * (1 + lead / GameHarness.Frame);
+            (last, lastTarget) = (now, target);
+            if (MathF.Abs(next - nextTarget) >= tolerance) continue;
+            Tap();
+            return;
+        }
+        Assert.Fail("the hanging block never came over its target");
+    }
+
+    /// <summary>Drops the next block <paramref name="offset"/> to the side of the tower's top and waits for what follows.</summary>
+    public void DropBeside(float offset)
+    {
+        var top = Top()!;
+        // The block falls at 70 units a second onto a top that sways meanwhile.
+        float fall = (WaitForHanging().Transform.Position.Y - top.Transform.Position.Y - PlayerController.height) / 70f;
+        DropAt(() => top.Transform.Position.X + offset, lead: MathF.Max(0, fall));
+        WaitForNext();
+    }
+
+    /// <summary>A drop far off the tower (to whichever side the hook reaches) that costs a life.</summary>
+    public void Miss()
+    {
+        var top = Top()!;
+        float side = top.Transform.Position.X > 0 ? -3.6f : 3.6f;
+        int lives = PlayerController.life;
+        DropAt(() => top.Transform.Position.X + side);
+        H.StepUntil(() => PlayerController.life < lives, 10);
+    }
+
+    /// <summary>Steps until the last drop has been settled (the next block hangs) or the round has left Playing.</summary>
+    public void WaitForNext() =>
+        H.StepUntil(() => Gm.GameState != GameState.Playing || (Hanging() != null && PlayerController.CanDrop && Released().All(c => c.isFirstCube || !c.previous)), 15);
+
+    public void Dispose() => H.Dispose();
+}
