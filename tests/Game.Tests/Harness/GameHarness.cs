@@ -48,13 +48,15 @@ public sealed class GameHarness : IDisposable
         CharacterManager.ResetStatics();
         DailyRewardController.ResetStatics();
         GameKits.Reset();
+        SocialKits.Reset();
+        FacebookAndPlayFabManager.ResetStatics();
         GameManager.isGaming = false;
         GameManager.isRestart = false;
         GameManager.isReviveAlready = 0;
         GameManager.lobby_state_before = LobbyState.Lobby;
         ResetCrane();
         Autoplay.IsOn = false;
-        Autoplay.Skill = 0.6f;
+        Autoplay.Skill = 0.35f;
         AtomicFile.BeforeRename = null;
     }
 

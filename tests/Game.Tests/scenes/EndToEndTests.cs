@@ -50,7 +50,7 @@ public sealed class EndToEndTests
     /// <summary>What a bot's run leaves behind: rounds, best, coins and every block's position at each game over.</summary>
     private static (int Rounds, int Best, int Coins, Vector3[] Towers) Autoplay(int seed, int frames)
     {
-        using var run = new GameSceneRun(seed, autoplay: true, skill: 0.6f);
+        using var run = new GameSceneRun(seed, autoplay: true, skill: 0.2f); // a loose aim, so rounds end within the run
         int rounds = 0;
         var towers = new List<Vector3>();
         void Count(GameState s, GameState _)
