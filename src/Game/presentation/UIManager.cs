@@ -257,6 +257,8 @@ public sealed partial class UIManager : Component
     public void StartGame()
     {
         GameState = GameState.Count;
+        // The countdown belongs to the round: the back key must not offer the exit while it runs.
+        lobby_state = LobbyState.Game;
         cam_idle?.MoveOriPos();
         var sound = SoundManager.Instance;
         if (sound != null && sound.lobby?.clip != null) sound.StopMusic();

@@ -119,6 +119,20 @@ public sealed class GameHarness : IDisposable
         Step();
     }
 
+    /// <summary>Holds a key down from the next frame on, until <see cref="Release"/>.</summary>
+    public void Hold(Key key)
+    {
+        input.KeysHeld.Add(key);
+        Step();
+    }
+
+    /// <summary>Lets go of a held key in the next frame.</summary>
+    public void Release(Key key)
+    {
+        input.KeysHeld.Remove(key);
+        Step();
+    }
+
     public int Count(string line) => Lines.Texts.Count(t => t == line);
 
     public void Dispose()
