@@ -13,7 +13,7 @@ public sealed class CharacterManager : Component
     public List<SceneObject> characters = new();
 #pragma warning restore IDE1006
 
-    public static CharacterManager? Instance { get; private set; }
+    public static CharacterManager? Instance => SingleInstance<CharacterManager>.Current;
 
     /// <summary>The selected character's roster index: the save record's select. Writing it does not write the file.</summary>
     public int CurrentCharacterIndex
@@ -39,20 +39,14 @@ public sealed class CharacterManager : Component
 
     protected override void Awake()
     {
-        if (IsAlive(Instance) && Instance != this)
-        {
-            SceneObject.DestroyImmediate(SceneObject);
-            return;
-        }
-        Instance = this;
-        SceneObject.DontDestroyOnLoad();
+        if (!SingleInstance<CharacterManager>.Claim(this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SingleInstance<CharacterManager>.Release(this);
     }
 
     /// <summary>Forgets the process-wide state (tests).</summary>
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics() => SingleInstance<CharacterManager>.Reset();
 }

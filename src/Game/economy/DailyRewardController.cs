@@ -20,7 +20,7 @@ public sealed class DailyRewardController : Component
     public int maxRewardValue = 50;
 #pragma warning restore IDE1006
 
-    public static DailyRewardController? Instance { get; private set; }
+    public static DailyRewardController? Instance => SingleInstance<DailyRewardController>.Current;
 
     /// <summary>When the next reward may be taken: the save record's reward.</summary>
     public DateTime NextRewardTime => DataManager.Instance?.gameInfo.reward ?? DateTime.MaxValue;
@@ -39,18 +39,12 @@ public sealed class DailyRewardController : Component
 
     protected override void Awake()
     {
-        if (IsAlive(Instance) && Instance != this)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
-        SceneObject.DontDestroyOnLoad();
+        if (!SingleInstance<DailyRewardController>.Claim(this, destroyCopyAtOnce: false)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SingleInstance<DailyRewardController>.Release(this);
     }
 
     public bool CanRewardNow() => TimeUntilReward <= TimeSpan.Zero;
@@ -75,5 +69,5 @@ public sealed class DailyRewardController : Component
     internal static int RoundDownToFive(int value) => value - (((value % 5) + 5) % 5);
 
     /// <summary>Forgets the process-wide state (tests).</summary>
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics() => SingleInstance<DailyRewardController>.Reset();
 }

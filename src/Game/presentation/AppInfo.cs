@@ -32,17 +32,11 @@ public sealed class AppInfo : Component
 
     private bool linksBuilt;
 
-    public static AppInfo? Instance { get; private set; }
+    public static AppInfo? Instance => SingleInstance<AppInfo>.Current;
 
     protected override void Awake()
     {
-        if (IsAlive(Instance) && Instance != this)
-        {
-            SceneObject.DestroyImmediate(SceneObject);
-            return;
-        }
-        Instance = this;
-        SceneObject.DontDestroyOnLoad();
+        if (!SingleInstance<AppInfo>.Claim(this)) return;
         ApplySettings();
     }
 
@@ -50,7 +44,7 @@ public sealed class AppInfo : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SingleInstance<AppInfo>.Release(this);
     }
 
     /// <summary>Appends the ids to the link prefixes, once.</summary>
@@ -82,5 +76,5 @@ public sealed class AppInfo : Component
     private static string Setting(string name, string fallback) => GameSettings.Get(name) is { Length: > 0 } v ? v : fallback;
 
     /// <summary>Forgets the process-wide instance (tests).</summary>
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics() => SingleInstance<AppInfo>.Reset();
 }

@@ -25,20 +25,14 @@ public sealed class ScreenshotSharer : Component
     public string pngFilename = "screenshot";
 #pragma warning restore IDE1006
 
-    public static ScreenshotSharer? Instance { get; private set; }
+    public static ScreenshotSharer? Instance => SingleInstance<ScreenshotSharer>.Current;
 
     /// <summary>The latest capture (opaque, 8 bits a channel), made on the first capture and reused; null before.</summary>
     public Texture2D? CapturedScreenshot { get; private set; }
 
     protected override void Awake()
     {
-        if (IsAlive(Instance) && Instance != this)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
-        SceneObject.DontDestroyOnLoad();
+        if (!SingleInstance<ScreenshotSharer>.Claim(this, destroyCopyAtOnce: false)) return;
         sharedImageFormat = SharedImageType.PNG;
     }
 
@@ -51,7 +45,7 @@ public sealed class ScreenshotSharer : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SingleInstance<ScreenshotSharer>.Release(this);
     }
 
     private void PlayerController_PlayerDied()
@@ -101,5 +95,5 @@ public sealed class ScreenshotSharer : Component
     }
 
     /// <summary>Forgets the process-wide instance (tests).</summary>
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics() => SingleInstance<ScreenshotSharer>.Reset();
 }

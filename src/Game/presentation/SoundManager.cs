@@ -48,7 +48,7 @@ public sealed class SoundManager : Component
     private const float HoldShare = 0.7f;
 
     /// <summary>The live sound manager; never cleared while it lives.</summary>
-    public static SoundManager? Instance { get; private set; }
+    public static SoundManager? Instance => SingleInstance<SoundManager>.Current;
 
     /// <summary>Raised when the music switch really changes, with the new value.</summary>
     public static event MusicStatusChangedHandler? MusicStatusChanged;
@@ -95,14 +95,7 @@ public sealed class SoundManager : Component
 
     protected override void Awake()
     {
-        // A destroyed instance (only when a whole world ended, as in tests) no longer counts as registered.
-        if (IsAlive(Instance) && Instance != this)
-        {
-            SceneObject.DestroyImmediate(SceneObject);
-            return;
-        }
-        Instance = this;
-        SceneObject.DontDestroyOnLoad();
+        if (!SingleInstance<SoundManager>.Claim(this)) return;
     }
 
     protected override void Start()

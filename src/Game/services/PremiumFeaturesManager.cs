@@ -12,27 +12,21 @@ public sealed class PremiumFeaturesManager : Component
     public bool enablePremiumFeatures = true;
 #pragma warning restore IDE1006
 
-    public static PremiumFeaturesManager? Instance { get; private set; }
+    public static PremiumFeaturesManager? Instance => SingleInstance<PremiumFeaturesManager>.Current;
 
     /// <summary>True when a live instance exists and its switch is on; what every screen asks.</summary>
     public static bool IsOn => IsAlive(Instance) && Instance!.enablePremiumFeatures;
 
     protected override void Awake()
     {
-        if (IsAlive(Instance) && Instance != this)
-        {
-            SceneObject.DestroyImmediate(SceneObject);
-            return;
-        }
-        Instance = this;
-        SceneObject.DontDestroyOnLoad();
+        if (!SingleInstance<PremiumFeaturesManager>.Claim(this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SingleInstance<PremiumFeaturesManager>.Release(this);
     }
 
     /// <summary>Forgets the process-wide instance (tests).</summary>
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics() => SingleInstance<PremiumFeaturesManager>.Reset();
 }
