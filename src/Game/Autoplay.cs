@@ -58,7 +58,15 @@ public sealed class Autoplay : Component
                 }
                 break;
             case GameState.GameOver:
-                if (waited > 2.5f && ui.restartBtn is { ActiveInHierarchy: true })
+                // A moment to look at the score and the share offer, which is closed before restarting.
+                if (ui.shareUI is { ActiveInHierarchy: true } && waited > 4f)
+                {
+                    var close = ui.shareUI.GetComponentsInChildren<Engine.UI.Button>().FirstOrDefault(b => b.Name == "CloseShareBtn");
+                    if (close != null) Press(close.SceneObject, ui.HideShareUI);
+                    else ui.HideShareUI();
+                    waited = 3.5f;
+                }
+                else if (waited > 4.5f && ui.restartBtn is { ActiveInHierarchy: true } && ui.shareUI is not { ActiveInHierarchy: true })
                 {
                     Press(ui.restartBtn, ui.RestartGame);
                     waited = -10f; // the reload brings a fresh bot
