@@ -107,41 +107,17 @@ public static class GameScene
         const float ropeLength = 17f;
         var rope = new SceneObject("Rope", rig.Transform);
         rope.Transform.LocalPosition = new Vector3(0, 31, 0);
-        var ropeMesh = new SceneObject("RopeMesh", rope.Transform);
-        ropeMesh.Transform.LocalPosition = new Vector3(0, -ropeLength / 2, 0);
-        var rm = ropeMesh.AddComponent<MeshRenderer>();
-        rm.Mesh = Meshes.Cylinder(0.14f, ropeLength, 10);
-        rm.SharedMaterial = steel;
-
-        var hook = new SceneObject("Hook", rope.Transform);
-        hook.Transform.LocalPosition = new Vector3(0, -ropeLength, 0);
-        var hm = hook.AddComponent<MeshRenderer>();
-        hm.Mesh = Meshes.Box(1.6f, 0.8f, 1.6f);
-        hm.SharedMaterial = paint;
-
-        var top = new SceneObject("CubeOnTop", rig.Transform);
-        top.Transform.LocalPosition = new Vector3(0, 32, 0);
-        var tm = top.AddComponent<MeshRenderer>();
-        tm.Mesh = Meshes.Box(4.2f, 1.6f, 3f);
-        tm.SharedMaterial = paint;
+        MeshObject("RopeMesh", rope.Transform, new Vector3(0, -ropeLength / 2, 0), Meshes.Cylinder(0.14f, ropeLength, 10), steel);
+        var hook = MeshObject("Hook", rope.Transform, new Vector3(0, -ropeLength, 0), Meshes.Box(1.6f, 0.8f, 1.6f), paint);
+        var top = MeshObject("CubeOnTop", rig.Transform, new Vector3(0, 32, 0), Meshes.Box(4.2f, 1.6f, 3f), paint);
 
         // The clamp holds the hanging block. It rides on each block at the block's scale, so its jaws are laid
         // out in block units: at the top corners of a unit box.
         var clinch = new SceneObject("Clinch", rig.Transform);
         clinch.Transform.LocalPosition = new Vector3(0, 12, 0);
         foreach (float side in new[] { -1f, 1f })
-        {
-            var jaw = new SceneObject("Jaw", clinch.Transform);
-            jaw.Transform.LocalPosition = new Vector3(side * 0.5f, 0.5f, 0);
-            var jm = jaw.AddComponent<MeshRenderer>();
-            jm.Mesh = Meshes.Box(0.12f, 0.32f, 0.8f);
-            jm.SharedMaterial = steel;
-        }
-        var bar = new SceneObject("Bar", clinch.Transform);
-        bar.Transform.LocalPosition = new Vector3(0, 0.66f, 0);
-        var bm = bar.AddComponent<MeshRenderer>();
-        bm.Mesh = Meshes.Box(1.12f, 0.06f, 0.3f);
-        bm.SharedMaterial = steel;
+            MeshObject("Jaw", clinch.Transform, new Vector3(side * 0.5f, 0.5f, 0), Meshes.Box(0.12f, 0.32f, 0.8f), steel);
+        MeshObject("Bar", clinch.Transform, new Vector3(0, 0.66f, 0), Meshes.Box(1.12f, 0.06f, 0.3f), steel);
 
         crane.rope = rope;
         crane.hook = hook;
@@ -151,6 +127,17 @@ public static class GameScene
         gm.hookTrans = hook.Transform;
         rig.SetActive(false); // shown once sign-in has finished
         return crane;
+    }
+
+    /// <summary>A drawn part of the scene: an object at a local position under <paramref name="parent"/> with a mesh and a material.</summary>
+    private static SceneObject MeshObject(string name, Transform? parent, Vector3 localPosition, Mesh mesh, Material material)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = localPosition;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return o;
     }
 
     private static SceneObject BuildCamera(PlayerController crane)
