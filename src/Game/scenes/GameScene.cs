@@ -106,10 +106,10 @@ public static class GameScene
         // The rope pivots at its top: turning it about z swings the hook hanging at its lower end.
         const float ropeLength = 17f;
         var rope = new SceneObject("Rope", rig.Transform);
-        rope.Transform.LocalPosition = new Vector3(0, 31, 0);
+        rope.Transform.LocalPosition = new Vector3(0, 28, 0);
         MeshObject("RopeMesh", rope.Transform, new Vector3(0, -ropeLength / 2, 0), Meshes.Cylinder(0.14f, ropeLength, 10), steel);
         var hook = MeshObject("Hook", rope.Transform, new Vector3(0, -ropeLength, 0), Meshes.Box(1.6f, 0.8f, 1.6f), paint);
-        var top = MeshObject("CubeOnTop", rig.Transform, new Vector3(0, 32, 0), Meshes.Box(4.2f, 1.6f, 3f), paint);
+        var top = MeshObject("CubeOnTop", rig.Transform, new Vector3(0, 29, 0), Meshes.Box(4.2f, 1.6f, 3f), paint);
 
         // The clamp holds the hanging block. It rides on each block at the block's scale, so its jaws are laid
         // out in block units: at the top corners of a unit box.
@@ -144,7 +144,7 @@ public static class GameScene
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         // Far enough back that the block swinging and bobbing at the hook and the top of the tower both stay in view.
-        cam.Transform.Position = new Vector3(0, 12, -54);
+        cam.Transform.Position = new Vector3(0, 13, -54);
         cam.Transform.LocalEulerAngles = new Vector3(8, 0, 0);
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 60;
