@@ -54,17 +54,27 @@ public sealed partial class UIManager
         ani_combo = Combo?.GetComponent<Animator>();
     }
 
+    private int? shownScore, shownBest, shownCoins;
+
+    /// <summary>Writes a count into a label only when it changed, so steady frames make no new strings.</summary>
+    private static void ShowNumber(Label label, ref int? shown, int value)
+    {
+        if (shown == value && label.Text.Length > 0) return;
+        shown = value;
+        label.Text = N0(value);
+    }
+
     private void RefreshDisplay()
     {
         var scores = ScoreManager.Instance;
         if (scores != null && score != null)
         {
             int shown = GameState != GameState.Playing && scores.HasNewHighScore ? scores.HighScore : scores.Score;
-            score.Text = N0(shown);
+            ShowNumber(score, ref shownScore, shown);
         }
-        if (scores != null && bestScore != null) bestScore.Text = N0(scores.HighScore);
+        if (scores != null && bestScore != null) ShowNumber(bestScore, ref shownBest, scores.HighScore);
         var wallet = CoinManager.Instance;
-        if (wallet != null && coinText != null) coinText.Text = N0(wallet.CoinsOut);
+        if (wallet != null && coinText != null) ShowNumber(coinText, ref shownCoins, wallet.CoinsOut);
         RefreshDailyRewardButton();
         RefreshSettingsUI();
     }

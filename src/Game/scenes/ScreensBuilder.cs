@@ -249,26 +249,20 @@ public static class ScreensBuilder
         heartImage.RaycastTarget = false;
         ui.heart = heart;
 
-        var combo = Text("Combo", parent, "", 110, new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(900, 140), Gold);
-        combo.Effect = TextEffect.Outline;
-        combo.EffectColor = new Color(0.5f, 0.2f, 0.05f, 0.9f);
-        Pop(combo.SceneObject);
-        combo.SceneObject.SetActive(false);
-        ui.Combo = combo;
+        ui.Combo = PoppingLabel("Combo", parent, 110, new Vector2(0.5f, 0.64f), new Vector2(900, 140), Gold, new Color(0.5f, 0.2f, 0.05f, 0.9f));
+        ui.Count = PoppingLabel("Count", parent, 320, new Vector2(0.5f, 0.55f), new Vector2(1000, 360), Cream, new Color(0.17f, 0.13f, 0.35f, 0.9f));
+        ui.Warning = PoppingLabel("Warning", parent, 72, new Vector2(0.5f, 0.40f), new Vector2(1000, 120), Coral, new Color(1, 1, 1, 0.9f));
+    }
 
-        var count = Text("Count", parent, "", 320, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(1000, 360), Cream);
-        count.Effect = TextEffect.Outline;
-        count.EffectColor = new Color(0.17f, 0.13f, 0.35f, 0.9f);
-        Pop(count.SceneObject);
-        count.SceneObject.SetActive(false);
-        ui.Count = count;
-
-        var warning = Text("Warning", parent, "", 72, new Vector2(0.5f, 0.40f), Vector2.Zero, new Vector2(1000, 120), Coral);
-        warning.Effect = TextEffect.Outline;
-        warning.EffectColor = new Color(1, 1, 1, 0.9f);
-        Pop(warning.SceneObject);
-        warning.SceneObject.SetActive(false);
-        ui.Warning = warning;
+    /// <summary>An outlined label of the round with the pop animator, hidden until the round shows it.</summary>
+    private static Label PoppingLabel(string name, Transform parent, float size, Vector2 anchor, Vector2 box, Color color, Color outline)
+    {
+        var label = Text(name, parent, "", size, anchor, Vector2.Zero, box, color);
+        label.Effect = TextEffect.Outline;
+        label.EffectColor = outline;
+        Pop(label.SceneObject);
+        label.SceneObject.SetActive(false);
+        return label;
     }
 
     private static void BuildRevive(UIManager ui, Transform parent)
