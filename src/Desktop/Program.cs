@@ -48,7 +48,7 @@ public static class Program
         {
             if (options.Screenshot != null) Log.Warning("--screenshot needs the window; ignored with --headless.");
             frames = HeadlessHost.Run(world, startScene, options);
-            Console.WriteLine(JsonSerializer.Serialize(new Summary(frames, GameHost.Rounds, GameHost.BestScore, GameHost.Coins, Log.ErrorCount), SummaryContext.Default.Summary));
+            Console.WriteLine(JsonSerializer.Serialize(new Summary(frames, GameHost.Rounds, GameHost.BestScore, GameHost.Coins, Log.ErrorCount, MathF.Round(GameHost.LongestRound, 1)), SummaryContext.Default.Summary));
         }
         else
         {
@@ -66,7 +66,8 @@ public sealed record Summary(
     [property: System.Text.Json.Serialization.JsonPropertyName("rounds")] int Rounds,
     [property: System.Text.Json.Serialization.JsonPropertyName("bestScore")] int BestScore,
     [property: System.Text.Json.Serialization.JsonPropertyName("coins")] int Coins,
-    [property: System.Text.Json.Serialization.JsonPropertyName("errors")] int Errors);
+    [property: System.Text.Json.Serialization.JsonPropertyName("errors")] int Errors,
+    [property: System.Text.Json.Serialization.JsonPropertyName("longestRound")] float LongestRound);
 
 [System.Text.Json.Serialization.JsonSerializable(typeof(Summary))]
 internal sealed partial class SummaryContext : System.Text.Json.Serialization.JsonSerializerContext

@@ -74,6 +74,12 @@ public static class WindowHost
         input.KeysHeld.Clear();
         foreach (var (ray, ours) in KeyMap)
             if (Raylib.IsKeyDown(ray)) input.KeysHeld.Add(ours);
+        // The first gamepad: the bottom face button drops, the right one goes back.
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) input.KeysHeld.Add(Key.PadA);
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)) input.KeysHeld.Add(Key.PadB);
+        }
         input.Typed.Clear();
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             if (ch >= 32 && ch <= 0xFFFF) input.Typed.Add((char)ch);

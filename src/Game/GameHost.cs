@@ -6,6 +6,8 @@ namespace Marlow;
 public static class GameHost
 {
     private static bool counting;
+    private static float? roundStarted;
+    private static float longestFinished;
 
     /// <summary>Registers every scene of the game; the scene with build index 0 is the one the game starts in.</summary>
     public static void RegisterScenes(World world)
@@ -20,9 +22,15 @@ public static class GameHost
         if (!counting)
         {
             counting = true;
-            GameManager.GameStateChanged += (state, _) =>
+            GameManager.GameStateChanged += (state, old) =>
             {
-                if (state == GameState.GameOver) Rounds++;
+                if (state == GameState.Playing && old == GameState.Prepare) roundStarted = Time.GameTime;
+                if (state == GameState.GameOver && roundStarted is float start)
+                {
+                    Rounds++;
+                    longestFinished = MathF.Max(longestFinished, Time.GameTime - start);
+                    roundStarted = null;
+                }
             };
         }
     }
@@ -36,6 +44,12 @@ public static class GameHost
 
     /// <summary>Rounds finished in this process.</summary>
     public static int Rounds { get; private set; }
+
+    /// <summary>
+    /// Seconds of game time of the longest round so far, from its start to its game over; a round still being
+    /// played counts with the time it has run, so a round that never ends shows here.
+    /// </summary>
+    public static float LongestRound => MathF.Max(longestFinished, roundStarted is float start ? Time.GameTime - start : 0f);
 
     /// <summary>The best score the game knows.</summary>
     public static int BestScore => ScoreManager.Instance?.HighScore ?? 0;

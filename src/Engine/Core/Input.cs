@@ -20,6 +20,12 @@ public enum Key
     Tab,
     F1,
     F2,
+
+    /// <summary>The gamepad's bottom face button (A on most pads): drops, like a tap.</summary>
+    PadA,
+
+    /// <summary>The gamepad's right face button (B on most pads): the back key.</summary>
+    PadB,
 }
 
 /// <summary>What the host read from the devices for one frame.</summary>
@@ -111,6 +117,7 @@ public static class Input
 
     public static void Reset()
     {
+        PlayerInput.Reset();
         held = wasHeld = false;
         tapStage = 0;
         PointerPosition = Vector2.Zero;

@@ -5,7 +5,7 @@ namespace Engine;
 /// the game's static members live beside it for the whole process.
 /// </summary>
 /// <remarks>
-/// Frame order (<see cref="Step"/>): kit callbacks → starts → fixed steps (FixedUpdate, then each system's step with
+/// Frame order (<see cref="Step"/>): kit callbacks → starts → the back key to the topmost cover → fixed steps (FixedUpdate, then each system's step with
 /// its contact and joint-break calls) → systems before update (UI pointer events) → Update → routines → delayed
 /// calls → tweens → systems after update (animation) → LateUpdate → visibility → render → end-of-frame routines →
 /// deferred destroys → scene load.
@@ -32,6 +32,7 @@ public sealed partial class World : IDisposable
         Current?.Dispose();
         Current = this;
         Time.Reset();
+        PlayerInput.Reset();
         Routines = new RoutineRunner();
         Delayed = new DelayedCalls();
         Tweens = new TweenRunner();
@@ -77,6 +78,7 @@ public sealed partial class World : IDisposable
         Time.BeginFrame(MathF.Min(MathF.Max(deltaTime, 0f), Time.MaximumDeltaTime));
         Dispatcher.Drain();
         RunStarts();
+        PlayerInput.BeginFrame();
 
         fixedAccumulator += Time.DeltaTime;
         int steps = 0;

@@ -22,6 +22,9 @@ public static class RewardPopup
         var backdrop = UiFactory.Panel(canvas, "Popup_Reward", new Color(0.04f, 0.05f, 0.1f, 0.72f));
         var root = backdrop.SceneObject;
         var popup = root.AddComponent<RewardUIController>();
+        // Over the lobby: the back key closes the pop-up and goes no further.
+        var cover = root.AddComponent<BackCover>();
+        cover.OnBack = popup.Close;
 
         var panel = UiFactory.Image(root.Transform, "Panel", Centre, new Vector2(0, 40), new Vector2(860, 1080), Color.FromHex("#2B3150"), cornerRadius: 60);
         var title = UiFactory.Label(panel.Transform, "Title", "Daily Reward", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(760, 120), 84, Color.FromHex("#FFD45C"));

@@ -215,8 +215,8 @@ public sealed class CubeController : Component
         PlayerController.CanDrop = false;
     }
 
-    /// <summary>A tap anywhere (or Space, for players who prefer a key) in this frame.</summary>
-    internal static bool TapThisFrame() => Input.PointerDown || Input.GetKeyDown(Key.Space);
+    /// <summary>A tap anywhere (or Space, or the gamepad's A) in this frame, with nothing covering the round.</summary>
+    internal static bool TapThisFrame() => PlayerInput.Drop;
 
     // ---- contacts ----
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using SecureVars;
@@ -96,23 +97,24 @@ public sealed class GameManager : Component
         }
     }
 
-    public int Life { get => life; set => life = value; }
+    public int Life { get => life; set => life = Hold(nameof(life), value, 1, 10); }
 
-    public float MinSwaying { get => minSwaying; set => minSwaying = value; }
+    public float MinSwaying { get => minSwaying; set => minSwaying = Hold(nameof(minSwaying), value, 0.01f, 10f); }
 
-    public float MaxSwaying { get => maxSwaying; set => maxSwaying = value; }
+    public float MaxSwaying { get => maxSwaying; set => maxSwaying = Hold(nameof(maxSwaying), value, 0.25f, 10f); }
 
-    public int IncreaseSwayingPoint { get => increaseSwayingPoint; set => increaseSwayingPoint = value; }
+    /// <summary>A divisor of the sway growth: never 0.</summary>
+    public int IncreaseSwayingPoint { get => increaseSwayingPoint; set => increaseSwayingPoint = HoldDivisor(nameof(increaseSwayingPoint), value); }
 
-    public float IncreaseSwayingRatio { get => increaseSwayingRatio; set => increaseSwayingRatio = value; }
+    public float IncreaseSwayingRatio { get => increaseSwayingRatio; set => increaseSwayingRatio = Hold(nameof(increaseSwayingRatio), value, 0.01f, 1f); }
 
-    public float TiltValue { get => tiltValue; set => tiltValue = value; }
+    public float TiltValue { get => tiltValue; set => tiltValue = Hold(nameof(tiltValue), value, 0f, 1f); }
 
     public Vector3 LocalScale { get => localScale; set => localScale = value; }
 
-    public float Deviation { get => deviation; set => deviation = value; }
+    public float Deviation { get => deviation; set => deviation = Hold(nameof(deviation), value, 0f, 0.5f); }
 
-    public float FallBias { get => fallBias; set => fallBias = value; }
+    public float FallBias { get => fallBias; set => fallBias = Hold(nameof(fallBias), value, 0.1f, 0.9f); }
 
     public int ScoreUp { get => scoreUp; set => scoreUp = value; }
 
@@ -147,6 +149,47 @@ public sealed class GameManager : Component
 
     protected override void OnDisable() => PlayerController.PlayerDied -= PlayerController_PlayerDied;
 
+    protected override void Awake() => HoldTuning();
+
+    /// <summary>
+    /// Holds every tuning value with a declared range inside it (one warning for each value moved), so no scene
+    /// value can stall the crane or the judgement. Runs at creation; the setters hold what is set later.
+    /// </summary>
+    public void HoldTuning()
+    {
+        MinSwaying = minSwaying;
+        MaxSwaying = maxSwaying;
+        IncreaseSwayingPoint = increaseSwayingPoint;
+        IncreaseSwayingRatio = increaseSwayingRatio;
+        TiltValue = tiltValue;
+        Deviation = deviation;
+        FallBias = fallBias;
+        if (life != 0) Life = life; // 0 until a character's hearts are taken
+    }
+
+    private static float Hold(string name, float value, float min, float max)
+    {
+        if (value >= min && value <= max) return value;
+        float held = float.IsNaN(value) ? min : MathX.Clamp(value, min, max);
+        Log.Warning($"GameManager: {name} {value.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)} … {max.ToString(CultureInfo.InvariantCulture)}; using {held.ToString(CultureInfo.InvariantCulture)}.");
+        return held;
+    }
+
+    private static int Hold(string name, int value, int min, int max)
+    {
+        if (value >= min && value <= max) return value;
+        int held = Math.Clamp(value, min, max);
+        Log.Warning($"GameManager: {name} {value} is outside {min} … {max}; using {held}.");
+        return held;
+    }
+
+    private static int HoldDivisor(string name, int value)
+    {
+        if (value != 0) return value;
+        Log.Warning($"GameManager: {name} must not be 0; using 1.");
+        return 1;
+    }
+
     protected override void Start()
     {
         Time.TargetFrameRate = targetFrameRate;
@@ -177,6 +220,7 @@ public sealed class GameManager : Component
 
     public void GameOver()
     {
+        if (GameState == GameState.GameOver) return; // one ending, one game-over sound
         var sound = SoundManager.Instance;
         if (sound != null)
         {
@@ -189,6 +233,7 @@ public sealed class GameManager : Component
     /// <summary>Revive after a rewarded video: two lives back, the tower stays.</summary>
     public void ReviveGame()
     {
+        if (GameState != GameState.PreGameOver) return; // a late revive must not reopen a finished round
         playerController?.Revive();
         GameState = GameState.Playing;
     }
@@ -196,6 +241,7 @@ public sealed class GameManager : Component
     /// <summary>Revive paid with coins: four lives back, the tower stays.</summary>
     public void ReviveGameCoin()
     {
+        if (GameState != GameState.PreGameOver) return;
         playerController?.ReviveCoin();
         GameState = GameState.Playing;
     }
@@ -205,8 +251,8 @@ public sealed class GameManager : Component
     {
         var roster = CharacterManager.Instance;
         if (roster == null || roster.characters.Count == 0) return;
-        var character = roster.characters[roster.CurrentCharacterIndex].GetComponent<Character>();
-        if (character != null) life = character.Heart;
+        var character = roster.characters[Math.Clamp(roster.CurrentCharacterIndex, 0, roster.characters.Count - 1)].GetComponent<Character>();
+        if (character != null) Life = character.Heart;
     }
 
     /// <summary>Reloads the active scene after <paramref name="delay"/> seconds; the statics keep their values.</summary>

@@ -27,10 +27,13 @@ public sealed partial class UIManager
     /// <summary>The price of the offer: 100 coins for the first death of the round, 200 for the second, 300 for the third.</summary>
     public int RevivePrice => revive_pay * GameManager.isReviveAlready;
 
+    /// <summary>True while the round waits on the revive offer; a press on the offer counts only then.</summary>
+    private static bool OfferOpen => GameManager.Instance is { GameState: GameState.PreGameOver };
+
     /// <summary>Opens the revive offer and (re)starts its six-second countdown.</summary>
     public void ReviveGame()
     {
-        if (lastRoutine is { IsRunning: true }) StopRoutine(lastRoutine);
+        StopReviveCountdown();
         Revive_UI?.SetActive(true);
         ani_revive_count = ReviveCount?.GetComponent<Animator>();
         ani_revive_count?.ResetTrigger("NewScore");
@@ -54,13 +57,28 @@ public sealed partial class UIManager
             if (sound != null) sound.PlaySound(sound.same, false, true, 1f);
             yield return new WaitSeconds(1f);
         }
+        lastRoutine = null;
         Revive_UI?.SetActive(false);
-        GameManager.Instance?.GameOver();
+        if (OfferOpen) GameManager.Instance!.GameOver();
+    }
+
+    /// <summary>Closes the offer and stops its countdown: every way out of the offer comes through here.</summary>
+    private void CloseReviveOffer()
+    {
+        StopReviveCountdown();
+        Revive_UI?.SetActive(false);
+    }
+
+    private void StopReviveCountdown()
+    {
+        if (lastRoutine is { IsRunning: true }) StopRoutine(lastRoutine);
+        lastRoutine = null;
     }
 
     /// <summary>Revive for coins, or show how many are missing while the countdown goes on.</summary>
     public void BuyRevive()
     {
+        if (!OfferOpen) return; // the round has already been decided
         int price = RevivePrice;
         var wallet = CoinManager.Instance;
         int coins = wallet?.Coins ?? 0;
@@ -71,8 +89,7 @@ public sealed partial class UIManager
         }
         wallet.RemoveCoins(price);
         DataManager.Instance?.SaveData();
-        Revive_UI?.SetActive(false);
-        if (lastRoutine is { IsRunning: true }) StopRoutine(lastRoutine);
+        CloseReviveOffer();
         GameManager.Instance?.ReviveGameCoin();
     }
 }

@@ -236,6 +236,7 @@ public sealed partial class UIManager : Component
         switch (newState)
         {
             case GameState.GameOver:
+                CloseReviveOffer();
                 lobby_state = LobbyState.Game;
                 lifeCount = 0;
                 GameState = GameState.GameOver;
@@ -277,7 +278,12 @@ public sealed partial class UIManager : Component
         else FinshSaveData();
     }
 
-    public void EndGame() => GameManager.Instance?.GameOver();
+    /// <summary>The offer's NO THANKS: the round ends now (the game-over reaction closes the offer).</summary>
+    public void EndGame()
+    {
+        CloseReviveOffer();
+        if (GameManager.Instance is { GameState: GameState.Playing or GameState.PreGameOver } gm) gm.GameOver();
+    }
 
     public void FinshSaveData()
     {
@@ -289,8 +295,7 @@ public sealed partial class UIManager : Component
 
     private void BackKey()
     {
-        if (!Input.GetKeyUp(Key.Escape)) return;
-        if (ModalOverlay.OpenCount > 0) return; // an overlay on top answers the back key itself
+        if (!PlayerInput.ConsumeBack()) return;
         switch (lobby_state)
         {
             case LobbyState.Lobby:

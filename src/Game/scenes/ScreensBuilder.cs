@@ -11,6 +11,9 @@ public static class ScreensBuilder
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
+    /// <summary>Above the main screens (1) and the pop-ups (10), below the loading cover (50).</summary>
+    public const int WarningSortOrder = 20;
+
     public static UIManager Build(GameManager gm, PlayerController crane, MoveSample drift)
     {
         var root = new SceneObject("UIManager");
@@ -251,7 +254,10 @@ public static class ScreensBuilder
 
         ui.Combo = PoppingLabel("Combo", parent, 110, new Vector2(0.5f, 0.64f), new Vector2(900, 140), Gold, new Color(0.5f, 0.2f, 0.05f, 0.9f));
         ui.Count = PoppingLabel("Count", parent, 320, new Vector2(0.5f, 0.55f), new Vector2(1000, 360), Cream, new Color(0.17f, 0.13f, 0.35f, 0.9f));
-        ui.Warning = PoppingLabel("Warning", parent, 72, new Vector2(0.5f, 0.40f), new Vector2(1000, 120), Coral, new Color(1, 1, 1, 0.9f));
+        // Warnings explain why a panel's button did nothing, so they stand on a canvas above every panel.
+        var warnings = new SceneObject("WarningCanvas");
+        warnings.AddComponent<Canvas>().SortOrder = WarningSortOrder;
+        ui.Warning = PoppingLabel("Warning", warnings.Transform, 72, new Vector2(0.5f, 0.40f), new Vector2(1000, 120), Coral, new Color(1, 1, 1, 0.9f));
     }
 
     /// <summary>An outlined label of the round with the pop animator, hidden until the round shows it.</summary>

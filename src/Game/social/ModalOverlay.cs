@@ -7,7 +7,7 @@ namespace Marlow;
 
 /// <summary>
 /// A question or view drawn over everything: its own top canvas with a shade that catches every tap, a card in the
-/// middle, Escape for <see cref="onEscape"/>. It outlives scene loads (a kit waits for its answer), and
+/// middle, the back key for <see cref="onEscape"/> (before any screen beneath sees it). It outlives scene loads (a kit waits for its answer), and
 /// <see cref="onClosed"/> runs once however it goes away, so an answer is never lost.
 /// </summary>
 public sealed class ModalOverlay : Component
@@ -19,7 +19,7 @@ public sealed class ModalOverlay : Component
     public Action? onClosed;
 #pragma warning restore IDE1006
 
-    /// <summary>Overlays open now; back keys of the screens beneath wait while there is one.</summary>
+    /// <summary>Overlays open now.</summary>
     public static int OpenCount { get; private set; }
 
     private bool counted;
@@ -35,6 +35,9 @@ public sealed class ModalOverlay : Component
         shade.Color = Shade;
         var card = UiKit.Panel("Card", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize, Cream, 64);
         var overlay = root.AddComponent<ModalOverlay>();
+        var cover = root.AddComponent<BackCover>();
+        cover.Order = SortOrder;
+        cover.OnBack = () => overlay.onEscape?.Invoke();
         return (overlay, card.Transform);
     }
 
@@ -52,15 +55,8 @@ public sealed class ModalOverlay : Component
         OpenCount++;
     }
 
-    protected override void Update()
-    {
-        // Escape is read here once, so the screen beneath (which checks OpenCount) leaves it alone.
-        if (Input.GetKeyDown(Key.Escape)) onEscape?.Invoke();
-    }
-
     protected override void OnDestroy()
     {
-        // Counted until the end of the frame, so the Escape that closed it goes no further this frame.
         if (counted)
         {
             counted = false;

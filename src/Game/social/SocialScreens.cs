@@ -93,11 +93,11 @@ public sealed class SocialStarter : Component
     }
 }
 
-/// <summary>Escape goes back to the game scene, unless the player is typing or an overlay is asking something.</summary>
+/// <summary>The back key goes back to the game scene, unless the player is typing (an overlay answers it first).</summary>
 public sealed class BackToGameKey : Component
 {
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && !UiSystem.IsTyping && ModalOverlay.OpenCount == 0) SocialScreens.BackToGame();
+        if (!UiSystem.IsTyping && PlayerInput.ConsumeBack()) SocialScreens.BackToGame();
     }
 }

@@ -63,6 +63,9 @@ public sealed class LocalNativeShare : INativeShare
         var root = canvas.Transform;
         var shade = UiFactory.Panel(root, "Shade", new Color(0, 0, 0, 0.55f));
         shade.RaycastTarget = true; // the sheet is modal
+        var cover = canvas.SceneObject.AddComponent<BackCover>();
+        cover.Order = OverlaySortOrder;
+        cover.OnBack = () => Close(ShareOutcome.Dismissed);
 
         var card = UiFactory.Image(root, "Sheet", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(1000, 620), new Color(0.97f, 0.97f, 0.99f), cornerRadius: 44);
         var c = card.Transform;

@@ -110,6 +110,21 @@ public sealed class GameHarness : IDisposable
         Step();
     }
 
+    /// <summary>Where a player's finger lands on <paramref name="control"/>: its centre, in game-view pixels.</summary>
+    public static Vector2 CentreOf(SceneObject control)
+    {
+        var rect = control.GetComponent<Engine.UI.UIRect>() ?? throw new InvalidOperationException($"{control.Name} is not on a canvas");
+        return rect.WorldRect.Center * rect.Canvas!.ScaleFactor;
+    }
+
+    /// <summary>A tap on a control where it stands on screen (whatever is drawn there on top takes it).</summary>
+    public void TapOn(SceneObject control) => Tap(CentreOf(control));
+
+    /// <summary>The object named <paramref name="name"/> among <paramref name="root"/>'s descendants.</summary>
+    public static SceneObject Child(SceneObject root, string name) =>
+        root.GetComponentsInChildren<Engine.UI.UIRect>(true).Select(r => r.SceneObject).FirstOrDefault(o => o.Name == name)
+        ?? throw new InvalidOperationException($"no {name} under {root.Name}");
+
     /// <summary>A key pressed for one frame and released the next (Escape is the back key).</summary>
     public void Press(Key key)
     {
