@@ -57,7 +57,20 @@ public sealed class CubeController : Component
     public Rigidbody? cubeRigid;
 #pragma warning restore IDE1006
 
+    /// <summary>Speed below which a released block that has not joined the tower counts as at rest.</summary>
+    public const float RestSpeed = 0.5f;
+
+    /// <summary>Seconds at rest off the tower after which a released block counts as fallen.</summary>
+    public const float RestTime = 0.5f;
+
+    /// <summary>Seconds after its release by which a block has joined the tower or counts as fallen.</summary>
+    public const float SettleLimit = 6f;
+
     private static GameManager? Manager => GameManager.Instance;
+
+    // How long this block has been released without joining the tower, and how long of that it lay still.
+    private float releasedFor;
+    private float stillFor;
 
     private static PlayerController? Crane => GameManager.Instance?.playerController;
 
@@ -142,6 +155,11 @@ public sealed class CubeController : Component
         if (gm == null || crane == null) return;
 
         HangAndRelease(gm);
+        if (EndsUnsettled(gm))
+        {
+            Fall();
+            return;
+        }
 
         if (breakFail && cubeRigid != null)
         {
@@ -215,6 +233,37 @@ public sealed class CubeController : Component
         PlayerController.CanDrop = false;
     }
 
+    /// <summary>
+    /// A released block ends in one of three ways: it joins the tower, it is destroyed (costing its life), or it
+    /// is still falling. One that has come to rest off the tower, or has not joined it long after its release (its
+    /// support went before it could settle), counts as fallen, so no round ever waits on it.
+    /// </summary>
+    private bool EndsUnsettled(GameManager gm)
+    {
+        if (!previous || isNewCube || IsBase || gm.GameState == GameState.GameOver)
+        {
+            releasedFor = stillFor = 0;
+            return false;
+        }
+        releasedFor += Time.DeltaTime;
+        bool landed = hasCollided && !fail;
+        bool still = cubeRigid == null || cubeRigid.IsKinematic || cubeRigid.Velocity.Length() < RestSpeed;
+        stillFor = !landed && still ? stillFor + Time.DeltaTime : 0;
+        return stillFor >= RestTime || releasedFor >= SettleLimit;
+    }
+
+    /// <summary>Ends a block that fell: its explosion, then its destruction (which takes the life and asks for the next block).</summary>
+    private void Fall()
+    {
+        var crane = Crane;
+        if (crane != null)
+        {
+            crane.perfectCount = 0;
+            crane.Explode(Transform);
+        }
+        SceneObject.Destroy(SceneObject);
+    }
+
     /// <summary>A tap anywhere (or Space, or the gamepad's A) in this frame, with nothing covering the round.</summary>
     internal static bool TapThisFrame() => PlayerInput.Drop;
 
@@ -222,6 +271,9 @@ public sealed class CubeController : Component
 
     protected override void OnContactBegin(Contact contact)
     {
+        // A block still at the hook is not in play: brushing the ground after the rig was lowered must not end it
+        // unseen, or no next block would ever come.
+        if (isNewCube) return;
         var sound = SoundManager.Instance;
         if (sound != null) sound.PlaySound(sound.drop, false, true, 1f);
         var other = contact.Other;

@@ -205,7 +205,10 @@ public sealed class GameManager : Component
         GameState = GameState.Prepare;
         if (isRestart)
         {
+            // Straight into a round: the crane and the character's lives first, as the play button has them.
             isRestart = false;
+            ShowPlayer();
+            SetHeart();
             StartGame();
         }
     }

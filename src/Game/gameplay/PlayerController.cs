@@ -96,7 +96,14 @@ public sealed class PlayerController : Component
         set => cubeNumer = value;
     }
 
+    /// <summary>Seconds of a round with no block hanging or in flight after which the crane hangs the next one anyway.</summary>
+    public const float IdleLimit = 1f;
+
     private static GameManager? Manager => GameManager.Instance;
+
+    // The last block hung at the hook, and how long the round has gone without any block in play.
+    private CubeController? lastHung;
+    private float idleFor;
 
     protected override void OnEnable()
     {
@@ -149,6 +156,7 @@ public sealed class PlayerController : Component
 
         var block = SpawnAtHook();
         if (block == null) return;
+        lastHung = block.GetComponent<CubeController>();
         character = block;
         AttachClinch(block);
         block.Transform.LocalScale = gm.LocalScale;
@@ -202,9 +210,29 @@ public sealed class PlayerController : Component
                 rope.Transform.LocalRotation = Rotations.Euler(lr.X, lr.Y, z);
             }
             if (isCreateCube) CreateNewCube();
+            KeepABlockInPlay(gm);
         }
 
         if (swinging) Sway(gm);
+    }
+
+    /// <summary>
+    /// A round always has a block hanging, falling or being settled. Should every block have ended without asking
+    /// for the next (a path nobody foresaw), the crane hangs one after <see cref="IdleLimit"/>, so no round stalls.
+    /// </summary>
+    private void KeepABlockInPlay(GameManager gm)
+    {
+        bool inPlay = isCreateCube || (lastHung != null && !lastHung.IsDestroyed && (lastHung.isNewCube || lastHung.previous || lastHung.hasCollided));
+        if (gm.GameState != GameState.Playing || inPlay)
+        {
+            idleFor = 0;
+            return;
+        }
+        idleFor += Time.DeltaTime;
+        if (idleFor < IdleLimit) return;
+        idleFor = 0;
+        Log.Warning("Crane: no block was in play; hanging the next one.");
+        isCreateCube = true;
     }
 
     /// <summary>The tower's sway factor: the minimum for the first landings, then growing with the block count.</summary>
@@ -226,6 +254,7 @@ public sealed class PlayerController : Component
         isFirstCube = false;
         var block = SpawnAtHook();
         if (block == null || gm == null) return;
+        lastHung = block.GetComponent<CubeController>();
         cubeBoundX = HalfExtents(block).X;
         AttachClinch(block);
         block.Transform.LocalScale = new Vector3(0, gm.LocalScale.Y, 0);

@@ -146,7 +146,18 @@ public sealed partial class UIManager : Component
         scoreAnimator = score?.GetComponent<Animator>();
         dailyRewardAnimator = dailyRewardBtn?.GetComponent<Animator>();
         Reset();
-        ShowStartUI();
+        if (GameManager.Instance is { GameState: GameState.Playing })
+        {
+            // A flagged restart began the round before the screens started: show the round, not the lobby.
+            GameState = GameState.Playing;
+            lobby_state = LobbyState.Game;
+            cam_idle?.MoveOriPos();
+            ShowGameUI();
+        }
+        else
+        {
+            ShowStartUI();
+        }
     }
 
     /// <summary>The sign-in attempt and the loading of the save are over, whatever their outcome.</summary>

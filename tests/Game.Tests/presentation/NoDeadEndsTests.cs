@@ -211,3 +211,151 @@ public sealed class NoDeadEndsTests : IDisposable
         Assert.False(hanging.isNewCube);
     }
 }
+
+/// <summary>No round waits for ever on a block, and a flagged restart starts a whole round.</summary>
+public sealed class NoStalledRoundTests : IDisposable
+{
+    private readonly GameSceneRun run = new();
+
+    public void Dispose() => run.Dispose();
+
+    private GameHarness H => run.H;
+
+    private void PlayOnTheBase()
+    {
+        run.StartRound();
+        run.WaitForHanging();
+        run.Tap();
+        H.StepUntil(() => run.Top() != null && run.Hanging() != null, 10);
+    }
+
+    [Fact]
+    public void A_missed_block_that_comes_to_rest_off_the_tower_counts_as_fallen_and_the_next_block_comes()
+    {
+        PlayOnTheBase();
+        int lives = PlayerController.life;
+        var top = run.Top()!;
+        float side = top.Transform.Position.X > 0 ? -3.6f : 3.6f; // whichever side the hook reaches
+        run.DropAt(() => top.Transform.Position.X + side);
+        var missed = run.Released().First(c => c.previous && !c.isFirstCube);
+        H.StepUntil(() => missed.IsDestroyed || missed.fail, 3);
+        Assert.False(missed.IsDestroyed);
+
+        // It lodges somewhere without touching the ground: held still where it is.
+        var body = missed.GetComponent<Rigidbody>()!;
+        missed.failForceX = missed.failForceY = 0;
+        missed.oldCube = null;
+        body.IsKinematic = true;
+
+        H.StepUntil(() => missed.IsDestroyed, CubeController.RestTime + 0.5f);
+        Assert.Equal(lives - 1, PlayerController.life);
+        H.StepUntil(() => run.Hanging() != null && PlayerController.CanDrop, 2);
+    }
+
+    [Fact]
+    public void A_hanging_block_lost_by_any_means_is_replaced_and_one_that_brushes_the_ground_stays()
+    {
+        PlayOnTheBase();
+        var hanging = run.WaitForHanging();
+        SceneObject.DestroyImmediate(hanging.SceneObject);
+        H.StepUntil(() => run.Hanging() != null, PlayerController.IdleLimit + 0.5f);
+        Assert.Contains(H.Lines.Texts, t => t == "Crane: no block was in play; hanging the next one.");
+
+        // The rig lowered so far that the block at the hook dips into the ground at the bottom of its bob: it stays in play.
+        var next = run.WaitForHanging();
+        var ground = H.World.Objects.First(o => o.Name == "Ground");
+        float groundTop = ground.Transform.Position.Y + ground.Transform.LossyScale.Y / 2;
+        float lowest = float.PositiveInfinity;
+        for (int i = 0; i < 240; i++)
+        {
+            lowest = MathF.Min(lowest, next.Transform.Position.Y);
+            H.Step();
+        }
+        var down = new System.Numerics.Vector3(0, lowest - (groundTop + 1), 0); // two units into the ground
+        PlayerController.originRopePosition -= down;
+        PlayerController.originHookPosition -= down;
+        PlayerController.oriCubeOnTopPosition -= down;
+        lowest = float.PositiveInfinity;
+        for (int i = 0; i < 240 && !next.IsDestroyed; i++)
+        {
+            lowest = MathF.Min(lowest, next.Transform.Position.Y);
+            H.Step();
+        }
+        Assert.True(lowest < groundTop + 1.5f, $"the block never came near the ground (lowest {lowest}, ground {groundTop})");
+        Assert.False(next.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_restart_flag_starts_a_whole_round_at_once_after_the_reload()
+    {
+        run.WaitForLobby();
+        var lobby = Gm;
+        lobby.SetRestart(true);
+        lobby.RestartGame(0);
+        H.StepUntil(() => GameManager.Instance != lobby && GameManager.Instance is { GameState: GameState.Playing }, 3);
+
+        var roster = CharacterManager.Instance!;
+        int hearts = roster.characters[roster.CurrentCharacterIndex].GetComponent<Character>()!.Heart;
+        H.StepSeconds(1f);
+        Assert.Equal(GameState.Playing, Gm.GameState);
+        Assert.True(Crane.SceneObject.ActiveInHierarchy);
+        Assert.Equal(hearts, PlayerController.life);
+        Assert.NotNull(run.WaitForHanging());
+        Assert.Equal(hearts, Ui.life!.Transform.ChildCount);
+        Assert.Equal(LobbyState.Game, Ui.lobby_state);
+    }
+}
+
+/// <summary>Tuning values are held inside their ranges, so no value can stall the crane or the judgement.</summary>
+public sealed class TuningRangeTests : IDisposable
+{
+    private readonly GameHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    [Theory]
+    [InlineData("IncreaseSwayingPoint", 0f, 1f)]
+    [InlineData("MinSwaying", 0f, 0.01f)]
+    [InlineData("MaxSwaying", 50f, 10f)]
+    [InlineData("IncreaseSwayingRatio", -1f, 0.01f)]
+    [InlineData("TiltValue", 2f, 1f)]
+    [InlineData("Deviation", 0.7f, 0.5f)]
+    [InlineData("FallBias", 0f, 0.1f)]
+    [InlineData("FallBias", float.NaN, 0.1f)]
+    [InlineData("Life", 0f, 1f)]
+    [InlineData("Life", 11f, 10f)]
+    public void A_value_out_of_range_is_held_at_its_bound_with_one_warning(string name, float value, float held)
+    {
+        GameManager gm = null!;
+        h.Build(() => gm = new SceneObject("GameManager").AddComponent<GameManager>());
+        var property = typeof(GameManager).GetProperty(name)!;
+        bool integer = property.PropertyType == typeof(int);
+        int before = h.Lines.Texts.Count();
+        property.SetValue(gm, integer ? (object)(int)value : value);
+        Assert.Equal(held, Convert.ToSingle(property.GetValue(gm)));
+        Assert.Single(h.Lines.Texts.Skip(before), t => t.StartsWith("GameManager: ", StringComparison.Ordinal));
+        property.SetValue(gm, property.GetValue(gm)); // a value inside its range passes silently
+        Assert.Equal(before + 1, h.Lines.Texts.Count());
+    }
+
+    [Fact]
+    public void A_scene_built_with_a_zero_divisor_still_swings()
+    {
+        GameManager gm = null!;
+        PlayerController crane = null!;
+        h.Build(() =>
+        {
+            gm = new SceneObject("GameManager").AddComponent<GameManager>();
+            gm.increaseSwayingPoint = 0;
+            crane = new SceneObject("Player").AddComponent<PlayerController>();
+            gm.playerController = crane;
+        });
+        gm.InitCall();
+        int errors = Log.ErrorCount;
+        crane.cubeNumer = 10;
+        Assert.Equal(1, gm.IncreaseSwayingPoint);
+        Assert.InRange(crane.CalculateSwing(0), gm.MinSwaying, gm.MaxSwaying);
+        h.Step(5);
+        Assert.Equal(errors, Log.ErrorCount);
+    }
+}
