@@ -6,9 +6,11 @@ using Marlow;
 namespace Game.Tests.gameplay;
 
 /// <summary>
-/// A small stand for landings: the round's managers, a crane without rope or hook (so it hangs no blocks of its
-/// own), a kinematic block tagged "Player" as the stand, and real blocks from the roster that the test places at a
-/// chosen x above the tower's top and releases with a tap. Sounds go through a headless backend.
+/// A small stand for landings: the round's managers, a crane with a hook but no rope (so it does not swing), a
+/// kinematic block tagged "Player" as the stand, and the crane's own blocks, which the test hangs by moving the hook
+/// to a chosen x above the tower's top and releases with a tap. The crane hangs each block once, as in the real
+/// scene, so the rules that last for one hanging block (at most three loosened) hold here too. Sounds go through a
+/// headless backend.
 /// </summary>
 public sealed class TowerFixture : IDisposable
 {
@@ -19,6 +21,7 @@ public sealed class TowerFixture : IDisposable
     {
         H.World.AddSystem(new AudioSystem(Audio));
         Managers = Progress.Build(H);
+        Managers.Roster.characters = new List<SceneObject>(Roster.Templates); // the blocks are the first character's
         Managers.Data.CheckFileExist();
         H.Build(() =>
         {
@@ -45,6 +48,12 @@ public sealed class TowerFixture : IDisposable
         PlayerController.isFirstCube = false;
         PlayerController.height = 6;
         Top = Stand;
+        // The hook comes after the round's start, so the crane hangs no base block of its own.
+        Hook = new SceneObject("Hook");
+        Hook.Transform.Position = new Vector3(0, 6 + DropGap, 0); // never inside the stand: a block hung there would touch it
+        Crane.hook = Hook;
+        Gm.hookTrans = Hook.Transform;
+        PlayerController.isCreateCube = true;
         H.Step();
     }
 
@@ -62,25 +71,29 @@ public sealed class TowerFixture : IDisposable
 
     public SceneObject Stand { get; private set; } = null!;
 
+    /// <summary>Where the crane hangs its blocks; a hanging block follows it.</summary>
+    public SceneObject Hook { get; private set; } = null!;
+
     /// <summary>The block the next one falls onto: the stand, then the last block that landed.</summary>
     public SceneObject Top { get; private set; }
 
-    /// <summary>A block from the first character, grown <paramref name="x"/> to the side of the top and ready to drop.</summary>
+    /// <summary>The crane's next block, hung <paramref name="x"/> to the side of the top, grown and ready to drop.</summary>
     public CubeController Hang(float x)
     {
         var top = Top.Transform.Position;
-        var block = SceneObject.Instantiate(Roster.Templates[0], new Vector3(top.X + x, top.Y + 6 + DropGap, 0), Quaternion.Identity);
-        var cube = block.GetComponent<CubeController>()!;
-        cube.Enabled = true;
-        block.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.FreezeRotation;
-        H.StepUntil(() => PlayerController.CanDrop, 2);
-        return cube;
+        Hook.Transform.Position = new Vector3(top.X + x, top.Y + 6 + DropGap, 0);
+        CubeController? cube = null;
+        H.StepUntil(() => (cube = Hanging()) != null && PlayerController.CanDrop && cube.Transform.LocalScale.X >= Gm.LocalScale.X, 3);
+        H.Step(); // one frame at the hook's new place
+        return cube!;
     }
+
+    /// <summary>The block at the hook, if one hangs.</summary>
+    public CubeController? Hanging() => H.World.FindAll<CubeController>().FirstOrDefault(c => c.Enabled && c.isNewCube && !c.IsDestroyed);
 
     /// <summary>Releases a block <paramref name="x"/> to the side of the top and steps until its first contact has been judged.</summary>
     public CubeController Drop(float x)
     {
-        PlayerController.CanDrop = false;
         var cube = Hang(x);
         H.Tap(new Vector2(10, 10));
         H.StepUntil(() => cube.IsDestroyed || !cube.isCollide, 2);
@@ -93,8 +106,11 @@ public sealed class TowerFixture : IDisposable
         var cube = Drop(x);
         if (cube.IsDestroyed || cube.fail) return cube;
         H.StepUntil(() => !cube.previous && cube.GetComponent<FixedJoint>() != null, 2);
-        H.StepSeconds(0.3f); // the rig's rise
         Top = cube.SceneObject;
+        // Clear of the new top before the rig's rise ends and the crane hangs the next block.
+        var top = Top.Transform.Position;
+        Hook.Transform.Position = new Vector3(top.X, top.Y + 6 + DropGap, 0);
+        H.StepSeconds(0.3f); // the rig's rise
         return cube;
     }
 

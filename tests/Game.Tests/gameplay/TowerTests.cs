@@ -44,6 +44,19 @@ public sealed class TowerTests : IDisposable
         Assert.InRange(done + 1, 6 * breaks, 6 * breaks + 2);
     }
 
+    [Fact]
+    public void One_miss_loosens_at_most_three_storeys_below_the_block_it_knocks_off()
+    {
+        var tower = Stack(6);
+        t.Drop(3.2f);
+        t.H.StepSeconds(3f);
+
+        int broken = tower.Count(c => c.IsDestroyed || c.breakFail);
+        Assert.InRange(broken, 0, 4); // the knocked block and at most three under it
+        Assert.InRange(PlayerController.breakCount, 0, 3);
+        Assert.All(tower.Take(6 - broken), c => Assert.False(c.IsDestroyed || c.breakFail));
+    }
+
     [Theory]
     [InlineData(0.5f, 5, 0.5f, 1.5f, 5f)]
     [InlineData(1f, 5, 0.5f, 3f, 5f)] // the first two landings sway at the minimum whatever the ratio
