@@ -158,6 +158,12 @@ public sealed partial class UIManager
     public void ShowWarning(string text)
     {
         if (Warning == null) return;
+        // Over the revive card the buttons fill the middle: the warning stands just under the card instead.
+        if (Warning.GetComponent<UIRect>() is { } place)
+        {
+            float y = Revive_UI is { ActiveInHierarchy: true } ? 0.22f : 0.40f;
+            place.AnchorMin = place.AnchorMax = new System.Numerics.Vector2(0.5f, y);
+        }
         Warning.SceneObject.SetActive(true);
         Warning.Text = text;
         ani_warning?.Play("Warning");

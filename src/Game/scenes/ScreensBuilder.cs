@@ -257,7 +257,8 @@ public static class ScreensBuilder
         // Warnings explain why a panel's button did nothing, so they stand on a canvas above every panel.
         var warnings = new SceneObject("WarningCanvas");
         warnings.AddComponent<Canvas>().SortOrder = WarningSortOrder;
-        ui.Warning = PoppingLabel("Warning", warnings.Transform, 72, new Vector2(0.5f, 0.40f), new Vector2(1000, 120), Coral, new Color(1, 1, 1, 0.9f));
+        // Light text in a dark outline reads on the bright cards and buttons a warning may stand over.
+        ui.Warning = PoppingLabel("Warning", warnings.Transform, 76, new Vector2(0.5f, 0.40f), new Vector2(1000, 120), Cream, new Color(0.62f, 0.12f, 0.1f, 1f));
     }
 
     /// <summary>An outlined label of the round with the pop animator, hidden until the round shows it.</summary>
