@@ -11,15 +11,13 @@ public static class HeadlessHost
     public static int Run(World world, string scene, Options options)
     {
         world.Renderer = new HeadlessRenderer();
-        world.AddSystem(new AudioSystem(new HeadlessAudioBackend()));
         world.LoadSceneNow(scene);
         var input = new InputFrame();
         int limit = options.Frames ?? 600;
         int frames = 0;
         while (frames < limit && !world.QuitRequested)
         {
-            Input.Feed(input);
-            world.Step(FrameTime);
+            world.Step(FrameTime, input);
             frames++;
         }
         return frames;

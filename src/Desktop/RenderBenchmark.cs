@@ -31,10 +31,10 @@ public static class RenderBenchmark
             foreach (int level in new[] { Quality.Lowest, Quality.Highest })
             {
                 Quality.SetLevel(level);
-                for (int i = 0; i < Warmup; i++) world.Step(1f / 60f);
+                for (int i = 0; i < Warmup; i++) world.Step(1f / 60f, InputFrame.Idle);
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 var clock = Stopwatch.StartNew();
-                for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++) world.Step(1f / 60f);
+                for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++) world.Step(1f / 60f, InputFrame.Idle);
                 clock.Stop();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
                 double fps = frames / clock.Elapsed.TotalSeconds;

@@ -31,7 +31,7 @@ public static class WindowHost
         using (var audio = new RaylibAudio())
         using (var renderer = new RaylibRenderer())
         {
-            world.AddSystem(new AudioSystem(audio));
+            world.Audio.UseBackend(audio);
             world.Renderer = renderer;
             UpdateView(renderer);
             world.LoadSceneNow(scene);
@@ -46,10 +46,9 @@ public static class WindowHost
                 }
                 UpdateView(renderer);
                 ReadInput(input, renderer.View);
-                Input.Feed(input);
                 if (options.Screenshot != null && frames + 1 == options.AtFrame) renderer.PendingScreenshot = options.Screenshot;
                 // A seeded run advances a fixed 1/60 s a frame, so it replays exactly as it does headless.
-                world.Step(options.Seed.HasValue ? HeadlessHost.FrameTime : Raylib.GetFrameTime());
+                world.Step(options.Seed.HasValue ? HeadlessHost.FrameTime : Raylib.GetFrameTime(), input);
                 frames++;
                 if (options.Frames is int limit && frames >= limit) break;
             }

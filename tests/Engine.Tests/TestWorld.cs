@@ -19,8 +19,11 @@ public sealed class TestWorld : IDisposable
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds.</summary>
     public void Step(int frames = 1, float dt = Frame)
     {
-        for (int i = 0; i < frames; i++) World.Step(dt);
+        for (int i = 0; i < frames; i++) World.Step(dt, InputFrame.Idle);
     }
+
+    /// <summary>Runs one frame with what the devices said in <paramref name="input"/>.</summary>
+    public void Step(InputFrame input, float dt = Frame) => World.Step(dt, input);
 
     /// <summary>Steps frames until <paramref name="seconds"/> of game time have passed.</summary>
     public void StepSeconds(float seconds, float dt = Frame) => Step((int)MathF.Ceiling(seconds / dt - 1e-4f), dt);

@@ -18,14 +18,7 @@ public sealed class AnimationSystem : IWorldSystem
 
     public int Count => members.Count;
 
-    public static AnimationSystem For(World world)
-    {
-        var s = world.GetSystem<AnimationSystem>();
-        if (s != null) return s;
-        s = new AnimationSystem();
-        world.AddSystem(s);
-        return s;
-    }
+    public static AnimationSystem For(World world) => world.Animation;
 
     internal void Register(IAnimated item)
     {

@@ -1,8 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// Connects a world's audio channels to a backend and advances it once a frame. A world that was given none
-/// gets a <see cref="HeadlessAudioBackend"/> the first time a channel needs one.
+/// Connects a world's audio channels to a backend and advances it once a frame. Every world starts with a
+/// <see cref="HeadlessAudioBackend"/>; a host with a sound device hands its own over before the first scene loads.
 /// </summary>
 public sealed class AudioSystem : IWorldSystem
 {
@@ -11,19 +11,13 @@ public sealed class AudioSystem : IWorldSystem
         Backend = backend ?? throw new ArgumentNullException(nameof(backend));
     }
 
-    public IAudioBackend Backend { get; }
+    public IAudioBackend Backend { get; private set; }
 
-    /// <summary>The world's audio system, added with a recording backend if the host set none up.</summary>
-    public static AudioSystem Of(World world)
-    {
-        var system = world.GetSystem<AudioSystem>();
-        if (system == null)
-        {
-            system = new AudioSystem(new HeadlessAudioBackend());
-            world.AddSystem(system);
-        }
-        return system;
-    }
+    /// <summary>Plays through <paramref name="backend"/> from now on (hosts call it before loading a scene).</summary>
+    public void UseBackend(IAudioBackend backend) => Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+
+    /// <summary>The world's audio system.</summary>
+    public static AudioSystem Of(World world) => world.Audio;
 
     public void FixedStep(float dt)
     {

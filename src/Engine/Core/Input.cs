@@ -31,6 +31,9 @@ public enum Key
 /// <summary>What the host read from the devices for one frame.</summary>
 public sealed class InputFrame
 {
+    /// <summary>A frame in which nothing is touched or pressed (read-only by convention: never fill it).</summary>
+    public static readonly InputFrame Idle = new();
+
     public bool PointerHeld;
     public Vector2 PointerPosition;
     public float Wheel;
@@ -87,8 +90,8 @@ public static class Input
     /// <summary>True while a queued tap has not finished.</summary>
     public static bool TapPending => tapStage != 0;
 
-    /// <summary>Takes the devices' state for the next frame.</summary>
-    public static void Feed(InputFrame frame)
+    /// <summary>Takes the devices' state for the frame that begins; only the world's step calls it.</summary>
+    internal static void Feed(InputFrame frame)
     {
         wasHeld = held;
         held = frame.PointerHeld;

@@ -5,7 +5,7 @@ namespace Engine;
 /// the game's static members live beside it for the whole process.
 /// </summary>
 /// <remarks>
-/// Frame order (<see cref="Step"/>): kit callbacks → starts → the back key to the topmost cover → fixed steps (FixedUpdate, then each system's step with
+/// Frame order (<see cref="Step"/>): the frame's input → kit callbacks → starts → the back key to the topmost cover → fixed steps (FixedUpdate, then each system's step with
 /// its contact and joint-break calls) → systems before update (UI pointer events) → Update → routines → delayed
 /// calls → tweens → systems after update (animation) → LateUpdate → visibility → render → end-of-frame routines →
 /// deferred destroys → scene load.
@@ -37,7 +37,29 @@ public sealed partial class World : IDisposable
         Delayed = new DelayedCalls();
         Tweens = new TweenRunner();
         Dispatcher = new Dispatcher();
+        // Every system exists from the start, in this order, which is the order they run in within each stage of
+        // the frame: physics, then UI, animation, visibility and audio output (headless until a host sets a device).
+        Physics = AddBuiltIn(new PhysicsWorld());
+        Ui = AddBuiltIn(new UI.UiSystem());
+        Animation = AddBuiltIn(new Animation.AnimationSystem());
+        Visibility = AddBuiltIn(new VisibilitySystem());
+        Audio = AddBuiltIn(new AudioSystem(new HeadlessAudioBackend()));
     }
+
+    /// <summary>Rigid bodies, colliders, joints and contacts.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Canvases, pointer dispatch and text focus.</summary>
+    public UI.UiSystem Ui { get; }
+
+    /// <summary>Animators and clip players.</summary>
+    public Animation.AnimationSystem Animation { get; }
+
+    /// <summary>Cameras, renderers and lights, and the became-visible/invisible calls.</summary>
+    public VisibilitySystem Visibility { get; }
+
+    /// <summary>Sound output; hosts hand it their device with <see cref="AudioSystem.UseBackend"/>.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>The running world, or null before one is made.</summary>
     public static World? Current { get; private set; }
@@ -63,7 +85,11 @@ public sealed partial class World : IDisposable
 
     public bool IsBuilding => buildDepth > 0;
 
-    public void AddSystem(IWorldSystem system) => systems.Add(system);
+    private T AddBuiltIn<T>(T system) where T : IWorldSystem
+    {
+        systems.Add(system);
+        return system;
+    }
 
     public T? GetSystem<T>() where T : class, IWorldSystem
     {
@@ -72,9 +98,14 @@ public sealed partial class World : IDisposable
         return null;
     }
 
-    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds (capped at <see cref="Time.MaximumDeltaTime"/>).</summary>
-    public void Step(float deltaTime)
+    /// <summary>
+    /// Runs one frame of <paramref name="deltaTime"/> seconds (capped at <see cref="Time.MaximumDeltaTime"/>) with
+    /// what the devices said for it. The window, headless runs and tests all enter here and differ only in where
+    /// <paramref name="input"/> comes from.
+    /// </summary>
+    public void Step(float deltaTime, InputFrame input)
     {
+        Input.Feed(input);
         Time.BeginFrame(MathF.Min(MathF.Max(deltaTime, 0f), Time.MaximumDeltaTime));
         Dispatcher.Drain();
         RunStarts();
@@ -95,7 +126,6 @@ public sealed partial class World : IDisposable
                     var c = fixedList[i];
                     if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.RunFixedUpdate());
                 }
-                // By index: a contact handler may make the world's first canvas or animator, which adds a system.
                 for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(fixedDt);
             }
             finally
@@ -108,7 +138,6 @@ public sealed partial class World : IDisposable
         }
         if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0f;
 
-        // By index: a handler may add a system (the first canvas or animator of a world registers one).
         for (int i = 0; i < systems.Count; i++) systems[i].BeforeUpdate();
         RunStarts();
         int n = updateList.Count;

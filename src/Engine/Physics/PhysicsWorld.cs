@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     private readonly List<Component> receivers = new();
     private bool disposed;
 
-    private PhysicsWorld()
+    internal PhysicsWorld()
     {
         jitter = new JWorld
         {
@@ -65,17 +65,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
     /// <summary>Colliders in the simulation (static ones and those of rigidbodies).</summary>
     public int ColliderCount => colliders.Count;
 
-    /// <summary>The physics of <paramref name="world"/>, made and added to its systems on first use.</summary>
-    public static PhysicsWorld Of(World world)
-    {
-        var physics = world.GetSystem<PhysicsWorld>();
-        if (physics == null)
-        {
-            physics = new PhysicsWorld();
-            world.AddSystem(physics);
-        }
-        return physics;
-    }
+    /// <summary>The physics of <paramref name="world"/>.</summary>
+    public static PhysicsWorld Of(World world) => world.Physics;
 
     /// <inheritdoc/>
     public void FixedStep(float dt)

@@ -27,17 +27,8 @@ public sealed class VisibilitySystem : IWorldSystem
     /// <summary>Enabled directional lights; the renderer uses the first.</summary>
     public IReadOnlyList<DirectionalLight> Lights => lights;
 
-    /// <summary>The world's system, added on first use.</summary>
-    public static VisibilitySystem Of(World world)
-    {
-        var s = world.GetSystem<VisibilitySystem>();
-        if (s == null)
-        {
-            s = new VisibilitySystem();
-            world.AddSystem(s);
-        }
-        return s;
-    }
+    /// <summary>The world's system.</summary>
+    public static VisibilitySystem Of(World world) => world.Visibility;
 
     internal void Register(Renderer r)
     {

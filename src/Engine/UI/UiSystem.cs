@@ -55,20 +55,13 @@ public sealed class UiSystem : IWorldSystem
     public TextField? Focused { get; private set; }
 
     /// <summary>The running world's pointer is over the UI this frame (false with no world or no canvas).</summary>
-    public static bool IsPointerOverUI => World.Current?.GetSystem<UiSystem>()?.PointerOverUI ?? false;
+    public static bool IsPointerOverUI => World.Current?.Ui.PointerOverUI ?? false;
 
     /// <summary>A text field has the keyboard: keys like Space belong to it, not to the game.</summary>
-    public static bool IsTyping => World.Current?.GetSystem<UiSystem>()?.Focused != null;
+    public static bool IsTyping => World.Current?.Ui.Focused != null;
 
-    /// <summary>The world's UI system, added on first use.</summary>
-    public static UiSystem For(World world)
-    {
-        var s = world.GetSystem<UiSystem>();
-        if (s != null) return s;
-        s = new UiSystem();
-        world.AddSystem(s);
-        return s;
-    }
+    /// <summary>The world's UI system.</summary>
+    public static UiSystem For(World world) => world.Ui;
 
     /// <summary>The topmost raycast target at <paramref name="pixel"/> (game-view pixels), as the pointer would hit it.</summary>
     public Graphic? Raycast(Vector2 pixel)

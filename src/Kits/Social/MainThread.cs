@@ -5,9 +5,9 @@ namespace Kits;
 /// <summary>How kits answer: on the main thread, on a later frame, after a short delay of game time.</summary>
 internal static class MainThread
 {
-    public static void After(float seconds, Action callback)
+    public static ScheduledCall After(float seconds, Action callback)
     {
         var world = World.Current ?? throw new InvalidOperationException("Kit callbacks need a running world.");
-        world.Dispatcher.After(seconds, callback);
+        return world.Dispatcher.After(seconds, callback);
     }
 }

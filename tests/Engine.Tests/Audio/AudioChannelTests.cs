@@ -10,7 +10,7 @@ public sealed class AudioChannelTests : IDisposable
 
     public AudioChannelTests()
     {
-        t.World.AddSystem(new AudioSystem(backend));
+        t.World.Audio.UseBackend(backend);
         channel = new SceneObject("speaker").AddComponent<AudioChannel>();
     }
 

@@ -129,6 +129,73 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal(("later", mainThread), ran[^1]);
     }
 
+    [Fact]
+    public void Timed_calls_run_in_due_order_once_and_a_cancelled_one_never()
+    {
+        var ran = new List<string>();
+        var d = t.World.Dispatcher;
+        d.After(0.2f, () => ran.Add("b"));
+        var cancelled = d.After(0.1f, () => ran.Add("cancelled"));
+        d.After(0.1f, () => ran.Add("a"));
+        ScheduledCall? late = null;
+        d.After(0.05f, () =>
+        {
+            ran.Add("first");
+            late = d.After(0f, () => ran.Add("next frame")); // scheduled while draining: a later frame
+        });
+        cancelled.Cancel();
+        Assert.Equal(3, d.Pending);
+
+        while (ran.Count == 0) t.Step();
+        Assert.Equal(["first"], ran);
+        t.Step();
+        Assert.Equal(["first", "next frame"], ran);
+        Assert.True(late!.HasRun);
+        late.Cancel(); // too late: nothing changes
+        t.StepSeconds(0.3f);
+        Assert.Equal(["first", "next frame", "a", "b"], ran);
+        Assert.False(cancelled.HasRun);
+        Assert.Equal(0, d.Pending);
+    }
+
+    [Fact]
+    public void Draining_allocates_nothing()
+    {
+        var d = t.World.Dispatcher;
+        int runs = 0;
+        Action count = () => runs++;
+        for (int i = 0; i < 8; i++) d.After(i * 0.01f, count);
+        t.Step(3); // warm up the frame loop
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) d.Drain();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void The_world_has_every_system_from_the_start_in_one_order()
+    {
+        var w = t.World;
+        Assert.Equal([typeof(PhysicsWorld), typeof(Engine.UI.UiSystem), typeof(Engine.Animation.AnimationSystem), typeof(VisibilitySystem), typeof(AudioSystem)],
+            w.Systems.Select(s => s.GetType()));
+        Assert.Same(w.Physics, PhysicsWorld.Of(w));
+        Assert.Same(w.Visibility, VisibilitySystem.Of(w));
+        Assert.Same(w.Audio, AudioSystem.Of(w));
+    }
+
+    [Fact]
+    public void A_frame_sees_the_input_it_was_stepped_with()
+    {
+        var down = new InputFrame { PointerHeld = true };
+        down.KeysHeld.Add(Key.Space);
+        t.Step(down);
+        Assert.True(Input.PointerDown && Input.GetKeyDown(Key.Space));
+        t.Step(down);
+        Assert.False(Input.PointerDown || Input.GetKeyDown(Key.Space));
+        Assert.True(Input.PointerHeld);
+        t.Step(InputFrame.Idle);
+        Assert.True(Input.PointerUp && Input.GetKeyUp(Key.Space));
+    }
+
     [Theory]
     [InlineData("https://example.org/zephra", true)]
     [InlineData("http://example.org", true)]

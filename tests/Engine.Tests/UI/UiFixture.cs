@@ -33,8 +33,7 @@ public sealed class UiFixture : IDisposable
         frame.Typed.AddRange(typed);
         frame.KeysHeld.Clear();
         foreach (var k in keys) frame.KeysHeld.Add(k);
-        Input.Feed(frame);
-        World.Step();
+        World.Step(frame);
     }
 
     public void Click(Vector2 pixel)

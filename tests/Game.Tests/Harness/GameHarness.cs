@@ -84,8 +84,7 @@ public sealed class GameHarness : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Input.Feed(input);
-            World.Step(Frame);
+            World.Step(Frame, input);
         }
     }
 

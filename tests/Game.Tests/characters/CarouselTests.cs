@@ -54,8 +54,7 @@ public sealed class CarouselTests : IDisposable
     {
         pointer.PointerHeld = held;
         pointer.PointerPosition = new Vector2(x, 400);
-        Input.Feed(pointer);
-        h.World.Step(GameHarness.Frame);
+        h.World.Step(GameHarness.Frame, pointer);
     }
 
     /// <summary>Presses at <paramref name="from"/>, moves by <paramref name="steps"/> (one frame each) and releases.</summary>

@@ -19,7 +19,7 @@ public sealed class TowerFixture : IDisposable
 
     public TowerFixture()
     {
-        H.World.AddSystem(new AudioSystem(Audio));
+        H.World.Audio.UseBackend(Audio);
         Managers = Progress.Build(H);
         Managers.Roster.characters = new List<SceneObject>(Roster.Templates); // the blocks are the first character's
         Managers.Data.CheckFileExist();

@@ -17,7 +17,7 @@ public sealed class LobbyRun : IDisposable
         ResetStatics();
         SocialKits.Use(Social, Backend);
         H.World.Renderer = new HeadlessRenderer();
-        H.World.AddSystem(new AudioSystem(new HeadlessAudioBackend()));
+        H.World.Audio.UseBackend(new HeadlessAudioBackend());
         H.World.RegisterScene(GameScene.Name, 0, GameScene.Build);
         // The platform's sign-in is refused, as on a desktop without an account: the local save is used.
         H.Service.SignInAnswer = false;

@@ -18,7 +18,7 @@ public sealed class SoundManagerTests : IDisposable
         Directory.CreateDirectory(dir);
         Preferences.Open(dir);
         world = new World();
-        world.AddSystem(new AudioSystem(backend));
+        world.Audio.UseBackend(backend);
         world.RegisterScene("Game", 0, _ => Build());
         SoundManager.MusicStatusChanged += OnMusic;
         SoundManager.SoundStatusChanged += OnSound;
@@ -62,7 +62,7 @@ public sealed class SoundManagerTests : IDisposable
 
     private void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) world.Step(Frame);
+        for (int i = 0; i < frames; i++) world.Step(Frame, InputFrame.Idle);
     }
 
     private void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame - 1e-4f));

@@ -19,7 +19,7 @@ public sealed class GameSceneRun : IDisposable
         SharedRandom.Seed(seed);
         if (autoplay) GameHost.EnableAutoplay(skill);
         H.World.Renderer = new HeadlessRenderer();
-        H.World.AddSystem(new AudioSystem(Audio));
+        H.World.Audio.UseBackend(Audio);
         GameHost.RegisterScenes(H.World);
         H.World.LoadSceneNow(GameScene.Name);
     }

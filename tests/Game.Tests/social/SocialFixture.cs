@@ -44,14 +44,14 @@ public sealed class SocialFixture : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Step(Frame);
+        for (int i = 0; i < frames; i++) World.Step(Frame, InputFrame.Idle);
     }
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
 
     public void StepUntil(Func<bool> done)
     {
-        for (int i = 0; i < 600 && !done(); i++) World.Step(Frame);
+        for (int i = 0; i < 600 && !done(); i++) World.Step(Frame, InputFrame.Idle);
         Assert.True(done(), "never happened");
     }
 

@@ -21,8 +21,7 @@ public sealed class SocialPromptOverlayTests : IDisposable
 
     private void Step()
     {
-        Input.Feed(input);
-        world.Step(1f / 60f);
+        world.Step(1f / 60f, input);
     }
 
     private Button Find(string name) => world.FindAll<Button>().First(b => b.Name == name);

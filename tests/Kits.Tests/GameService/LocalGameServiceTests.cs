@@ -35,7 +35,7 @@ public sealed class LocalGameServiceTests : IDisposable
         T result = default!;
         call(r => { result = r; done = true; });
         Assert.False(done, "answers come on a later frame");
-        for (int i = 0; i < 120 && !done; i++) world.Step(1f / 60f);
+        for (int i = 0; i < 120 && !done; i++) world.Step(1f / 60f, InputFrame.Idle);
         Assert.True(done, "no answer");
         return result;
     }

@@ -21,13 +21,13 @@ public sealed class KitFixture : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Step(Frame);
+        for (int i = 0; i < frames; i++) World.Step(Frame, InputFrame.Idle);
     }
 
     /// <summary>Steps until <paramref name="done"/> holds (at most five seconds of game time).</summary>
     public void StepUntil(Func<bool> done)
     {
-        for (int i = 0; i < 300 && !done(); i++) World.Step(Frame);
+        for (int i = 0; i < 300 && !done(); i++) World.Step(Frame, InputFrame.Idle);
         Assert.True(done(), "the kit never answered");
     }
 
