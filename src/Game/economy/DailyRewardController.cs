@@ -31,7 +31,7 @@ public sealed class DailyRewardController : Component
         get
         {
             var next = NextRewardTime;
-            return next == DateTime.MaxValue ? TimeSpan.MaxValue : next.ToUniversalTime() - GameKits.Clock.Now.ToUniversalTime();
+            return next == DateTime.MaxValue ? TimeSpan.MaxValue : next.ToUniversalTime() - Services.Clock.Now.ToUniversalTime();
         }
     }
 
@@ -56,7 +56,7 @@ public sealed class DailyRewardController : Component
     public int GetRoundedReward() => RoundDownToFive(GetRandomReward());
 
     /// <summary>Moves the next reward one interval after now and writes the file.</summary>
-    public void ResetNextRewardTime() => StoreNextRewardTime(GameKits.Clock.Now + RewardInterval);
+    public void ResetNextRewardTime() => StoreNextRewardTime(Services.Clock.Now + RewardInterval);
 
     public void StoreNextRewardTime(DateTime value)
     {

@@ -116,7 +116,7 @@ public sealed class ShareUIController : Component
             yield break;
         }
         LastSharedPath = path;
-        ShareKit.Native.ShareFile(path, Subject, ShareText);
+        Services.Share.ShareFile(path, Subject, ShareText);
     }
 
     /// <summary>The game's page in the Android app store, as the shared text.</summary>

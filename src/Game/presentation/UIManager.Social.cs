@@ -163,7 +163,7 @@ public sealed partial class UIManager
             return;
         }
         Log.Error("Rankwell.UpdateStat => Not logged on PlayFab!");
-        if (GameKits.GameService.IsAuthenticated) GameKits.GameService.ShowLeaderboardUI();
+        if (Services.GameService.IsAuthenticated) Services.GameService.ShowLeaderboardUI();
         else ShowWarning("GooglePlay is not ready");
     }
 
@@ -176,7 +176,7 @@ public sealed partial class UIManager
     /// <summary>The platform game service's achievements view, or the warning.</summary>
     public void ShowAchievementsUI()
     {
-        if (GameKits.GameService.IsAuthenticated) GameKits.GameService.ShowAchievementsUI();
+        if (Services.GameService.IsAuthenticated) Services.GameService.ShowAchievementsUI();
         else ShowWarning("GooglePlay is not ready");
     }
 

@@ -61,9 +61,9 @@ public sealed partial class DataManager : Component
     /// <summary>Whether an account of the platform game service is signed in.</summary>
     public bool IsSignedIn => Service.IsAuthenticated;
 
-    private static IGameService Service => GameKits.GameService;
+    private static IGameService Service => Services.GameService;
 
-    private static DateTime Now => GameKits.Clock.Now;
+    private static DateTime Now => Services.Clock.Now;
 
     /// <summary>Does nothing: the screens call it through <see cref="Instance"/> so the manager is found early.</summary>
     public void InitCall()

@@ -79,9 +79,9 @@ public sealed class FacebookAndPlayFabManager : Component
         _pictureUrl = pictureUrl ?? "";
     }
 
-    private static ISocialNetwork Social => SocialKits.Social;
+    private static ISocialNetwork Social => Services.Social;
 
-    private static IGameBackend Backend => SocialKits.Backend;
+    private static IGameBackend Backend => Services.Backend;
 
     protected override void Awake()
     {

@@ -23,8 +23,8 @@ public static class SocialScreens
     /// </summary>
     public static void Install()
     {
-        SocialKits.Prompt = new SocialPromptOverlay(KnownNames);
-        if (GameKits.GameService is LocalGameService local) local.Overlay = new GameServiceOverlay();
+        Services.Use(prompt: new SocialPromptOverlay(KnownNames));
+        if (Services.GameService is LocalGameService local) local.Overlay = new GameServiceOverlay();
     }
 
     /// <summary>
@@ -60,7 +60,7 @@ public static class SocialScreens
     public static void BackToGame() => World.Current?.LoadScene(0);
 
     private static IReadOnlyList<string> KnownNames() =>
-        SocialKits.Social is Kits.Social.LocalSocialNetwork local ? local.Accounts.Select(a => a.Name).ToList() : [];
+        Services.Social is Kits.Social.LocalSocialNetwork local ? local.Accounts.Select(a => a.Name).ToList() : [];
 }
 
 /// <summary>
@@ -81,14 +81,14 @@ public sealed class SocialStarter : Component
     {
         var manager = FacebookAndPlayFabManager.Instance;
         if (manager == null) return;
-        if (!SocialKits.Social.IsInitialized) manager.InitFacebook();
+        if (!Services.Social.IsInitialized) manager.InitFacebook();
         else if (logInSilently) Initialised(this, EventArgs.Empty);
     }
 
     private void Initialised(object? sender, EventArgs e)
     {
         var manager = FacebookAndPlayFabManager.Instance;
-        if (logInSilently && manager is { IsLoggedOnFacebook: false } && SocialKits.Social.IsLoggedIn && !string.IsNullOrEmpty(manager.PlayFabTitleId))
+        if (logInSilently && manager is { IsLoggedOnFacebook: false } && Services.Social.IsLoggedIn && !string.IsNullOrEmpty(manager.PlayFabTitleId))
             manager.LogOnFacebook(null, null);
     }
 }

@@ -26,15 +26,16 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
 
     private readonly SqliteConnection db;
     private readonly ISocialIdentity social;
-    private readonly KitsFile settings;
+    private readonly KitSwitches settings;
     private string? sessionPlayerId;
     private SqliteTransaction? transaction;
 
-    public LocalGameBackend(string dataFolder, ISocialIdentity social)
+    /// <summary>A backend keeping its database in the switches' data folder ("kits/backend.db").</summary>
+    public LocalGameBackend(KitSwitches switches, ISocialIdentity social)
     {
         this.social = social;
-        settings = new KitsFile(dataFolder);
-        DatabasePath = Path.Combine(dataFolder, "kits", "backend.db");
+        settings = switches;
+        DatabasePath = Path.Combine(switches.DataFolder, "kits", "backend.db");
         Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
         // No pooling: disposing the kit closes the file, so a test's folder can go and nothing stays locked.
         db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
@@ -52,7 +53,7 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
     /// <summary>Where a logging-in player's country comes from (the locale's region by default).</summary>
     public Func<string> Region { get; set; } = CountryCodes.OfCurrentLocale;
 
-    private float Delay => settings.Number("backend", "delay", 0.2f, 0f, 10f);
+    private float Delay => settings.Seconds("backend", "delay", 0.2f);
 
     public void LoginWithFacebook(LoginWithFacebookRequest request, Action<LoginResult>? onSuccess, Action<PlayFabError>? onError) =>
         Run("login", onSuccess, onError, () =>

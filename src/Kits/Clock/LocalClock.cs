@@ -20,9 +20,9 @@ public sealed class LocalClock : IClock
     private readonly DateTime baseUtc;
     private DateTime lastPersistedUtc = DateTime.MinValue;
 
-    /// <summary>A clock keeping its state under the data folder, on the system clock and a stopwatch.</summary>
-    public LocalClock()
-        : this(Path.Combine(App.DataPath, "kits", "clock.txt"), () => DateTime.UtcNow, StartStopwatch())
+    /// <summary>A clock keeping its state in "kits/clock.txt" of <paramref name="dataFolder"/>, on the system clock and a stopwatch.</summary>
+    public LocalClock(string dataFolder)
+        : this(Path.Combine(dataFolder, "kits", "clock.txt"), () => DateTime.UtcNow, StartStopwatch())
     {
     }
 

@@ -25,20 +25,24 @@ public sealed class LocalGameService : IGameService
     private readonly string cloudDir;
     private readonly string stateFile;
     private readonly Func<string> accountSeed;
+    private readonly KitSwitches switches;
     private bool activated;
     private bool debugLog;
 
-    public LocalGameService()
-        : this(Path.Combine(App.DataPath, "kits"), DefaultAccountSeed)
+    /// <summary>The service of this user on this machine, keeping its state in the switches' data folder.</summary>
+    public LocalGameService(KitSwitches switches)
+        : this(switches, DefaultAccountSeed)
     {
     }
 
-    /// <summary>A service keeping its state in <paramref name="kitsDir"/>; <paramref name="accountSeed"/> names this user and machine.</summary>
-    public LocalGameService(string kitsDir, Func<string> accountSeed)
+    /// <summary>A service keeping its state under "kits/" of the switches' data folder; <paramref name="accountSeed"/> names this user and machine.</summary>
+    public LocalGameService(KitSwitches switches, Func<string> accountSeed)
     {
+        var kitsDir = Path.Combine(switches.DataFolder, "kits");
         cloudDir = Path.Combine(kitsDir, "cloud");
         stateFile = Path.Combine(kitsDir, "gameservice.json");
         this.accountSeed = accountSeed;
+        this.switches = switches;
     }
 
     /// <summary>Draws the service's own leaderboard and achievements views; null until a UI layer sets one.</summary>
@@ -48,7 +52,7 @@ public sealed class LocalGameService : IGameService
 
     public string? PlayerId { get; private set; }
 
-    private static float Delay => KitSettings.Seconds(Kit, "delay", DefaultDelay);
+    private float Delay => switches.Seconds(Kit, "delay", DefaultDelay);
 
     public void Activate(GameServiceConfiguration configuration)
     {
@@ -60,7 +64,7 @@ public sealed class LocalGameService : IGameService
     public void Authenticate(Action<bool> callback)
     {
         if (!activated) Log.Warning("Game service: sign-in before activation.");
-        bool refuse = KitSettings.Is(Kit, "signIn", "refuse") || KitSettings.Is(Kit, "signIn", "fail");
+        bool refuse = switches.Is(Kit, "signIn", "refuse") || switches.Is(Kit, "signIn", "fail");
         Deliver(() =>
         {
             if (refuse)
@@ -155,7 +159,7 @@ public sealed class LocalGameService : IGameService
 
     public void ReportScore(long score, string leaderboardId, Action<bool> callback)
     {
-        if (!IsAuthenticated || KitSettings.Is(Kit, "reportScore", "fail"))
+        if (!IsAuthenticated || switches.Is(Kit, "reportScore", "fail"))
         {
             Deliver(() => callback(false));
             return;
@@ -174,7 +178,7 @@ public sealed class LocalGameService : IGameService
 
     public void ReportProgress(string achievementId, double progress, Action<bool> callback)
     {
-        if (!IsAuthenticated || KitSettings.Is(Kit, "reportProgress", "fail") || double.IsNaN(progress))
+        if (!IsAuthenticated || switches.Is(Kit, "reportProgress", "fail") || double.IsNaN(progress))
         {
             Deliver(() => callback(false));
             return;
@@ -258,11 +262,10 @@ public sealed class LocalGameService : IGameService
         return Environment.UserName + "|" + machine;
     }
 
-    private static SavedGameRequestStatus? Failure(string call)
+    private SavedGameRequestStatus? Failure(string call)
     {
-        var mode = KitSettings.Get(Kit, call);
-        if (string.Equals(mode, "fail", StringComparison.OrdinalIgnoreCase)) return SavedGameRequestStatus.InternalError;
-        if (string.Equals(mode, "timeout", StringComparison.OrdinalIgnoreCase)) return SavedGameRequestStatus.TimeoutError;
+        if (switches.Is(Kit, call, "fail")) return SavedGameRequestStatus.InternalError;
+        if (switches.Is(Kit, call, "timeout")) return SavedGameRequestStatus.TimeoutError;
         return null;
     }
 
@@ -363,7 +366,7 @@ public sealed class LocalGameService : IGameService
         if (debugLog) Log.Info("Game service: " + text);
     }
 
-    private static void Deliver(Action answer)
+    private void Deliver(Action answer)
     {
         var world = World.Current;
         if (world == null) answer();

@@ -14,15 +14,15 @@ public sealed class LocalNativeShare : INativeShare
 {
     public const int OverlaySortOrder = 200;
 
-    private readonly KitsFile settings;
+    private readonly KitSwitches settings;
     private SceneObject? overlay;
     private Action<ShareOutcome>? pending;
 
-    /// <param name="dataFolder">Where kits.json is read.</param>
+    /// <param name="switches">The failure switches of the data folder.</param>
     /// <param name="opener">Opens a local file or folder; by default the desktop's opener (xdg-open).</param>
-    public LocalNativeShare(string dataFolder, Action<string>? opener = null)
+    public LocalNativeShare(KitSwitches switches, Action<string>? opener = null)
     {
-        settings = new KitsFile(dataFolder);
+        settings = switches;
         Opener = opener ?? OpenWithDesktop;
     }
 

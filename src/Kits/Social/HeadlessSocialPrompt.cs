@@ -6,14 +6,14 @@ namespace Kits.Social;
 /// </summary>
 public sealed class HeadlessSocialPrompt : ISocialPrompt
 {
-    private readonly KitsFile settings;
+    private readonly KitSwitches settings;
 
-    public HeadlessSocialPrompt(string dataFolder) => settings = new KitsFile(dataFolder);
+    public HeadlessSocialPrompt(KitSwitches switches) => settings = switches;
 
     public void AskLogin(IReadOnlyList<string> permissions, Action<string?> answer)
     {
         // Nobody is there to answer a headless run: it consents as "Player" unless kits.json says "decline".
-        bool accept = !string.Equals(settings.Text("social", "consent")?.Trim(), "decline", StringComparison.OrdinalIgnoreCase);
+        bool accept = !settings.Is("social", "consent", "decline");
         var name = settings.Text("social", "consentName");
         answer(accept ? (string.IsNullOrWhiteSpace(name) ? "Player" : name) : null);
     }

@@ -20,7 +20,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
     private const int MaxNameLength = 40;
 
     private readonly string statePath;
-    private readonly KitsFile settings;
+    private readonly KitSwitches settings;
     private readonly ISocialPrompt prompt;
     private readonly List<Account> accounts = new();
     private readonly Dictionary<string, string> issuedTokens = new(StringComparer.Ordinal);
@@ -28,11 +28,12 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
     private bool loginPending;
     private bool initStarted;
 
-    public LocalSocialNetwork(string dataFolder, ISocialPrompt? prompt = null)
+    /// <summary>A network keeping its accounts in the switches' data folder ("kits/social.json").</summary>
+    public LocalSocialNetwork(KitSwitches switches, ISocialPrompt? prompt = null)
     {
-        statePath = Path.Combine(dataFolder, "kits", "social.json");
-        settings = new KitsFile(dataFolder);
-        this.prompt = prompt ?? new HeadlessSocialPrompt(dataFolder);
+        statePath = Path.Combine(switches.DataFolder, "kits", "social.json");
+        settings = switches;
+        this.prompt = prompt ?? new HeadlessSocialPrompt(switches);
         LoadState();
     }
 
@@ -45,7 +46,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
     /// <summary>The accounts of this machine, in the order they were made.</summary>
     public IReadOnlyList<(string Id, string Name)> Accounts => accounts.Select(a => (a.Id, a.Name)).ToList();
 
-    private float Delay => settings.Number("social", "delay", 0.25f, 0f, 10f);
+    private float Delay => settings.Seconds("social", "delay", 0.25f);
 
     public void Init(Action onInitComplete)
     {

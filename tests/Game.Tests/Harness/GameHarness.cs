@@ -23,8 +23,7 @@ public sealed class GameHarness : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "zephra-tests", Guid.NewGuid().ToString("N"));
         App.Configure(DataDir);
         Input.Reset();
-        GameKits.Clock = Clock;
-        GameKits.GameService = Service;
+        Services.Use(clock: Clock, gameService: Service);
         World = new World();
         Lines = Log.Capture();
     }
@@ -47,8 +46,7 @@ public sealed class GameHarness : IDisposable
         ScoreManager.ResetStatics();
         CharacterManager.ResetStatics();
         DailyRewardController.ResetStatics();
-        GameKits.Reset();
-        SocialKits.Reset();
+        Services.Reset();
         FacebookAndPlayFabManager.ResetStatics();
         GameManager.isGaming = false;
         GameManager.isRestart = false;

@@ -72,7 +72,7 @@ public sealed class DailyRewardTests : IDisposable
     {
         var system = new DateTime(2024, 6, 1, 8, 0, 0, DateTimeKind.Utc);
         var elapsed = TimeSpan.Zero;
-        GameKits.Clock = new LocalClock(Path.Combine(h.DataDir, "kits", "clock.txt"), () => system, () => elapsed);
+        Services.Use(clock: new LocalClock(Path.Combine(h.DataDir, "kits", "clock.txt"), () => system, () => elapsed));
         m.Daily.ResetNextRewardTime();
 
         system = system.AddDays(2); // forwards: nothing changes

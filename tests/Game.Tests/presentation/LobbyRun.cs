@@ -15,7 +15,7 @@ public sealed class LobbyRun : IDisposable
     public LobbyRun()
     {
         ResetStatics();
-        SocialKits.Use(Social, Backend);
+        Services.Use(social: Social, backend: Backend);
         H.World.Renderer = new HeadlessRenderer();
         H.World.Audio.UseBackend(new HeadlessAudioBackend());
         H.World.RegisterScene(GameScene.Name, 0, GameScene.Build);
@@ -62,7 +62,7 @@ public sealed class LobbyRun : IDisposable
     public void Dispose()
     {
         H.Dispose();
-        SocialKits.Reset();
+        Services.Reset();
         ResetStatics();
     }
 }

@@ -21,7 +21,7 @@ public sealed class NoDeadEndsTests : IDisposable
     public void Dispose()
     {
         GameManager.GameStateChanged -= Record;
-        ShareKit.Reset();
+        Services.Reset();
         run.Dispose();
     }
 
@@ -141,8 +141,8 @@ public sealed class NoDeadEndsTests : IDisposable
                 H.Step();
                 return () => H.World.FindFirst<ModalOverlay>() == null;
             default:
-                var sheet = new LocalNativeShare(H.DataDir, _ => { });
-                ShareKit.Native = sheet;
+                var sheet = new LocalNativeShare(new Kits.KitSwitches(H.DataDir), _ => { });
+                Services.Use(share: sheet);
                 var picture = Path.Combine(H.DataDir, "tower.png");
                 File.WriteAllBytes(picture, [1, 2, 3]);
                 sheet.ShareFile(picture, "My tower", "Look");

@@ -20,7 +20,7 @@ public sealed class SettingsAndShareTests : IDisposable
     public SettingsAndShareTests()
     {
         App.UrlOpener = opened.Add;
-        ShareKit.Native = sheet;
+        Services.Use(share: sheet);
         PremiumFeaturesManager.ResetStatics();
         ScreenshotSharer.ResetStatics();
         AppInfo.ResetStatics();
@@ -31,7 +31,7 @@ public sealed class SettingsAndShareTests : IDisposable
     public void Dispose()
     {
         App.UrlOpener = null;
-        ShareKit.Reset();
+        Services.Reset();
         Quality.SetLevel(Quality.Lowest);
         h.Dispose();
     }

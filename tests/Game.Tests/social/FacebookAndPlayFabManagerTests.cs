@@ -223,7 +223,7 @@ public sealed class FacebookAndPlayFabManagerTests : IDisposable
     public void InitRaisesTheEventOnceTheKitIsReadyAndAtOnceWhenItAlreadyIs()
     {
         var social = new ScriptedSocialNetwork();
-        SocialKits.Use(social, f.Backend);
+        Services.Use(social: social, backend: f.Backend);
         int raised = 0;
         void Handler(object? sender, EventArgs e) => raised++;
         FacebookAndPlayFabManager.OnFacebookInit += Handler;

@@ -21,8 +21,9 @@ public sealed class LeaderboardFixture : IDisposable
     public LeaderboardFixture()
     {
         File.WriteAllText(Path.Combine(folder, "kits.json"), """{ "social": { "delay": 0.02 }, "backend": { "delay": 0.02 } }""");
-        Network = new LocalSocialNetwork(folder, prompt);
-        Local = new LocalGameBackend(folder, Network) { Region = () => "KR" };
+        var switches = new Kits.KitSwitches(folder);
+        Network = new LocalSocialNetwork(switches, prompt);
+        Local = new LocalGameBackend(switches, Network) { Region = () => "KR" };
         Social = new RecordingSocial(Network);
         Backend = new RecordingBackend(Local);
         f = new SocialFixture(Social, Backend);
@@ -132,7 +133,7 @@ public sealed class LeaderboardFixture : IDisposable
 
     public void Dispose()
     {
-        f.Dispose(); // disposes the backend through SocialKits
+        f.Dispose(); // disposes the backend through the services
         Local.Dispose();
         try
         {

@@ -12,7 +12,7 @@ public sealed class LocalKitsLeaderboardTests : IDisposable
 
     public void Dispose()
     {
-        SocialKits.Reset();
+        Services.Reset();
         try
         {
             Directory.Delete(folder, recursive: true);
@@ -26,8 +26,9 @@ public sealed class LocalKitsLeaderboardTests : IDisposable
     [Fact]
     public void TwoLocalAccountsShareTheGlobalAndFriendsBoards()
     {
-        var social = new LocalSocialNetwork(folder, prompt);
-        var backend = new LocalGameBackend(folder, social) { Region = () => "KR" };
+        var switches = new Kits.KitSwitches(folder);
+        var social = new LocalSocialNetwork(switches, prompt);
+        var backend = new LocalGameBackend(switches, social) { Region = () => "KR" };
         using var f = new SocialFixture(social, backend);
         f.Manager.InitFacebook();
         f.StepUntil(() => social.IsInitialized);

@@ -18,7 +18,7 @@ public sealed class SocialFixture : IDisposable
         FacebookAndPlayFabManager.ResetStatics();
         Social = social ?? new ScriptedSocialNetwork { IsInitialized = true };
         Backend = backend ?? new ScriptedGameBackend();
-        SocialKits.Use(Social, Backend);
+        Services.Use(social: Social, backend: Backend);
         var obj = new SceneObject("FacebookAndPlayFabManager");
         Manager = obj.AddComponent<FacebookAndPlayFabManager>();
         Manager.Configure("TITLE", "https://example.com/zephra", "Zephra", "Stack it high", "https://example.com/zephra.png");
@@ -59,7 +59,7 @@ public sealed class SocialFixture : IDisposable
     {
         Capture.Dispose();
         World.Dispose();
-        SocialKits.Reset();
+        Services.Reset();
         FacebookAndPlayFabManager.ResetStatics();
     }
 }

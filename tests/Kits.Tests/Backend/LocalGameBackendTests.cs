@@ -15,11 +15,11 @@ public sealed class LocalGameBackendTests : IDisposable
 
     public LocalGameBackendTests()
     {
-        social = new LocalSocialNetwork(kit.DataFolder, prompt);
+        social = new LocalSocialNetwork(new KitSwitches(kit.DataFolder), prompt);
         bool ready = false;
         social.Init(() => ready = true);
         kit.StepUntil(() => ready);
-        backend = new LocalGameBackend(kit.DataFolder, social) { TitleId = "ZEPHRA" };
+        backend = new LocalGameBackend(new KitSwitches(kit.DataFolder), social) { TitleId = "ZEPHRA" };
     }
 
     public void Dispose()
@@ -169,7 +169,7 @@ public sealed class LocalGameBackendTests : IDisposable
         Assert.Equal(70, Page(0, 10).Single().StatValue);
 
         backend.Dispose();
-        backend = new LocalGameBackend(kit.DataFolder, social) { TitleId = "ZEPHRA" };
+        backend = new LocalGameBackend(new KitSwitches(kit.DataFolder), social) { TitleId = "ZEPHRA" };
         Assert.Equal(id, DevicePlayer("device-a", null));
         Assert.Equal(70, Page(0, 10).Single().StatValue);
     }
@@ -233,6 +233,6 @@ public sealed class LocalGameBackendTests : IDisposable
         backend.Dispose();
         var bytes = File.ReadAllBytes(backend.DatabasePath);
         Assert.Equal(-1, System.Text.Encoding.UTF8.GetString(bytes).IndexOf(token, StringComparison.Ordinal));
-        backend = new LocalGameBackend(kit.DataFolder, social) { TitleId = "ZEPHRA" };
+        backend = new LocalGameBackend(new KitSwitches(kit.DataFolder), social) { TitleId = "ZEPHRA" };
     }
 }

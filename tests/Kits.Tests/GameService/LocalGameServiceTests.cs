@@ -26,7 +26,7 @@ public sealed class LocalGameServiceTests : IDisposable
         Directory.Delete(dir, true);
     }
 
-    private LocalGameService Make(string seed) => new(Path.Combine(dir, "kits"), () => seed);
+    private LocalGameService Make(string seed) => new(new KitSwitches(dir), () => seed);
 
     /// <summary>Calls the service and steps frames until its answer comes; fails if it never does.</summary>
     private T Await<T>(Action<Action<T>> call)

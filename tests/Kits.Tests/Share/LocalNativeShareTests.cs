@@ -13,7 +13,7 @@ public sealed class LocalNativeShareTests : IDisposable
 
     public LocalNativeShareTests()
     {
-        sheet = new LocalNativeShare(f.DataFolder, opened.Add);
+        sheet = new LocalNativeShare(new KitSwitches(f.DataFolder), opened.Add);
         file = Path.Combine(f.DataFolder, "shared_img.png");
         File.WriteAllBytes(file, [1, 2, 3]);
     }

@@ -10,7 +10,7 @@ public sealed class LocalSocialNetworkTests : IDisposable
 
     private LocalSocialNetwork Launch(QueuePrompt prompt)
     {
-        var network = new LocalSocialNetwork(kit.DataFolder, prompt);
+        var network = new LocalSocialNetwork(new KitSwitches(kit.DataFolder), prompt);
         bool ready = false;
         network.Init(() => ready = true);
         kit.StepUntil(() => ready);
