@@ -142,4 +142,10 @@ public sealed class Autoplay : Component
         bool outOfReach = hangingFor > 7f && MathF.Abs(error) <= closest + width * 0.03f;
         if (crossed || outOfReach || MathF.Abs(error) < width * 0.01f) Input.QueueTap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
     }
+
+    internal static void ResetStatics()
+    {
+        IsOn = false;
+        Skill = 0.35f;
+    }
 }

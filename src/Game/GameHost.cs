@@ -5,7 +5,6 @@ namespace Marlow;
 /// <summary>What the desktop host needs from the game: its scenes, the autoplay switch and a run's summary.</summary>
 public static class GameHost
 {
-    private static bool counting;
     private static float? roundStarted;
     private static float longestFinished;
 
@@ -19,19 +18,19 @@ public static class GameHost
         world.RegisterScene(ShowcaseScene.Name, ShowcaseScene.BuildIndex, ShowcaseScene.Build);
         world.RegisterScene(UiShowcaseScene.Name, UiShowcaseScene.BuildIndex, UiShowcaseScene.Build);
         world.RegisterScene(LobbyPiecesScene.Name, LobbyPiecesScene.BuildIndex, LobbyPiecesScene.Build);
-        if (!counting)
+        // Once however often scenes are registered: a round is counted from its start to its game over.
+        GameManager.GameStateChanged -= CountRound;
+        GameManager.GameStateChanged += CountRound;
+    }
+
+    private static void CountRound(GameState state, GameState old)
+    {
+        if (state == GameState.Playing && old == GameState.Prepare) roundStarted = Time.GameTime;
+        if (state == GameState.GameOver && roundStarted is float start)
         {
-            counting = true;
-            GameManager.GameStateChanged += (state, old) =>
-            {
-                if (state == GameState.Playing && old == GameState.Prepare) roundStarted = Time.GameTime;
-                if (state == GameState.GameOver && roundStarted is float start)
-                {
-                    Rounds++;
-                    longestFinished = MathF.Max(longestFinished, Time.GameTime - start);
-                    roundStarted = null;
-                }
-            };
+            Rounds++;
+            longestFinished = MathF.Max(longestFinished, Time.GameTime - start);
+            roundStarted = null;
         }
     }
 
@@ -56,4 +55,13 @@ public static class GameHost
 
     /// <summary>The wallet's balance.</summary>
     public static int Coins => CoinManager.Instance?.Coins ?? 0;
+
+    /// <summary>The run's counters as a fresh start has them (tests).</summary>
+    internal static void ResetStatics()
+    {
+        GameManager.GameStateChanged -= CountRound;
+        Rounds = 0;
+        roundStarted = null;
+        longestFinished = 0;
+    }
 }

@@ -524,4 +524,6 @@ public sealed class CharacterScroller : Component
     }
 
     private static string N0(int value) => value.ToString("N0", CultureInfo.CurrentCulture);
+
+    internal static void ResetStatics() => Instance = null;
 }

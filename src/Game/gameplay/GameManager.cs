@@ -295,4 +295,17 @@ public sealed class GameManager : Component
     {
         if (Instance == this) Instance = null;
     }
+
+    /// <summary>The round's process-wide state as a fresh start has it (tests).</summary>
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        GameStateChanged = null;
+        GameCombo = null;
+        isRestart = false;
+        isGaming = false;
+        isReviveAlready = 0;
+        lobby_state_before = LobbyState.Lobby;
+        _gameCount = 0;
+    }
 }

@@ -479,4 +479,24 @@ public sealed class PlayerController : Component
 
     /// <summary>Half the size of the object's mesh, in mesh units (a unit box when it has none).</summary>
     internal static Vector3 HalfExtents(SceneObject o) => o.GetComponent<IBoundsSource>()?.LocalBounds.Extents ?? new Vector3(0.5f);
+
+    /// <summary>The crane's process-wide state as it is before the first round (tests).</summary>
+    internal static void ResetStatics()
+    {
+        PlayerDied = null;
+        PlayerLostLife = null;
+        PlayerGetExtraLife = null;
+        CanDrop = true;
+        height = 0;
+        isCreateCube = false;
+        originHookPosition = oriCubeOnTopPosition = originRopePosition = Vector3.Zero;
+        RootPosXCube = LastPosXCube = 0;
+        isFirstCube = true;
+        swinging = false;
+        swing = 0;
+        pendingLowerings = 0;
+        breakCount = 0;
+        life = 0;
+        Coin = 0;
+    }
 }

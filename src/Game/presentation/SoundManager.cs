@@ -207,4 +207,11 @@ public sealed class SoundManager : Component
     }
 
     public void ToggleSound() => SetSoundOn(IsSoundOff());
+
+    internal static void ResetStatics()
+    {
+        SingleInstance<SoundManager>.Reset();
+        MusicStatusChanged = null;
+        SoundStatusChanged = null;
+    }
 }

@@ -396,4 +396,6 @@ public sealed partial class UIManager : Component
     public void GameExit() => App.Quit();
 
     private static string N0(int value) => value.ToString("N0", CultureInfo.CurrentCulture);
+
+    internal static void ResetStatics() => Instance = null;
 }

@@ -72,6 +72,8 @@ public sealed class ModalOverlay : Component
         onClosed?.Invoke();
     }
 
+    internal static void ResetStatics() => OpenCount = 0;
+
     /// <summary>A plain caption on a card.</summary>
     internal static Label CardText(Transform card, string name, string text, float size, Vector2 position, Vector2 box, bool bold = false, float alpha = 1f, TextAlign align = TextAlign.MiddleCenter)
     {

@@ -1,3 +1,4 @@
+using Game.Tests.Harness;
 using Engine;
 using Kits;
 using Kits.Social;
@@ -10,9 +11,9 @@ public sealed class LobbyStartupTests : IDisposable
 {
     private const string OwnPicture = "/me/picture?type=square&height=140&width=140";
 
-    private readonly LobbyRun run = new();
+    private readonly SceneRun run = new(scriptedSocial: true, load: false);
 
-    private static UIManager Ui => LobbyRun.Ui;
+    private static UIManager Ui => SceneRun.Ui;
 
     public void Dispose() => run.Dispose();
 
@@ -94,7 +95,7 @@ public sealed class LobbyStartupTests : IDisposable
         run.Social.Delays["init"] = 1e6f;
         run.LoadLobby();
         run.StartRound();
-        LobbyRun.Gm.GameOver();
+        SceneRun.Gm.GameOver();
         run.H.StepUntil(() => Ui.restartBtn!.ActiveInHierarchy, 2);
         var ended = Ui;
         Ui.RestartGame();

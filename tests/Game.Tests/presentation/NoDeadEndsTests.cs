@@ -1,9 +1,8 @@
 using Engine;
 using Game.Tests.Harness;
-using Game.Tests.scenes;
 using Kits.Share;
 using Marlow;
-using static Game.Tests.scenes.GameSceneRun;
+using static Game.Tests.Harness.SceneRun;
 
 namespace Game.Tests.presentation;
 
@@ -13,7 +12,7 @@ namespace Game.Tests.presentation;
 /// </summary>
 public sealed class NoDeadEndsTests : IDisposable
 {
-    private readonly GameSceneRun run = new();
+    private readonly SceneRun run = new();
     private readonly List<GameState> states = new();
 
     public NoDeadEndsTests() => GameManager.GameStateChanged += Record;
@@ -215,7 +214,7 @@ public sealed class NoDeadEndsTests : IDisposable
 /// <summary>No round waits for ever on a block, and a flagged restart starts a whole round.</summary>
 public sealed class NoStalledRoundTests : IDisposable
 {
-    private readonly GameSceneRun run = new();
+    private readonly SceneRun run = new();
 
     public void Dispose() => run.Dispose();
 

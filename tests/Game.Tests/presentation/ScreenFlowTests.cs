@@ -1,3 +1,4 @@
+using Game.Tests.Harness;
 using Engine;
 using Marlow;
 
@@ -6,9 +7,9 @@ namespace Game.Tests.presentation;
 /// <summary>The lobby state machine and its back key, and the panel sets, on the real game scene.</summary>
 public sealed class ScreenFlowTests : IDisposable
 {
-    private readonly LobbyRun run = new();
+    private readonly SceneRun run = new(scriptedSocial: true, load: false);
 
-    private static UIManager Ui => LobbyRun.Ui;
+    private static UIManager Ui => SceneRun.Ui;
 
     public void Dispose() => run.Dispose();
 
@@ -85,20 +86,20 @@ public sealed class ScreenFlowTests : IDisposable
         run.H.StepSeconds(1f);
         if (moment != "countdown")
         {
-            run.H.StepUntil(() => LobbyRun.Gm.GameState == GameState.Playing, 6);
-            if (moment == "revive offer") LobbyRun.Gm.GameRevive();
-            if (moment.StartsWith("the second", StringComparison.Ordinal)) LobbyRun.Gm.GameOver();
+            run.H.StepUntil(() => SceneRun.Gm.GameState == GameState.Playing, 6);
+            if (moment == "revive offer") SceneRun.Gm.GameRevive();
+            if (moment.StartsWith("the second", StringComparison.Ordinal)) SceneRun.Gm.GameOver();
             run.H.Step();
         }
         var state = ui.lobby_state;
-        var round = LobbyRun.Gm.GameState;
+        var round = SceneRun.Gm.GameState;
         bool revive = Ui.Revive_UI!.ActiveSelf;
 
         run.H.Press(Key.Escape);
 
         Assert.Same(ui, UIManager.Instance);
         Assert.Equal(state, ui.lobby_state);
-        Assert.Equal(round, LobbyRun.Gm.GameState);
+        Assert.Equal(round, SceneRun.Gm.GameState);
         Assert.Equal(revive, Ui.Revive_UI.ActiveSelf);
         Assert.False(Ui.endUI!.ActiveSelf);
         Assert.False(run.Covered);
@@ -110,7 +111,7 @@ public sealed class ScreenFlowTests : IDisposable
     {
         run.LoadLobby();
         run.StartRound();
-        LobbyRun.Gm.GameOver();
+        SceneRun.Gm.GameOver();
         run.H.StepUntil(() => Ui.restartBtn!.ActiveInHierarchy, 2);
         var ended = Ui;
 
@@ -227,7 +228,7 @@ public sealed class ScreenFlowTests : IDisposable
         run.LoadLobby();
         Ui.ShowGameUI();
         run.H.Step();
-        int lives = LobbyRun.Gm.Life;
+        int lives = SceneRun.Gm.Life;
         Assert.InRange(lives, 1, 10);
         Assert.Equal(lives, Ui.life!.Transform.ChildCount);
         Assert.Equal(lives, Ui._heart.Count);

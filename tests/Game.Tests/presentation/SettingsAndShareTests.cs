@@ -21,9 +21,6 @@ public sealed class SettingsAndShareTests : IDisposable
     {
         App.UrlOpener = opened.Add;
         Services.Use(share: sheet);
-        PremiumFeaturesManager.ResetStatics();
-        ScreenshotSharer.ResetStatics();
-        AppInfo.ResetStatics();
         Quality.SetLevel(Quality.Lowest);
         h.World.Renderer = new HeadlessRenderer();
     }

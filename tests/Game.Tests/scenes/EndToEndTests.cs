@@ -1,7 +1,8 @@
+using Game.Tests.Harness;
 using System.Numerics;
 using Engine;
 using Marlow;
-using static Game.Tests.scenes.GameSceneRun;
+using static Game.Tests.Harness.SceneRun;
 
 namespace Game.Tests.scenes;
 
@@ -11,7 +12,7 @@ public sealed class EndToEndTests
     [Fact]
     public void A_tapped_round_lands_perfect_and_good_blocks_loses_its_lives_to_misses_and_ends()
     {
-        using var run = new GameSceneRun(seed: 7);
+        using var run = new SceneRun(seed: 7);
         var lost = new List<int>();
         run.StartRound();
         Wallet.Coins = 0;
@@ -50,7 +51,7 @@ public sealed class EndToEndTests
     /// <summary>What a bot's run leaves behind: rounds, best, coins and every block's position at each game over.</summary>
     private static (int Rounds, int Best, int Coins, Vector3[] Towers) Autoplay(int seed, int frames)
     {
-        using var run = new GameSceneRun(seed, autoplay: true, skill: 0.2f); // a loose aim, so rounds end within the run
+        using var run = new SceneRun(seed, autoplay: true, skill: 0.2f); // a loose aim, so rounds end within the run
         int rounds = 0;
         var towers = new List<Vector3>();
         void Count(GameState s, GameState _)

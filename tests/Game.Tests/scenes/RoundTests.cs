@@ -1,6 +1,7 @@
+using Game.Tests.Harness;
 using Engine;
 using Marlow;
-using static Game.Tests.scenes.GameSceneRun;
+using static Game.Tests.Harness.SceneRun;
 
 namespace Game.Tests.scenes;
 
@@ -9,7 +10,7 @@ public sealed class RoundTests : IDisposable
 {
     private const float Frame = 1f / 60f;
 
-    private readonly GameSceneRun run = new();
+    private readonly SceneRun run = new();
     private readonly List<GameState> states = new();
 
     public RoundTests() => GameManager.GameStateChanged += Record;

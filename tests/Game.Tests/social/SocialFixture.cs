@@ -15,7 +15,7 @@ public sealed class SocialFixture : IDisposable
         Log.WriteToConsole = false;
         World = new World();
         Capture = Log.Capture();
-        FacebookAndPlayFabManager.ResetStatics();
+        ProcessState.Reset();
         Social = social ?? new ScriptedSocialNetwork { IsInitialized = true };
         Backend = backend ?? new ScriptedGameBackend();
         Services.Use(social: Social, backend: Backend);
@@ -59,7 +59,6 @@ public sealed class SocialFixture : IDisposable
     {
         Capture.Dispose();
         World.Dispose();
-        Services.Reset();
-        FacebookAndPlayFabManager.ResetStatics();
+        ProcessState.Reset();
     }
 }

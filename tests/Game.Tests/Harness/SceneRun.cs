@@ -1,30 +1,43 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.Harness;
+using Kits.Backend;
+using Kits.Social;
 using Marlow;
 
-namespace Game.Tests.scenes;
+namespace Game.Tests.Harness;
 
 /// <summary>
-/// The real game scene, headless, on a <see cref="GameHarness"/>: scenes registered as the game registers them,
-/// a headless renderer and audio backend (every sound started is in <see cref="Audio"/>), a seeded generator.
+/// The real game scene, headless, on a <see cref="GameHarness"/>: scenes registered as the game registers them, a
+/// headless renderer and audio backend (every sound started is in <see cref="Audio"/>), a seeded generator, and,
+/// as a test asks, the bot playing or a scripted social network and backend (with the platform sign-in refused,
+/// as on a desktop without an account). Without <c>load</c> the scene waits for <see cref="Load"/>, so a test can
+/// script the kits first.
 /// </summary>
-public sealed class GameSceneRun : IDisposable
+public sealed class SceneRun : IDisposable
 {
-    public GameSceneRun(int seed = 7, bool autoplay = false, float skill = 0.6f)
+    public SceneRun(int seed = 7, bool autoplay = false, float skill = 0.6f, bool scriptedSocial = false, bool load = true)
     {
         H = new GameHarness();
         // Drawn once per process; taken before seeding so every run of the process sees the same sequence.
         _ = SecureVars.SecureConverter.xorCode;
         SharedRandom.Seed(seed);
         if (autoplay) GameHost.EnableAutoplay(skill);
+        if (scriptedSocial)
+        {
+            Services.Use(social: Social, backend: Backend);
+            H.Service.SignInAnswer = false;
+        }
         H.World.Renderer = new HeadlessRenderer();
         H.World.Audio.UseBackend(Audio);
         GameHost.RegisterScenes(H.World);
-        H.World.LoadSceneNow(GameScene.Name);
+        if (load) Load();
     }
 
     public GameHarness H { get; }
+
+    public ScriptedSocialNetwork Social { get; } = new();
+
+    public ScriptedGameBackend Backend { get; } = new();
 
     public HeadlessAudioBackend Audio { get; } = new();
 
@@ -49,6 +62,19 @@ public sealed class GameSceneRun : IDisposable
         WaitForLobby();
         Ui.StartGame();
         H.StepUntil(() => Gm.GameState == GameState.Playing, 6);
+    }
+
+    /// <summary>True while the loading cover is up.</summary>
+    public bool Covered => Ui.Popup_Loading!.ActiveSelf;
+
+    /// <summary>Loads the game scene (when the run was made without loading it, so a test could script the kits first).</summary>
+    public void Load() => H.World.LoadSceneNow(GameScene.Name);
+
+    /// <summary>Loads the scene and steps until start-up is over and the lobby is uncovered.</summary>
+    public void LoadLobby()
+    {
+        Load();
+        H.StepUntil(() => GameManager.isGaming && !Covered && Ui.playBtn is { ActiveInHierarchy: true }, 15);
     }
 
     /// <summary>The enabled block still hanging at the hook, if any.</summary>

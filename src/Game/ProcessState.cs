@@ -1,0 +1,34 @@
+using Engine;
+
+namespace Marlow;
+
+/// <summary>
+/// Everything the game keeps for the whole process (the statics that outlive scene loads, the outside services,
+/// the host's counters), put back as a fresh start has it. Tests call it between cases; a real run never does.
+/// Generated art and sounds are caches of fixed content and stay.
+/// </summary>
+internal static class ProcessState
+{
+    public static void Reset()
+    {
+        GameManager.ResetStatics();
+        PlayerController.ResetStatics();
+        ScoreManager.ResetStatics();
+        CoinManager.ResetStatics();
+        DataManager.ResetStatics();
+        CharacterManager.ResetStatics();
+        CharacterScroller.ResetStatics();
+        DailyRewardController.ResetStatics();
+        SoundManager.ResetStatics();
+        UIManager.ResetStatics();
+        ModalOverlay.ResetStatics();
+        FacebookAndPlayFabManager.ResetStatics();
+        PremiumFeaturesManager.ResetStatics();
+        ScreenshotSharer.ResetStatics();
+        AppInfo.ResetStatics();
+        Autoplay.ResetStatics();
+        GameHost.ResetStatics();
+        Services.Reset();
+        AtomicFile.BeforeRename = null;
+    }
+}
