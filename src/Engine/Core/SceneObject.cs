@@ -19,7 +19,7 @@ public sealed class SceneObject
     {
     }
 
-    private SceneObject(string name, World? world, Transform? parent)
+    internal SceneObject(string name, World? world, Transform? parent)
     {
         Name = name;
         Transform = new Transform(this);

@@ -164,6 +164,9 @@ public sealed partial class World : IDisposable
         if (listsDirty) Compact();
     }
 
+    /// <summary>A new object at the root of this world (scene builders make their objects here).</summary>
+    public SceneObject Create(string name) => new(name, this, null);
+
     /// <summary>The first component of type <typeparamref name="T"/> on an active object, in creation order.</summary>
     public T? FindFirst<T>() where T : class
     {

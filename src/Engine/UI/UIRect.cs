@@ -15,12 +15,12 @@ public sealed class UIRect : Component
     /// <summary>Size added to the anchors' span (the plain size when both anchors meet).</summary>
     public Vector2 SizeDelta = new(100, 100);
 
-    /// <summary>Centres a rectangle of <paramref name="size"/> at <paramref name="position"/> from the parent's anchor point.</summary>
-    public UIRect Place(Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>Centres the rectangle where <paramref name="place"/> says, against the parent's anchor point.</summary>
+    public UIRect Place(Place place)
     {
-        AnchorMin = AnchorMax = anchor;
-        AnchoredPosition = position;
-        SizeDelta = size;
+        AnchorMin = AnchorMax = place.Anchor;
+        AnchoredPosition = place.Position;
+        SizeDelta = place.Size;
         return this;
     }
 

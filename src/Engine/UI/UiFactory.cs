@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// Builds the usual controls with sensible looks in one call each, for scene builders. Every method returns the
-/// control; its object and parts are reachable from it. Sizes and positions are reference units.
+/// Builds the usual controls with sensible looks in one call each, for scene builders: the parent first, then the
+/// name, then where it stands (a <see cref="Place"/>, or a name with "Fill" or "Backdrop" for one that fills its
+/// parent). Every method returns the control; its object and parts are reachable from it. Sizes and positions are
+/// reference units.
 /// </summary>
 public static class UiFactory
 {
@@ -20,14 +22,18 @@ public static class UiFactory
         return c;
     }
 
-    /// <summary>A plain object with a rectangle centred at <paramref name="position"/> from the parent's <paramref name="anchor"/>.</summary>
-    public static UIRect Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>A plain object with a rectangle where <paramref name="place"/> says.</summary>
+    public static UIRect Rect(Transform parent, string name, Place place)
     {
         var o = new SceneObject(name, parent);
-        return o.AddComponent<UIRect>().Place(anchor, position, size);
+        return o.AddComponent<UIRect>().Place(place);
     }
 
-    public static Image Panel(Transform parent, string name, Color color, float cornerRadius = 0)
+    /// <summary>A plain object with a rectangle that fills its parent.</summary>
+    public static UIRect Fill(Transform parent, string name) => new SceneObject(name, parent).AddComponent<UIRect>().Stretch();
+
+    /// <summary>An image that fills its parent (a shade, a page's background).</summary>
+    public static Image Backdrop(Transform parent, string name, Color color, float cornerRadius = 0)
     {
         var rect = new SceneObject(name, parent).AddComponent<UIRect>().Stretch();
         var image = rect.SceneObject.AddComponent<Image>();
@@ -36,9 +42,9 @@ public static class UiFactory
         return image;
     }
 
-    public static Image Image(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, Sprite? sprite = null, float cornerRadius = 0)
+    public static Image Image(Transform parent, string name, Place place, Color color, Sprite? sprite = null, float cornerRadius = 0)
     {
-        var rect = Rect(parent, name, anchor, position, size);
+        var rect = Rect(parent, name, place);
         var image = rect.SceneObject.AddComponent<Image>();
         image.Color = color;
         image.Sprite = sprite;
@@ -46,9 +52,9 @@ public static class UiFactory
         return image;
     }
 
-    public static Label Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 48, Color? color = null, TextAlign align = TextAlign.MiddleCenter)
+    public static Label Label(Transform parent, string name, string text, Place place, float fontSize = 48, Color? color = null, TextAlign align = TextAlign.MiddleCenter)
     {
-        var rect = Rect(parent, name, anchor, position, size);
+        var rect = Rect(parent, name, place);
         var label = rect.SceneObject.AddComponent<Label>();
         label.Text = text;
         label.FontSize = fontSize;
@@ -72,9 +78,10 @@ public static class UiFactory
     }
 
     /// <summary>A rounded button with a bold caption (its label is the child "Text").</summary>
-    public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, Action? onClick = null)
+    public static Button Button(Transform parent, string name, string caption, Place place, Color? color = null, Action? onClick = null)
     {
-        var image = Image(parent, name, anchor, position, size, color ?? Accent, cornerRadius: MathF.Min(size.X, size.Y) * 0.3f);
+        var size = place.Size;
+        var image = Image(parent, name, place, color ?? Accent, cornerRadius: MathF.Min(size.X, size.Y) * 0.3f);
         var button = image.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
         FillLabel(image.Transform, caption, size.Y * 0.42f, Color.White, bold: true);
@@ -83,17 +90,18 @@ public static class UiFactory
     }
 
     /// <summary>A check box with a caption to its right; the whole row toggles.</summary>
-    public static Toggle Toggle(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, bool isOn = false)
+    public static Toggle Toggle(Transform parent, string name, string caption, Place place, bool isOn = false)
     {
-        var row = Rect(parent, name, anchor, position, size);
+        var size = place.Size;
+        var row = Rect(parent, name, place);
         var hit = row.SceneObject.AddComponent<Image>();
         hit.Color = Color.Clear;
         float box = size.Y;
-        var back = Image(row.Transform, "Background", new Vector2(0, 0.5f), new Vector2(box / 2, 0), new Vector2(box, box), Color.White, cornerRadius: box * 0.22f);
+        var back = Image(row.Transform, "Background", Place.At(Anchors.Left, box / 2, 0, box, box), Color.White, cornerRadius: box * 0.22f);
         back.RaycastTarget = false;
-        var check = Image(back.Transform, "Checkmark", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(box * 0.58f, box * 0.58f), Accent, cornerRadius: box * 0.12f);
+        var check = Image(back.Transform, "Checkmark", Place.At(Anchors.Middle, 0, 0, box * 0.58f, box * 0.58f), Accent, cornerRadius: box * 0.12f);
         check.RaycastTarget = false;
-        var captionLabel = Label(row.Transform, "Label", caption, new Vector2(0, 0.5f), new Vector2(box * 1.3f + (size.X - box * 1.3f) / 2, 0), new Vector2(size.X - box * 1.3f, size.Y), size.Y * 0.6f, Color.White, TextAlign.MiddleLeft);
+        var captionLabel = Label(row.Transform, "Label", caption, Place.At(Anchors.Left, box * 1.3f + (size.X - box * 1.3f) / 2, 0, size.X - box * 1.3f, size.Y), size.Y * 0.6f, Color.White, TextAlign.MiddleLeft);
         captionLabel.Wrap = false;
         var toggle = row.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = back;
@@ -103,13 +111,14 @@ public static class UiFactory
     }
 
     /// <summary>A horizontal slider: a rounded track, its fill and a round handle.</summary>
-    public static Slider Slider(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float min = 0, float max = 1, float value = 0, bool wholeNumbers = false)
+    public static Slider Slider(Transform parent, string name, Place place, float min = 0, float max = 1, float value = 0, bool wholeNumbers = false)
     {
-        var root = Rect(parent, name, anchor, position, size);
+        var size = place.Size;
+        var root = Rect(parent, name, place);
         var hit = root.SceneObject.AddComponent<Image>();
         hit.Color = Color.Clear;
         float trackHeight = size.Y * 0.3f;
-        var track = Image(root.Transform, "Track", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size.X - size.Y, trackHeight), Track, cornerRadius: trackHeight / 2);
+        var track = Image(root.Transform, "Track", Place.At(Anchors.Middle, 0, 0, size.X - size.Y, trackHeight), Track, cornerRadius: trackHeight / 2);
         track.RaycastTarget = false;
         var fill = new SceneObject("Fill", track.Transform).AddComponent<UIRect>();
         fill.SizeDelta = Vector2.Zero;
@@ -138,9 +147,9 @@ public static class UiFactory
     /// A vertical scroll view: a clipping viewport, a content rectangle that stacks its children top-down
     /// (a <see cref="VerticalLayout"/> that fits its height), and a scrollbar at the right edge.
     /// </summary>
-    public static ScrollView ScrollView(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float spacing = 8, Color? background = null)
+    public static ScrollView ScrollView(Transform parent, string name, Place place, float spacing = 8, Color? background = null)
     {
-        var root = Rect(parent, name, anchor, position, size);
+        var root = Rect(parent, name, place);
         var back = root.SceneObject.AddComponent<Image>();
         back.Color = background ?? new Color(0, 0, 0, 0.25f);
         back.CornerRadius = 24;
@@ -181,9 +190,10 @@ public static class UiFactory
     }
 
     /// <summary>A one-line text field with a placeholder.</summary>
-    public static TextField TextField(Transform parent, string name, string placeholder, Vector2 anchor, Vector2 position, Vector2 size, TextContent content = TextContent.Standard)
+    public static TextField TextField(Transform parent, string name, string placeholder, Place place, TextContent content = TextContent.Standard)
     {
-        var image = Image(parent, name, anchor, position, size, Color.White, cornerRadius: size.Y * 0.25f);
+        var size = place.Size;
+        var image = Image(parent, name, place, Color.White, cornerRadius: size.Y * 0.25f);
         float pad = size.Y * 0.3f;
         var textRect = new SceneObject("Text", image.Transform).AddComponent<UIRect>().Stretch(pad, 0, pad, 0);
         var text = textRect.SceneObject.AddComponent<Label>();

@@ -12,39 +12,38 @@ namespace Marlow;
 /// </summary>
 public static class RewardPopup
 {
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static Sprite? giftSprite;
     private static Sprite? raysSprite;
 
     /// <summary>The pop-up's controller; <paramref name="onWatchAd"/> is the coins-for-video button's action.</summary>
     public static RewardUIController Build(Transform canvas, Action? onWatchAd = null)
     {
-        var backdrop = UiFactory.Panel(canvas, "Popup_Reward", new Color(0.04f, 0.05f, 0.1f, 0.72f));
+        var backdrop = UiFactory.Backdrop(canvas, "Popup_Reward", new Color(0.04f, 0.05f, 0.1f, 0.72f));
         var root = backdrop.SceneObject;
         var popup = root.AddComponent<RewardUIController>();
         // Over the lobby: the back key closes the pop-up and goes no further.
         var cover = root.AddComponent<BackCover>();
         cover.OnBack = popup.Close;
 
-        var panel = UiFactory.Image(root.Transform, "Panel", Centre, new Vector2(0, 40), new Vector2(860, 1080), Color.FromHex("#2B3150"), cornerRadius: 60);
-        var title = UiFactory.Label(panel.Transform, "Title", "Daily Reward", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(760, 120), 84, Color.FromHex("#FFD45C"));
+        var panel = UiFactory.Image(root.Transform, "Panel", Place.At(Anchors.Middle, 0, 40, 860, 1080), Color.FromHex("#2B3150"), cornerRadius: 60);
+        var title = UiFactory.Label(panel.Transform, "Title", "Daily Reward", Place.At(Anchors.Top, 0, -110, 760, 120), 84, Color.FromHex("#FFD45C"));
         title.Bold = true;
 
-        var rays = UiFactory.Image(panel.Transform, "Sunburst", Centre, new Vector2(0, 60), new Vector2(820, 820), new Color(1f, 0.86f, 0.35f, 0.55f), RaysSprite());
+        var rays = UiFactory.Image(panel.Transform, "Sunburst", Place.At(Anchors.Middle, 0, 60, 820, 820), new Color(1f, 0.86f, 0.35f, 0.55f), RaysSprite());
         rays.RaycastTarget = false;
         rays.SceneObject.AddComponent<Spin>();
         popup.sunburst = rays.SceneObject;
 
-        var box = UiFactory.Image(panel.Transform, "GiftBox", Centre, new Vector2(0, 60), new Vector2(360, 360), Color.White, GiftSprite());
+        var box = UiFactory.Image(panel.Transform, "GiftBox", Place.At(Anchors.Middle, 0, 60, 360, 360), Color.White, GiftSprite());
         box.RaycastTarget = false;
         popup.animatedGiftBox = box.Transform;
 
-        var result = UiFactory.Rect(panel.Transform, "Reward", Centre, new Vector2(0, 60), new Vector2(640, 320));
-        var coin = UiFactory.Image(result.Transform, "Coin", Centre, new Vector2(-170, 0), new Vector2(190, 190), Color.FromHex("#FFC83D"), cornerRadius: 95);
+        var result = UiFactory.Rect(panel.Transform, "Reward", Place.At(Anchors.Middle, 0, 60, 640, 320));
+        var coin = UiFactory.Image(result.Transform, "Coin", Place.At(Anchors.Middle, -170, 0, 190, 190), Color.FromHex("#FFC83D"), cornerRadius: 95);
         coin.RaycastTarget = false;
-        var inner = UiFactory.Image(coin.Transform, "Face", Centre, Vector2.Zero, new Vector2(130, 130), Color.FromHex("#F2A516"), cornerRadius: 65);
+        var inner = UiFactory.Image(coin.Transform, "Face", Place.At(Anchors.Middle, 0, 0, 130, 130), Color.FromHex("#F2A516"), cornerRadius: 65);
         inner.RaycastTarget = false;
-        var amount = UiFactory.Label(result.Transform, "RewardText", "", Centre, new Vector2(140, 0), new Vector2(380, 220), 150, Color.White, TextAlign.MiddleLeft);
+        var amount = UiFactory.Label(result.Transform, "RewardText", "", Place.At(Anchors.Middle, 140, 0, 380, 220), 150, Color.White, TextAlign.MiddleLeft);
         amount.Bold = true;
         popup.rewardText = amount;
         popup.reward = result.SceneObject;
@@ -57,9 +56,9 @@ public static class RewardPopup
         controller.DefaultState = "Idle";
         animator.Controller = controller;
 
-        var watch = UiFactory.Button(panel.Transform, "WatchRewardedAdBtn2", "Watch a video: more coins", new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(700, 130), Color.FromHex("#3CC47C"), onWatchAd);
+        var watch = UiFactory.Button(panel.Transform, "WatchRewardedAdBtn2", "Watch a video: more coins", Place.At(Anchors.Bottom, 0, 250, 700, 130), Color.FromHex("#3CC47C"), onWatchAd);
         popup.watchRewardedAdBtn2 = watch.SceneObject;
-        UiFactory.Button(panel.Transform, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(380, 110), Color.FromHex("#5B6585"), popup.Close);
+        UiFactory.Button(panel.Transform, "Close", "Close", Place.At(Anchors.Bottom, 0, 100, 380, 110), Color.FromHex("#5B6585"), popup.Close);
 
         result.SceneObject.SetActive(false);
         rays.SceneObject.SetActive(false);

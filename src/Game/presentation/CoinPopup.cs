@@ -60,7 +60,7 @@ public sealed class CoinPopup : Component
         root.AddComponent<CanvasGroup>();
         root.AddComponent<CoinPopup>();
         var text = SceneObject.CreateTemplate("CoinText", root.Transform);
-        text.AddComponent<UIRect>().Place(Vector2.Zero, Vector2.Zero, new Vector2(320, 120));
+        text.AddComponent<UIRect>().Place(Engine.UI.Place.At(Anchors.BottomLeft, 0, 0, 320, 120));
         var label = text.AddComponent<Label>();
         label.FontSize = 84;
         label.Bold = true;

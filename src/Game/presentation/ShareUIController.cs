@@ -71,7 +71,7 @@ public sealed class ShareUIController : Component
         var rect = image.Rect;
         if (rect != null && imageContainer != null)
         {
-            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+            rect.AnchorMin = rect.AnchorMax = Anchors.Middle;
             rect.AnchoredPosition = Vector2.Zero;
             rect.SizeDelta = FitSize(imageContainer.Size, ImgTex!.Width / (float)ImgTex.Height, scaleMode);
         }

@@ -22,9 +22,9 @@ public static class CharacterSelectionScreen
     /// <param name="ui">Receives <see cref="UIManager.characterSelectionUI"/>; its close button calls <see cref="UIManager.CloseCharacterSelectionScene"/>.</param>
     /// <param name="style">The carousel's layout; the game uses <see cref="ScrollerStyle.Line"/>.</param>
     /// <param name="mainCamera">The game's camera, told not to draw the carousel's layer (the main camera when null).</param>
-    public static Parts Build(UIManager? ui, ScrollerStyle style = ScrollerStyle.Line, Camera? mainCamera = null, Vector3? place = null)
+    public static Parts Build(World world, UIManager? ui, ScrollerStyle style = ScrollerStyle.Line, Camera? mainCamera = null, Vector3? place = null)
     {
-        var screen = new SceneObject("CharacterSelectionUI");
+        var screen = world.Create("CharacterSelectionUI");
         screen.AddComponent<Canvas>().SortOrder = 2;
         var s = screen.Transform;
 
@@ -110,58 +110,57 @@ public static class CharacterSelectionScreen
 
     private static void BuildHeader(UIManager? ui, CharacterScroller scroller, Transform parent)
     {
-        var top = new Vector2(0.5f, 1f);
         Action close = ui != null ? ui.CloseCharacterSelectionScene : () => { };
-        Button("CloseBtn", parent, "BACK", new Vector2(0, 1), new Vector2(150, -100), new Vector2(240, 110), Coral, close, 54);
-        var title = Text("Title", parent, "CHARACTERS", 92, top, new Vector2(0, -230), new Vector2(1000, 130), Cream);
+        Button(parent, "CloseBtn", "BACK", Place.At(Anchors.TopLeft, 150, -100, 240, 110), Coral, close, 54);
+        var title = Text(parent, "Title", "CHARACTERS", 92, Place.At(Anchors.Top, 0, -230, 1000, 130), Cream);
         title.Effect = TextEffect.Outline;
         title.EffectColor = new Color(0.17f, 0.13f, 0.35f, 0.9f);
-        Text("Hint", parent, "Swipe to browse", 44, top, new Vector2(0, -320), new Vector2(900, 70), new Color(1, 1, 1, 0.7f), bold: false);
+        Text(parent, "Hint", "Swipe to browse", 44, Place.At(Anchors.Top, 0, -320, 900, 70), new Color(1, 1, 1, 0.7f), bold: false);
 
-        var coins = Panel("CoinPill", parent, new Vector2(1, 1), new Vector2(-200, -100), new Vector2(330, 110), Shade, 55);
-        var icon = Node("CoinIcon", coins.Transform, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(86, 86)).AddComponent<Image>();
+        var coins = Panel(parent, "CoinPill", Place.At(Anchors.TopRight, -200, -100, 330, 110), Shade, 55);
+        var icon = Node(coins.Transform, "CoinIcon", Place.At(Anchors.Left, 60, 0, 86, 86)).AddComponent<Image>();
         icon.Sprite = IconArt.Coin;
         icon.RaycastTarget = false;
-        scroller.totalCoins = Text("TotalCoins", coins.Transform, "0", 64, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(220, 100), Gold, align: TextAlign.MiddleRight);
+        scroller.totalCoins = Text(coins.Transform, "TotalCoins", "0", 64, Place.At(Anchors.Middle, 40, 0, 220, 100), Gold, align: TextAlign.MiddleRight);
     }
 
     private static void BuildDetails(CharacterScroller scroller, Transform parent)
     {
-        var hearts = Node("Life", parent, new Vector2(0.5f, 0.315f), Vector2.Zero, new Vector2(900, 80));
+        var hearts = Node(parent, "Life", Place.At(new Vector2(0.5f, 0.315f), 0, 0, 900, 80));
         var row = hearts.AddComponent<HorizontalLayout>();
         row.Spacing = 12;
         row.Alignment = LayoutAlign.Center;
         row.StretchChildren = false;
         scroller.life = hearts;
         var heart = SceneObject.CreateTemplate("Heart");
-        heart.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72, 72));
+        heart.AddComponent<UIRect>().Place(Place.At(Anchors.Middle, 0, 0, 72, 72));
         var heartImage = heart.AddComponent<Image>();
         heartImage.Sprite = IconArt.Heart;
         heartImage.RaycastTarget = false;
         scroller.heart_new = heart;
 
-        var price = Panel("Price", parent, new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(400, 100), Shade, 50);
-        var coin = Node("PriceImg", price.Transform, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(76, 76)).AddComponent<Image>();
+        var price = Panel(parent, "Price", Place.At(new Vector2(0.5f, 0.25f), 0, 0, 400, 100), Shade, 50);
+        var coin = Node(price.Transform, "PriceImg", Place.At(Anchors.Left, 62, 0, 76, 76)).AddComponent<Image>();
         coin.Sprite = IconArt.Coin;
         coin.RaycastTarget = false;
         scroller.priceImg = coin.SceneObject;
-        scroller.priceText = Text("PriceText", price.Transform, "0", 62, new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(260, 90), Gold);
+        scroller.priceText = Text(price.Transform, "PriceText", "0", 62, Place.At(Anchors.Middle, 30, 0, 260, 90), Gold);
     }
 
     private static void BuildButtons(CharacterScroller scroller, Transform parent)
     {
         var at = new Vector2(0.5f, 0.13f);
         var size = new Vector2(580, 190);
-        var select = Button("SelectBtn", parent, "SELECT", at, Vector2.Zero, size, Mint, scroller.SelectCharacter, 86);
+        var select = Button(parent, "SelectBtn", "SELECT", new Place(at, Vector2.Zero, size), Mint, scroller.SelectCharacter, 86);
         select.SceneObject.AddComponent<SelectCaption>().scroller = scroller;
         scroller.selectButon = select.SceneObject;
 
-        var buy = Button("UnlockBtn", parent, "BUY", at, Vector2.Zero, size, Gold, scroller.UnlockCharacter, 86);
+        var buy = Button(parent, "UnlockBtn", "BUY", new Place(at, Vector2.Zero, size), Gold, scroller.UnlockCharacter, 86);
         scroller.unlockButton = buy.SceneObject;
 
-        var locked = Button("LockBtn", parent, "LOCKED", at, new Vector2(0, 0), size, new Color(0.55f, 0.52f, 0.62f), () => { }, 76);
+        var locked = Button(parent, "LockBtn", "LOCKED", new Place(at, new Vector2(0, 0), size), new Color(0.55f, 0.52f, 0.62f), () => { }, 76);
         locked.Interactable = false;
-        var padlock = Node("Padlock", locked.Transform, new Vector2(0, 0.5f), new Vector2(95, 0), new Vector2(90, 90)).AddComponent<Image>();
+        var padlock = Node(locked.Transform, "Padlock", Place.At(Anchors.Left, 95, 0, 90, 90)).AddComponent<Image>();
         padlock.Sprite = LobbyArt.Padlock;
         padlock.RaycastTarget = false;
         scroller.lockButton = locked.SceneObject;
@@ -172,13 +171,13 @@ public static class CharacterSelectionScreen
     /// <summary>The tutorial hand sways over the carousel until the player touches it.</summary>
     private static void BuildTutor(CharacterScroller scroller, Transform parent)
     {
-        var area = Node("Finger", parent, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(1080, 760));
+        var area = Node(parent, "Finger", Place.At(new Vector2(0.5f, 0.6f), 0, 0, 1080, 760));
         var catcher = area.AddComponent<Image>();
         catcher.Color = new Color(0, 0, 0, 0); // invisible, but catches the touch that dismisses it
         var button = area.AddComponent<Button>();
         button.OnClick.AddListener(scroller.CloseTutor);
 
-        var hand = Node("Hand", area.Transform, new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(170, 170)).AddComponent<Image>();
+        var hand = Node(area.Transform, "Hand", Place.At(new Vector2(0.5f, 0.2f), 0, 0, 170, 170)).AddComponent<Image>();
         hand.Sprite = LobbyArt.Hand;
         hand.RaycastTarget = false;
         var sway = new AnimationClip("Swipe", WrapMode.Loop)

@@ -18,53 +18,53 @@ public static class GameScene
 
     public static void Build(World world)
     {
-        var managers = BuildManagers();
+        var managers = BuildManagers(world);
         var gm = managers.Game;
 
-        BuildGround();
-        var crane = BuildCrane(gm);
-        var camera = BuildCamera(crane);
-        BuildLight();
-        BuildEffects(crane);
+        BuildGround(world);
+        var crane = BuildCrane(world, gm);
+        var camera = BuildCamera(world, crane);
+        BuildLight(world);
+        BuildEffects(world, crane);
 
-        var ui = ScreensBuilder.Build(gm, crane, camera.GetComponent<MoveSample>()!);
-        CharacterSelectionScreen.Build(ui, ScrollerStyle.Line, camera.GetComponent<Camera>());
+        var ui = ScreensBuilder.Build(world, gm, crane, camera.GetComponent<MoveSample>()!);
+        CharacterSelectionScreen.Build(world, ui, ScrollerStyle.Line, camera.GetComponent<Camera>());
         ui.data_manager = managers.Data;
         ui.fbandplay = managers.Social;
 
-        if (Autoplay.IsOn) new SceneObject("Autoplay").AddComponent<Autoplay>();
+        if (Autoplay.IsOn) world.Create("Autoplay").AddComponent<Autoplay>();
     }
 
     private sealed record Managers(GameManager Game, SceneObject Data, SceneObject Social);
 
-    private static Managers BuildManagers()
+    private static Managers BuildManagers(World world)
     {
-        var data = new SceneObject("DataManager");
+        var data = world.Create("DataManager");
         data.AddComponent<DataManager>();
-        new SceneObject("ScoreManager").AddComponent<ScoreManager>();
-        new SceneObject("CoinManager").AddComponent<CoinManager>();
+        world.Create("ScoreManager").AddComponent<ScoreManager>();
+        world.Create("CoinManager").AddComponent<CoinManager>();
 
-        var sound = new SceneObject("SoundManager");
+        var sound = world.Create("SoundManager");
         var manager = sound.AddComponent<SoundManager>();
         SoundLibrary.Fill(manager);
 
-        var roster = new SceneObject("CharacterManager").AddComponent<CharacterManager>();
+        var roster = world.Create("CharacterManager").AddComponent<CharacterManager>();
         roster.characters = new List<SceneObject>(Roster.Templates);
-        new SceneObject("DailyRewardController").AddComponent<DailyRewardController>();
+        world.Create("DailyRewardController").AddComponent<DailyRewardController>();
 
-        var social = new SceneObject("FacebookAndPlayFabManager");
+        var social = world.Create("FacebookAndPlayFabManager");
         SocialScreens.Configure(social.AddComponent<FacebookAndPlayFabManager>());
-        new SceneObject("PremiumFeaturesManager").AddComponent<PremiumFeaturesManager>().enablePremiumFeatures = true;
-        new SceneObject("AppInfo").AddComponent<AppInfo>();
-        new SceneObject("ScreenshotSharer").AddComponent<ScreenshotSharer>();
+        world.Create("PremiumFeaturesManager").AddComponent<PremiumFeaturesManager>().enablePremiumFeatures = true;
+        world.Create("AppInfo").AddComponent<AppInfo>();
+        world.Create("ScreenshotSharer").AddComponent<ScreenshotSharer>();
 
-        var gm = new SceneObject("GameManager").AddComponent<GameManager>();
+        var gm = world.Create("GameManager").AddComponent<GameManager>();
         return new Managers(gm, data, social);
     }
 
-    private static void BuildGround()
+    private static void BuildGround(World world)
     {
-        var ground = new SceneObject("Ground");
+        var ground = world.Create("Ground");
         ground.Transform.Position = new Vector3(0, GroundTop - 3, 0);
         ground.Transform.LocalScale = new Vector3(46, 6, 34);
         var r = ground.AddComponent<MeshRenderer>();
@@ -73,7 +73,7 @@ public static class GameScene
         ground.AddComponent<BoxCollider>();
 
         // A wide lawn that fades into the distance, and a low skyline behind, so the tower stands somewhere.
-        var lawn = new SceneObject("Lawn");
+        var lawn = world.Create("Lawn");
         lawn.Transform.Position = new Vector3(0, GroundTop - 6.2f, 60);
         lawn.Transform.LocalScale = new Vector3(400, 0.5f, 200);
         var lr = lawn.AddComponent<MeshRenderer>();
@@ -85,7 +85,7 @@ public static class GameScene
         var rng = new Random(11);
         for (int i = 0; i < 14; i++)
         {
-            var b = new SceneObject("Skyline" + i);
+            var b = world.Create("Skyline" + i);
             float w = 8 + rng.Next(10), hgt = 12 + rng.Next(30);
             b.Transform.Position = new Vector3(-110 + i * 17 + rng.Next(6), GroundTop - 6 + hgt / 2, 150 + rng.Next(20));
             b.Transform.LocalScale = new Vector3(w, hgt, 6);
@@ -96,9 +96,9 @@ public static class GameScene
         }
     }
 
-    private static PlayerController BuildCrane(GameManager gm)
+    private static PlayerController BuildCrane(World world, GameManager gm)
     {
-        var rig = new SceneObject("Player");
+        var rig = world.Create("Player");
         var crane = rig.AddComponent<PlayerController>();
         var steel = new Material(Color.FromHex("#3c3f58")) { Name = "steel" };
         var paint = new Material(Color.FromHex("#ffb703")) { Name = "crane paint" };
@@ -140,9 +140,10 @@ public static class GameScene
         return o;
     }
 
-    private static SceneObject BuildCamera(PlayerController crane)
+    private static SceneObject BuildCamera(World world, PlayerController crane)
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cam = world.Create("Main Camera");
+        cam.Tag = "MainCamera";
         // Far enough back that the block swinging and bobbing at the hook and the top of the tower both stay in view.
         cam.Transform.Position = new Vector3(0, 13, -54);
         cam.Transform.LocalEulerAngles = new Vector3(8, 0, 0);
@@ -157,18 +158,18 @@ public static class GameScene
         return cam;
     }
 
-    private static void BuildLight()
+    private static void BuildLight(World world)
     {
-        var sun = new SceneObject("Sun");
+        var sun = world.Create("Sun");
         sun.Transform.LocalEulerAngles = new Vector3(50, -35, 0);
         var light = sun.AddComponent<DirectionalLight>();
         light.Intensity = 1.05f;
         light.Shadows = true;
     }
 
-    private static void BuildEffects(PlayerController crane)
+    private static void BuildEffects(World world, PlayerController crane)
     {
-        var score = new SceneObject("ScoreEffect");
+        var score = world.Create("ScoreEffect");
         var sb = score.AddComponent<ParticleBurst>();
         sb.Count = 28;
         sb.StartSpeed = 9;
@@ -179,7 +180,7 @@ public static class GameScene
         sb.EndColor = new Color(1, 1, 1, 0);
         crane.scoreEffect = sb;
 
-        var perfect = new SceneObject("PerfectEffect");
+        var perfect = world.Create("PerfectEffect");
         var pb = perfect.AddComponent<ParticleBurst>();
         pb.Count = 40;
         pb.StartSize = 0.7f;
@@ -190,7 +191,7 @@ public static class GameScene
         pb.EndColor = new Color(1, 0.5f, 0.2f, 0);
         crane.perfectEffect = pb;
 
-        crane.parent_ex = new SceneObject("Explosions");
+        crane.parent_ex = world.Create("Explosions");
         var explode = SceneObject.CreateTemplate("Explosion");
         var eb = explode.AddComponent<ParticleBurst>();
         eb.Count = 36;
@@ -206,34 +207,5 @@ public static class GameScene
 
         crane.addCoin = CoinPopup.CreateTemplate();
         crane.clouds = SceneryArt.CloudTemplates();
-    }
-}
-
-/// <summary>Destroys its object a fixed time after it appears (explosions and other one-off effects).</summary>
-public sealed class TimedDestroy : Component
-{
-#pragma warning disable IDE1006 // scene value
-    public float seconds = 1f;
-#pragma warning restore IDE1006
-
-    protected override void Start() => SceneObject.Destroy(SceneObject, seconds);
-}
-
-/// <summary>The sky deepens from day blue to dusk as the camera climbs with the tower.</summary>
-public sealed class Sky : Component
-{
-    public static readonly Color Low = Color.FromHex("#7cc6f2");
-    public static readonly Color High = Color.FromHex("#3a4f9a");
-    public static readonly Color Space = Color.FromHex("#1b1740");
-
-    private Camera? cam;
-
-    protected override void Awake() => cam = GetComponent<Camera>();
-
-    protected override void LateUpdate()
-    {
-        if (cam == null) return;
-        float y = Transform.Position.Y;
-        cam.ClearColor = y < 260 ? Color.Lerp(Low, High, (y - 10) / 250f) : Color.Lerp(High, Space, (y - 260) / 400f);
     }
 }

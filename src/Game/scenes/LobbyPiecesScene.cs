@@ -16,43 +16,44 @@ public static class LobbyPiecesScene
 
     public static void Build(World world)
     {
-        new SceneObject("DataManager").AddComponent<DataManager>();
-        new SceneObject("CoinManager").AddComponent<CoinManager>();
-        new SceneObject("ScoreManager").AddComponent<ScoreManager>();
-        SoundLibrary.Fill(new SceneObject("SoundManager").AddComponent<SoundManager>());
-        new SceneObject("CharacterManager").AddComponent<CharacterManager>().characters = new List<SceneObject>(Roster.Templates);
-        new SceneObject("PremiumFeaturesManager").AddComponent<PremiumFeaturesManager>();
-        new SceneObject("ScreenshotSharer").AddComponent<ScreenshotSharer>();
-        new SceneObject("AppInfo").AddComponent<AppInfo>();
+        world.Create("DataManager").AddComponent<DataManager>();
+        world.Create("CoinManager").AddComponent<CoinManager>();
+        world.Create("ScoreManager").AddComponent<ScoreManager>();
+        SoundLibrary.Fill(world.Create("SoundManager").AddComponent<SoundManager>());
+        world.Create("CharacterManager").AddComponent<CharacterManager>().characters = new List<SceneObject>(Roster.Templates);
+        world.Create("PremiumFeaturesManager").AddComponent<PremiumFeaturesManager>();
+        world.Create("ScreenshotSharer").AddComponent<ScreenshotSharer>();
+        world.Create("AppInfo").AddComponent<AppInfo>();
 
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cam = world.Create("Main Camera");
+        cam.Tag = "MainCamera";
         cam.Transform.Position = new Vector3(0, 4, -26);
         cam.Transform.LocalEulerAngles = new Vector3(6, 0, 0);
         var c = cam.AddComponent<Camera>();
         c.ClearColor = Sky.Low;
-        var sun = new SceneObject("Sun");
+        var sun = world.Create("Sun");
         sun.Transform.LocalEulerAngles = new Vector3(50, -35, 0);
         sun.AddComponent<DirectionalLight>().Shadows = true;
-        BuildTower();
+        BuildTower(world);
 
-        var ui = new SceneObject("UIManager").AddComponent<UIManager>();
-        var canvas = new SceneObject("MainCanvas");
+        var ui = world.Create("UIManager").AddComponent<UIManager>();
+        var canvas = world.Create("MainCanvas");
         canvas.AddComponent<Canvas>().SortOrder = 1;
         ui.mainCanvas = canvas;
-        var characters = CharacterSelectionScreen.Build(ui, ScrollerStyle.Line, c);
+        var characters = CharacterSelectionScreen.Build(world, ui, ScrollerStyle.Line, c);
         var settings = SettingsScreen.Build(ui, canvas.Transform);
-        UiKit.Text("LoginPlaceholder", settings.LoginRow.Transform, "(login menu button)", 44, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 100), UiKit.Ink, bold: false);
+        UiKit.Text(settings.LoginRow.Transform, "LoginPlaceholder", "(login menu button)", 44, Place.At(Anchors.Middle, 0, 0, 700, 100), UiKit.Ink, bold: false);
         ShareScreen.Build(ui, canvas.Transform);
 
-        var driver = new SceneObject("LobbyPiecesDriver").AddComponent<Driver>();
+        var driver = world.Create("LobbyPiecesDriver").AddComponent<Driver>();
         driver.ui = ui;
         driver.characters = characters.Screen;
     }
 
     /// <summary>A short tower of roster blocks for the main camera, so the share panel has something to show.</summary>
-    private static void BuildTower()
+    private static void BuildTower(World world)
     {
-        var ground = new SceneObject("Ground");
+        var ground = world.Create("Ground");
         ground.Transform.Position = new Vector3(0, -3, 0);
         ground.Transform.LocalScale = new Vector3(30, 2, 20);
         var gr = ground.AddComponent<MeshRenderer>();

@@ -8,20 +8,18 @@ namespace Marlow;
 /// <summary>Builds the screens of the game scene and hands every object to the <see cref="UIManager"/>.</summary>
 public static class ScreensBuilder
 {
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     /// <summary>Above the main screens (1) and the pop-ups (10), below the loading cover (50).</summary>
     public const int WarningSortOrder = 20;
 
-    public static UIManager Build(GameManager gm, PlayerController crane, MoveSample drift)
+    public static UIManager Build(World world, GameManager gm, PlayerController crane, MoveSample drift)
     {
-        var root = new SceneObject("UIManager");
+        var root = world.Create("UIManager");
         var ui = root.AddComponent<UIManager>();
         ui.Player = crane.SceneObject;
         ui.cam_idle = drift;
 
-        var main = new SceneObject("MainCanvas");
+        var main = world.Create("MainCanvas");
         main.AddComponent<Canvas>().SortOrder = 1;
         ui.mainCanvas = main;
         var m = main.Transform;
@@ -31,44 +29,43 @@ public static class ScreensBuilder
         BuildSocialStrip(ui, m);
         BuildMenu(ui, m);
         BuildDailyReward(ui, m);
-        BuildRound(ui, m);
+        BuildRound(world, ui, m);
         BuildRevive(ui, m);
         BuildGameOver(ui, m);
         BuildExit(ui, m);
         var settings = SettingsScreen.Build(ui, m);
-        Button("LoginMenuBtn", settings.LoginRow.Transform, "LOGIN MENU", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 120), UiKit.Sky,
-            () => ui.SceneObject.World?.LoadScene(LoginMenuScene.BuildIndex), 56);
+        Button(settings.LoginRow.Transform, "LoginMenuBtn", "LOGIN MENU", Place.At(Anchors.Middle, 0, 0, 520, 120), UiKit.Sky, () => ui.SceneObject.World?.LoadScene(LoginMenuScene.BuildIndex), 56);
         ShareScreen.Build(ui, m);
-        BuildPopups(ui);
-        BuildLoading(ui);
+        BuildPopups(world, ui);
+        BuildLoading(world, ui);
         return ui;
     }
 
     private static void BuildHeader(UIManager ui, Transform parent)
     {
-        var header = Node("Header", parent, Top, new Vector2(0, -90), new Vector2(1080, 180));
+        var header = Node(parent, "Header", Place.At(Anchors.Top, 0, -90, 1080, 180));
         ui.header = header;
-        var coins = Panel("CoinPill", header.Transform, new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(330, 110), Shade, 55);
-        var icon = Node("CoinIcon", coins.Transform, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(86, 86)).AddComponent<Image>();
+        var coins = Panel(header.Transform, "CoinPill", Place.At(Anchors.Right, -200, 0, 330, 110), Shade, 55);
+        var icon = Node(coins.Transform, "CoinIcon", Place.At(Anchors.Left, 60, 0, 86, 86)).AddComponent<Image>();
         icon.Sprite = IconArt.Coin;
-        ui.coinText = Text("CoinText", coins.Transform, "0", 64, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(220, 100), Gold, align: TextAlign.MiddleRight);
+        ui.coinText = Text(coins.Transform, "CoinText", "0", 64, Place.At(Anchors.Middle, 40, 0, 220, 100), Gold, align: TextAlign.MiddleRight);
 
-        var best = Panel("BestPill", header.Transform, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(330, 110), Shade, 55);
-        Text("BestCaption", best.Transform, "BEST", 40, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(120, 80), new Color(1, 1, 1, 0.75f));
-        ui.bestScore = Text("BestScore", best.Transform, "0", 64, new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(200, 100), Cream, align: TextAlign.MiddleRight);
+        var best = Panel(header.Transform, "BestPill", Place.At(Anchors.Left, 200, 0, 330, 110), Shade, 55);
+        Text(best.Transform, "BestCaption", "BEST", 40, Place.At(Anchors.Left, 80, 0, 120, 80), new Color(1, 1, 1, 0.75f));
+        ui.bestScore = Text(best.Transform, "BestScore", "0", 64, Place.At(Anchors.Middle, 50, 0, 200, 100), Cream, align: TextAlign.MiddleRight);
     }
 
     private static void BuildLobby(UIManager ui, Transform parent)
     {
-        var title = Text("Title", parent, "ZEPHRA", 230, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(1000, 280), Cream);
+        var title = Text(parent, "Title", "ZEPHRA", 230, Place.At(new Vector2(0.5f, 0.76f), 0, 0, 1000, 280), Cream);
         title.Effect = TextEffect.Outline;
         title.EffectColor = new Color(0.17f, 0.13f, 0.35f, 0.9f);
         ui.title = title.SceneObject;
-        var tagline = Text("TitleEffect", parent, "stack the sky", 64, new Vector2(0.5f, 0.69f), Vector2.Zero, new Vector2(900, 100), Gold, bold: false);
+        var tagline = Text(parent, "TitleEffect", "stack the sky", 64, Place.At(new Vector2(0.5f, 0.69f), 0, 0, 900, 100), Gold, bold: false);
         ui.titleEffect = tagline.SceneObject;
         Pulse(tagline.SceneObject);
 
-        var play = Button("PlayBtn", parent, "PLAY", new Vector2(0.5f, 0.27f), Vector2.Zero, new Vector2(560, 210), Mint, ui.StartGame, 110);
+        var play = Button(parent, "PlayBtn", "PLAY", Place.At(new Vector2(0.5f, 0.27f), 0, 0, 560, 210), Mint, ui.StartGame, 110);
         ui.playBtn = play.SceneObject;
         Pulse(play.SceneObject);
 
@@ -77,36 +74,36 @@ public static class ScreensBuilder
     /// <summary>The player's profile under the header and the three-line ranking above the play button.</summary>
     private static void BuildSocialStrip(UIManager ui, Transform parent)
     {
-        var profile = Panel("Profile", parent, new Vector2(0, 1), new Vector2(250, -250), new Vector2(420, 120), Shade, 60);
-        var avatar = Node("ProfileImage", profile.Transform, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(100, 100)).AddComponent<Image>();
+        var profile = Panel(parent, "Profile", Place.At(Anchors.TopLeft, 250, -250, 420, 120), Shade, 60);
+        var avatar = Node(profile.Transform, "ProfileImage", Place.At(Anchors.Left, 62, 0, 100, 100)).AddComponent<Image>();
         avatar.Sprite = SocialArt.NoProfile;
         avatar.CornerRadius = 50;
         avatar.RaycastTarget = false;
         ui._profileImage = avatar;
-        ui._nameText = Text("NameText", profile.Transform, "Guest", 46, new Vector2(0, 0.5f), new Vector2(265, 0), new Vector2(280, 90), Cream, align: TextAlign.MiddleLeft);
+        ui._nameText = Text(profile.Transform, "NameText", "Guest", 46, Place.At(Anchors.Left, 265, 0, 280, 90), Cream, align: TextAlign.MiddleLeft);
         ui._nameText.ShrinkToFit = true;
         ui.profile = profile.SceneObject;
 
-        var ranking = Panel("Ranking", parent, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(660, 270), Shade, 48);
-        Text("RankingTitle", ranking.Transform, "TOP BUILDERS", 44, new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(600, 60), Gold);
-        var empty = Text("RankingEmpty", ranking.Transform, "No best scores posted yet", 40, new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(600, 80), new Color(1, 1, 1, 0.7f), bold: false);
+        var ranking = Panel(parent, "Ranking", Place.At(Anchors.Middle, 0, 0, 660, 270), Shade, 48);
+        Text(ranking.Transform, "RankingTitle", "TOP BUILDERS", 44, Place.At(Anchors.Top, 0, -42, 600, 60), Gold);
+        var empty = Text(ranking.Transform, "RankingEmpty", "No best scores posted yet", 40, Place.At(new Vector2(0.5f, 0.45f), 0, 0, 600, 80), new Color(1, 1, 1, 0.7f), bold: false);
         ui.rankingEmpty = empty.SceneObject;
         var rows = new List<LeaderboardEntry2>();
         for (int i = 0; i < 3; i++)
         {
-            var row = Node("Rank" + (i + 1), ranking.Transform, new Vector2(0.5f, 1), new Vector2(-200 + i * 200, -165), new Vector2(180, 180));
+            var row = Node(ranking.Transform, "Rank" + (i + 1), Place.At(Anchors.Top, -200 + i * 200, -165, 180, 180));
             var entry = row.AddComponent<LeaderboardEntry2>();
-            var picture = Node("Picture", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(120, 120)).AddComponent<Image>();
+            var picture = Node(row.Transform, "Picture", Place.At(Anchors.Middle, 0, 10, 120, 120)).AddComponent<Image>();
             picture.Sprite = SocialArt.NoProfile;
             picture.CornerRadius = 60;
             entry.userPictureImage = picture;
-            var flag = Node("Flag", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(52, -52), new Vector2(72, 48)).AddComponent<Image>();
+            var flag = Node(row.Transform, "Flag", Place.At(Anchors.Middle, 52, -52, 72, 48)).AddComponent<Image>();
             flag.Enabled = false;
             entry.userPositionCountry = flag;
             var medals = new Image[3];
             for (int place = 1; place <= 3; place++)
             {
-                var medal = Node("Medal" + place, row.Transform, new Vector2(0.5f, 0.5f), new Vector2(-52, 52), new Vector2(64, 64)).AddComponent<Image>();
+                var medal = Node(row.Transform, "Medal" + place, Place.At(Anchors.Middle, -52, 52, 64, 64)).AddComponent<Image>();
                 medal.Sprite = SocialArt.Medal(place);
                 medal.Enabled = false;
                 medals[place - 1] = medal;
@@ -124,10 +121,10 @@ public static class ScreensBuilder
     /// <summary>The lobby's menu: characters, leaderboard and settings, and the small link buttons.</summary>
     private static void BuildMenu(UIManager ui, Transform parent)
     {
-        var menu = Node("MenuButtons", parent, new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(1000, 220));
+        var menu = Node(parent, "MenuButtons", Place.At(new Vector2(0.5f, 0.1f), 0, 0, 1000, 220));
         ui.menuButtons = menu;
         IconButton("CharactersBtn", menu.Transform, new Vector2(0.2f, 0.5f), "BLOCKS", null, Coral, ui.ShowCharacterSelectionScene, BlockIcon());
-        ui.leaderboardBtn = IconButton("LeaderboardBtn", menu.Transform, new Vector2(0.5f, 0.5f), "RANKS", IconArt.Trophy, UiKit.Sky, ui.ShowLeaderboardUI).SceneObject;
+        ui.leaderboardBtn = IconButton("LeaderboardBtn", menu.Transform, Anchors.Middle, "RANKS", IconArt.Trophy, UiKit.Sky, ui.ShowLeaderboardUI).SceneObject;
         IconButton("SettingsBtn", menu.Transform, new Vector2(0.8f, 0.5f), "SETTINGS", IconArt.Gear, new Color(0.5f, 0.47f, 0.62f), ui.ShowSettingsUI);
 
         // Small round links along the left edge.
@@ -140,22 +137,22 @@ public static class ScreensBuilder
 
     private static Button IconButton(string name, Transform parent, Vector2 anchor, string caption, Sprite? icon, Color color, Action onClick, SceneObject? custom = null)
     {
-        var button = Button(name, parent, "", anchor, new Vector2(0, 20), new Vector2(190, 190), color, onClick);
+        var button = Button(parent, name, "", Place.At(anchor, 0, 20, 190, 190), color, onClick);
         if (icon != null)
         {
-            var img = Node("Icon", button.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120)).AddComponent<Image>();
+            var img = Node(button.Transform, "Icon", Place.At(Anchors.Middle, 0, 0, 120, 120)).AddComponent<Image>();
             img.Sprite = icon;
             img.RaycastTarget = false;
         }
         custom?.Transform.SetParent(button.Transform, false);
-        var label = Text(name + "Caption", button.Transform, caption, 36, new Vector2(0.5f, 0), new Vector2(0, -42), new Vector2(260, 60), Cream);
+        var label = Text(button.Transform, name + "Caption", caption, 36, Place.At(Anchors.Bottom, 0, -42, 260, 60), Cream);
         label.RaycastTarget = false;
         return button;
     }
 
     private static Button SmallButton(string name, Transform parent, Vector2 anchor, string caption, Action onClick, bool right = false)
     {
-        var b = Button(name, parent, caption, anchor, new Vector2(right ? -100 : 100, 0), new Vector2(150, 96), new Color(0.17f, 0.13f, 0.3f, 0.55f), onClick, 34);
+        var b = Button(parent, name, caption, Place.At(anchor, right ? -100 : 100, 0, 150, 96), new Color(0.17f, 0.13f, 0.3f, 0.55f), onClick, 34);
         return b;
     }
 
@@ -163,7 +160,7 @@ public static class ScreensBuilder
     private static SceneObject BlockIcon()
     {
         var o = new SceneObject("Icon");
-        o.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110));
+        o.AddComponent<UIRect>().Place(Place.At(Anchors.Middle, 0, 0, 110, 110));
         var img = o.AddComponent<Image>();
         var template = Roster.Templates[0].GetComponent<MeshRenderer>()?.SharedMaterial?.Texture;
         if (template != null) img.Sprite = new Sprite(template, new Rect(0, 0, template.Height, template.Height));
@@ -176,20 +173,20 @@ public static class ScreensBuilder
     private static void BuildDailyReward(UIManager ui, Transform parent)
     {
         // A holder with the glow first, then the face, so the glow is drawn behind the button and hides with it.
-        var holder = Node("DailyRewardBtn", parent, new Vector2(1, 0.34f), new Vector2(-120, 0), new Vector2(250, 250));
-        var glow = Node("DailyRewardImage1", holder.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 250)).AddComponent<Image>();
+        var holder = Node(parent, "DailyRewardBtn", Place.At(new Vector2(1, 0.34f), -120, 0, 250, 250));
+        var glow = Node(holder.Transform, "DailyRewardImage1", Place.At(Anchors.Middle, 0, 0, 250, 250)).AddComponent<Image>();
         glow.Color = new Color(1f, 0.85f, 0.3f, 0.45f);
         glow.CornerRadius = 125;
         glow.RaycastTarget = false;
-        var button = Button("Face", holder.Transform, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 190), UiKit.Sky, ui.GrabDailyReward);
-        var icon = Node("Icon", button.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(110, 110)).AddComponent<Image>();
+        var button = Button(holder.Transform, "Face", "", Place.At(Anchors.Middle, 0, 0, 190, 190), UiKit.Sky, ui.GrabDailyReward);
+        var icon = Node(button.Transform, "Icon", Place.At(Anchors.Middle, 0, 16, 110, 110)).AddComponent<Image>();
         icon.Sprite = IconArt.Gift;
         icon.RaycastTarget = false;
-        var dot = Node("DailyRewardImage2", button.Transform, new Vector2(1, 1), new Vector2(-26, -26), new Vector2(44, 44)).AddComponent<Image>();
+        var dot = Node(button.Transform, "DailyRewardImage2", Place.At(Anchors.TopRight, -26, -26, 44, 44)).AddComponent<Image>();
         dot.Color = Gold;
         dot.CornerRadius = 22;
         dot.RaycastTarget = false;
-        var caption = Text("DailyRewardText", button.Transform, "", 40, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(180, 50), Cream);
+        var caption = Text(button.Transform, "DailyRewardText", "", 40, Place.At(Anchors.Bottom, 0, 30, 180, 50), Cream);
         caption.RaycastTarget = false;
 
         var animator = holder.AddComponent<Engine.Animation.Animator>();
@@ -207,9 +204,9 @@ public static class ScreensBuilder
     }
 
     /// <summary>The pop-ups over the main screen: the reward, the online leaderboard.</summary>
-    private static void BuildPopups(UIManager ui)
+    private static void BuildPopups(World world, UIManager ui)
     {
-        var top = new SceneObject("PopupCanvas");
+        var top = world.Create("PopupCanvas");
         top.AddComponent<Canvas>().SortOrder = 10;
         var reward = RewardPopup.Build(top.Transform);
         reward.SceneObject.SetActive(false);
@@ -222,31 +219,31 @@ public static class ScreensBuilder
         ui.leaderboardUI = board.Root;
     }
 
-    private static void BuildRound(UIManager ui, Transform parent)
+    private static void BuildRound(World world, UIManager ui, Transform parent)
     {
         // The glow sits behind the score, so it is made first.
-        var glow = Panel("ScoreEffect", parent, new Vector2(0.5f, 0.84f), Vector2.Zero, new Vector2(560, 300), new Color(1f, 0.85f, 0.3f, 0.28f), 150);
+        var glow = Panel(parent, "ScoreEffect", Place.At(new Vector2(0.5f, 0.84f), 0, 0, 560, 300), new Color(1f, 0.85f, 0.3f, 0.28f), 150);
         glow.RaycastTarget = false;
         ui.scoreEffect = glow.SceneObject;
-        var score = Text("Score", parent, "0", 230, new Vector2(0.5f, 0.84f), Vector2.Zero, new Vector2(900, 260), Cream);
+        var score = Text(parent, "Score", "0", 230, Place.At(new Vector2(0.5f, 0.84f), 0, 0, 900, 260), Cream);
         score.Effect = TextEffect.Outline;
         score.EffectColor = new Color(0.17f, 0.13f, 0.35f, 0.85f);
         Pop(score.SceneObject);
         ui.score = score;
 
-        var newBest = Text("NewBestScore", parent, "NEW BEST!", 84, new Vector2(0.5f, 0.765f), Vector2.Zero, new Vector2(700, 110), Gold);
+        var newBest = Text(parent, "NewBestScore", "NEW BEST!", 84, Place.At(new Vector2(0.5f, 0.765f), 0, 0, 700, 110), Gold);
         Pop(newBest.SceneObject).Play("New Score Loop");
         ui.newBestScore = newBest.SceneObject;
 
         // Under the coin pill, clear of the block swinging at the hook.
-        var hearts = Node("Life", parent, new Vector2(1, 1), new Vector2(-250, -250), new Vector2(420, 90));
+        var hearts = Node(parent, "Life", Place.At(Anchors.TopRight, -250, -250, 420, 90));
         var row = hearts.AddComponent<HorizontalLayout>();
         row.Spacing = 12;
         row.Alignment = LayoutAlign.End;
         row.StretchChildren = false;
         ui.life = hearts;
         var heart = SceneObject.CreateTemplate("Heart");
-        heart.AddComponent<UIRect>().Place(Middle, Vector2.Zero, new Vector2(84, 84));
+        heart.AddComponent<UIRect>().Place(Place.At(Anchors.Middle, 0, 0, 84, 84));
         var heartImage = heart.AddComponent<Image>();
         heartImage.Sprite = IconArt.Heart;
         heartImage.RaycastTarget = false;
@@ -255,7 +252,7 @@ public static class ScreensBuilder
         ui.Combo = PoppingLabel("Combo", parent, 110, new Vector2(0.5f, 0.64f), new Vector2(900, 140), Gold, new Color(0.5f, 0.2f, 0.05f, 0.9f));
         ui.Count = PoppingLabel("Count", parent, 320, new Vector2(0.5f, 0.55f), new Vector2(1000, 360), Cream, new Color(0.17f, 0.13f, 0.35f, 0.9f));
         // Warnings explain why a panel's button did nothing, so they stand on a canvas above every panel.
-        var warnings = new SceneObject("WarningCanvas");
+        var warnings = world.Create("WarningCanvas");
         warnings.AddComponent<Canvas>().SortOrder = WarningSortOrder;
         // Light text in a dark outline reads on the bright cards and buttons a warning may stand over.
         ui.Warning = PoppingLabel("Warning", warnings.Transform, 76, new Vector2(0.5f, 0.40f), new Vector2(1000, 120), Cream, new Color(0.62f, 0.12f, 0.1f, 1f));
@@ -264,7 +261,7 @@ public static class ScreensBuilder
     /// <summary>An outlined label of the round with the pop animator, hidden until the round shows it.</summary>
     private static Label PoppingLabel(string name, Transform parent, float size, Vector2 anchor, Vector2 box, Color color, Color outline)
     {
-        var label = Text(name, parent, "", size, anchor, Vector2.Zero, box, color);
+        var label = Text(parent, name, "", size, new Place(anchor, Vector2.Zero, box), color);
         label.Effect = TextEffect.Outline;
         label.EffectColor = outline;
         Pop(label.SceneObject);
@@ -274,35 +271,35 @@ public static class ScreensBuilder
 
     private static void BuildRevive(UIManager ui, Transform parent)
     {
-        var panel = Fill("Revive_UI", parent);
+        var panel = Fill(parent, "Revive_UI");
         var shade = panel.AddComponent<Image>();
         shade.Color = Shade;
-        var card = Panel("ReviveCard", panel.Transform, Middle, new Vector2(0, 40), new Vector2(860, 980), Cream, 64);
-        Text("ReviveTitle", card.Transform, "KEEP BUILDING?", 80, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(800, 120), Ink);
-        var count = Text("ReviveCount", card.Transform, "GO ON", 200, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(800, 260), Coral);
+        var card = Panel(panel.Transform, "ReviveCard", Place.At(Anchors.Middle, 0, 40, 860, 980), Cream, 64);
+        Text(card.Transform, "ReviveTitle", "KEEP BUILDING?", 80, Place.At(Anchors.Top, 0, -110, 800, 120), Ink);
+        var count = Text(card.Transform, "ReviveCount", "GO ON", 200, Place.At(new Vector2(0.5f, 0.62f), 0, 0, 800, 260), Coral);
         Pop(count.SceneObject);
         ui.ReviveCount = count;
 
-        var buy = Button("BuyReviveBtn", card.Transform, "", new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(620, 170), Gold, ui.BuyRevive, 76);
-        var caption = Text("ReviveCaption", buy.Transform, "REVIVE", 64, new Vector2(0.3f, 0.5f), Vector2.Zero, new Vector2(300, 120), Ink);
+        var buy = Button(card.Transform, "BuyReviveBtn", "", Place.At(new Vector2(0.5f, 0.32f), 0, 0, 620, 170), Gold, ui.BuyRevive, 76);
+        var caption = Text(buy.Transform, "ReviveCaption", "REVIVE", 64, Place.At(new Vector2(0.3f, 0.5f), 0, 0, 300, 120), Ink);
         caption.RaycastTarget = false;
         caption.Effect = TextEffect.None;
-        var coin = Node("Coin", buy.Transform, new Vector2(0.6f, 0.5f), Vector2.Zero, new Vector2(80, 80)).AddComponent<Image>();
+        var coin = Node(buy.Transform, "Coin", Place.At(new Vector2(0.6f, 0.5f), 0, 0, 80, 80)).AddComponent<Image>();
         coin.Sprite = IconArt.Coin;
         coin.RaycastTarget = false;
-        var cost = Text("ReviveCost", buy.Transform, "100", 68, new Vector2(0.68f, 0.5f), new Vector2(85, 0), new Vector2(170, 120), Ink, align: TextAlign.MiddleLeft);
+        var cost = Text(buy.Transform, "ReviveCost", "100", 68, Place.At(new Vector2(0.68f, 0.5f), 85, 0, 170, 120), Ink, align: TextAlign.MiddleLeft);
         cost.RaycastTarget = false;
         cost.Effect = TextEffect.None;
         ui.ReviveCost = cost;
 
-        Button("EndGameBtn", card.Transform, "NO THANKS", new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(480, 130), new Color(0.55f, 0.52f, 0.62f), ui.EndGame, 56);
+        Button(card.Transform, "EndGameBtn", "NO THANKS", Place.At(new Vector2(0.5f, 0.12f), 0, 0, 480, 130), new Color(0.55f, 0.52f, 0.62f), ui.EndGame, 56);
         panel.SetActive(false);
         ui.Revive_UI = panel;
     }
 
     private static void BuildGameOver(UIManager ui, Transform parent)
     {
-        var restart = Button("RestartBtn", parent, "PLAY AGAIN", new Vector2(0.5f, 0.27f), Vector2.Zero, new Vector2(620, 200), Coral, ui.RestartGame, 96);
+        var restart = Button(parent, "RestartBtn", "PLAY AGAIN", Place.At(new Vector2(0.5f, 0.27f), 0, 0, 620, 200), Coral, ui.RestartGame, 96);
         Pulse(restart.SceneObject);
         restart.SceneObject.SetActive(false);
         ui.restartBtn = restart.SceneObject;
@@ -310,24 +307,24 @@ public static class ScreensBuilder
 
     private static void BuildExit(UIManager ui, Transform parent)
     {
-        var panel = Fill("EndUI", parent);
+        var panel = Fill(parent, "EndUI");
         panel.AddComponent<Image>().Color = Shade;
-        var card = Panel("EndCard", panel.Transform, Middle, Vector2.Zero, new Vector2(820, 560), Cream, 64);
-        Text("EndTitle", card.Transform, "Leave Zephra?", 84, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(760, 130), Ink);
-        Button("YesBtn", card.Transform, "YES", new Vector2(0.27f, 0.25f), Vector2.Zero, new Vector2(300, 150), Coral, ui.GameExit, 70);
-        Button("NoBtn", card.Transform, "NO", new Vector2(0.73f, 0.25f), Vector2.Zero, new Vector2(300, 150), Mint, ui.ReturnToGame, 70);
+        var card = Panel(panel.Transform, "EndCard", Place.At(Anchors.Middle, 0, 0, 820, 560), Cream, 64);
+        Text(card.Transform, "EndTitle", "Leave Zephra?", 84, Place.At(Anchors.Top, 0, -130, 760, 130), Ink);
+        Button(card.Transform, "YesBtn", "YES", Place.At(new Vector2(0.27f, 0.25f), 0, 0, 300, 150), Coral, ui.GameExit, 70);
+        Button(card.Transform, "NoBtn", "NO", Place.At(new Vector2(0.73f, 0.25f), 0, 0, 300, 150), Mint, ui.ReturnToGame, 70);
         panel.SetActive(false);
         ui.endUI = panel;
     }
 
-    private static void BuildLoading(UIManager ui)
+    private static void BuildLoading(World world, UIManager ui)
     {
-        var canvas = new SceneObject("LoadingCanvas");
+        var canvas = world.Create("LoadingCanvas");
         canvas.AddComponent<Canvas>().SortOrder = 50;
-        var cover = Fill("Popup_Loading", canvas.Transform);
+        var cover = Fill(canvas.Transform, "Popup_Loading");
         cover.AddComponent<Image>().Color = Color.FromHex("#2b2240");
-        Text("LoadingTitle", cover.Transform, "ZEPHRA", 200, new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(1000, 260), Cream);
-        var dots = Text("LoadingText", cover.Transform, "Loading…", 64, new Vector2(0.5f, 0.46f), Vector2.Zero, new Vector2(800, 100), Gold, bold: false);
+        Text(cover.Transform, "LoadingTitle", "ZEPHRA", 200, Place.At(new Vector2(0.5f, 0.58f), 0, 0, 1000, 260), Cream);
+        var dots = Text(cover.Transform, "LoadingText", "Loading…", 64, Place.At(new Vector2(0.5f, 0.46f), 0, 0, 800, 100), Gold, bold: false);
         Pulse(dots.SceneObject);
         ui.Popup_Loading = cover;
     }

@@ -17,26 +17,26 @@ public static class SettingsScreen
 
     public static Parts Build(UIManager ui, Transform parent)
     {
-        var panel = Fill("SettingsUI", parent);
+        var panel = Fill(parent, "SettingsUI");
         panel.AddComponent<Image>().Color = Shade;
-        var card = Panel("SettingsCard", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1380), Cream, 64);
+        var card = Panel(panel.Transform, "SettingsCard", Place.At(Anchors.Middle, 0, 0, 900, 1380), Cream, 64);
         var c = card.Transform;
-        var title = Text("SettingsTitle", c, "SETTINGS", 92, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(800, 130), Ink);
+        var title = Text(c, "SettingsTitle", "SETTINGS", 92, Place.At(Anchors.Top, 0, -110, 800, 130), Ink);
         title.Effect = TextEffect.None;
-        Button("CloseSettingsBtn", c, "X", new Vector2(1, 1), new Vector2(-90, -90), new Vector2(110, 110), Coral, ui.HideSettingsUI, 60);
+        Button(c, "CloseSettingsBtn", "X", Place.At(Anchors.TopRight, -90, -90, 110, 110), Coral, ui.HideSettingsUI, 60);
 
         (ui.soundOnBtn, ui.soundOffBtn) = SwitchRow(c, "Sound", "Sound effects", 0, ui.ToggleSound);
         (ui.musicOnBtn, ui.musicOffBtn) = SwitchRow(c, "Music", "Music", 1, ui.ToggleMusic);
         (ui.shadowOnBtn, ui.shadowOffBtn) = SwitchRow(c, "Shadow", "Shadows", 2, ui.ToggleShadow);
 
-        var links = Node("Links", c, new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(780, 130));
-        Button("RateBtn", links.Transform, "RATE", new Vector2(0.16f, 0.5f), Vector2.Zero, new Vector2(230, 120), Gold, ui.RateApp, 50);
-        Button("FacebookPageBtn", links.Transform, "FACEBOOK", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 120), UiKit.Sky, ui.OpenFacebookPage, 42);
-        Button("TwitterPageBtn", links.Transform, "TWITTER", new Vector2(0.84f, 0.5f), Vector2.Zero, new Vector2(230, 120), UiKit.Sky, ui.OpenTwitterPage, 42);
-        Button("MoreGamesBtn", c, "MORE GAMES", new Vector2(0.5f, 0.21f), Vector2.Zero, new Vector2(780, 120), Mint, ui.LinkTessaly, 52);
+        var links = Node(c, "Links", Place.At(new Vector2(0.5f, 0.32f), 0, 0, 780, 130));
+        Button(links.Transform, "RateBtn", "RATE", Place.At(new Vector2(0.16f, 0.5f), 0, 0, 230, 120), Gold, ui.RateApp, 50);
+        Button(links.Transform, "FacebookPageBtn", "FACEBOOK", Place.At(Anchors.Middle, 0, 0, 230, 120), UiKit.Sky, ui.OpenFacebookPage, 42);
+        Button(links.Transform, "TwitterPageBtn", "TWITTER", Place.At(new Vector2(0.84f, 0.5f), 0, 0, 230, 120), UiKit.Sky, ui.OpenTwitterPage, 42);
+        Button(c, "MoreGamesBtn", "MORE GAMES", Place.At(new Vector2(0.5f, 0.21f), 0, 0, 780, 120), Mint, ui.LinkTessaly, 52);
 
         // The lead's login menu button sits here.
-        var login = Node("LoginRow", c, new Vector2(0.5f, 0.09f), Vector2.Zero, new Vector2(780, 130));
+        var login = Node(c, "LoginRow", Place.At(new Vector2(0.5f, 0.09f), 0, 0, 780, 130));
 
         panel.SetActive(false);
         ui.settingsUI = panel;
@@ -46,11 +46,11 @@ public static class SettingsScreen
     /// <summary>A caption and, at one spot, the on and the off button of a switch; pressing the shown one toggles.</summary>
     private static (SceneObject On, SceneObject Off) SwitchRow(Transform card, string name, string caption, int row, Action toggle)
     {
-        var line = Node(name + "Row", card, new Vector2(0.5f, 0.78f - row * 0.13f), Vector2.Zero, new Vector2(780, 150));
-        var label = Text(name + "Caption", line.Transform, caption, 64, new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(460, 120), Ink, align: TextAlign.MiddleLeft);
+        var line = Node(card, name + "Row", Place.At(new Vector2(0.5f, 0.78f - row * 0.13f), 0, 0, 780, 150));
+        var label = Text(line.Transform, name + "Caption", caption, 64, Place.At(Anchors.Left, 230, 0, 460, 120), Ink, align: TextAlign.MiddleLeft);
         label.Effect = TextEffect.None;
-        var on = Button(name + "OnBtn", line.Transform, "ON", new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(240, 120), Mint, toggle, 60);
-        var off = Button(name + "OffBtn", line.Transform, "OFF", new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(240, 120), Off, toggle, 60);
+        var on = Button(line.Transform, name + "OnBtn", "ON", Place.At(Anchors.Right, -130, 0, 240, 120), Mint, toggle, 60);
+        var off = Button(line.Transform, name + "OffBtn", "OFF", Place.At(Anchors.Right, -130, 0, 240, 120), Off, toggle, 60);
         off.SceneObject.SetActive(false);
         return (on.SceneObject, off.SceneObject);
     }

@@ -20,7 +20,8 @@ public static class ShowcaseScene
     {
         Quality.SetLevel(Preferences.GetInt("shadow", 0) != 0 ? Quality.Highest : Quality.Lowest);
 
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cam = world.Create("Main Camera");
+        cam.Tag = "MainCamera";
         cam.Transform.Position = new Vector3(0, 9, -17);
         cam.Transform.LookAt(new Vector3(0, 5.2f, 0));
         var camera = cam.AddComponent<Camera>();
@@ -30,37 +31,37 @@ public static class ShowcaseScene
         cam.AddComponent<Capture>();
         BuildUi();
 
-        var sun = new SceneObject("Sun");
+        var sun = world.Create("Sun");
         sun.Transform.EulerAngles = new Vector3(50, -35, 0);
         var light = sun.AddComponent<DirectionalLight>();
         light.Color = new Color(1f, 0.96f, 0.88f);
         light.ShadowDistance = 14;
 
         var grass = TextureGen.Noise(128, 128, new Color(0.36f, 0.62f, 0.3f), new Color(0.5f, 0.75f, 0.38f), 12, 3);
-        var ground = Place("Ground", Meshes.Box(new Vector3(16, 0.6f, 12)), new Material(Color.White, grass), new Vector3(0, -0.3f, 2));
+        var ground = PlaceMesh("Ground", Meshes.Box(new Vector3(16, 0.6f, 12)), new Material(Color.White, grass), new Vector3(0, -0.3f, 2));
         ground.GetComponent<MeshRenderer>()!.CastShadows = false;
 
         var palette = new[] { "#E85D5D", "#F2A33A", "#F5D547", "#5DBB63", "#4A90D9" };
         for (int i = 0; i < palette.Length; i++)
         {
-            var box = Place($"Box {i}", Meshes.Cube(1.1f), new Material(Color.FromHex(palette[i])), new Vector3(-5 + i * 2.5f, 0.55f, -3.2f));
+            var box = PlaceMesh($"Box {i}", Meshes.Cube(1.1f), new Material(Color.FromHex(palette[i])), new Vector3(-5 + i * 2.5f, 0.55f, -3.2f));
             box.Transform.EulerAngles = new Vector3(0, i * 17f, 0);
         }
 
         var (storey, faces) = StoreyTexture();
-        var block = Place("Block", Meshes.Box(new Vector3(3, 2, 3), faces), new Material(Color.White, storey), new Vector3(0, 2.6f, 1));
+        var block = PlaceMesh("Block", Meshes.Box(new Vector3(3, 2, 3), faces), new Material(Color.White, storey), new Vector3(0, 2.6f, 1));
         block.AddComponent<Spin>().DegreesPerSecond = 25;
 
         // A crane hook: rope, hook and the block it holds, high above the ground.
-        var rope = Place("Rope", Meshes.Cylinder(0.06f, 6, 10), new Material(new Color(0.25f, 0.22f, 0.2f)), new Vector3(-4.5f, 9.5f, 3));
+        var rope = PlaceMesh("Rope", Meshes.Cylinder(0.06f, 6, 10), new Material(new Color(0.25f, 0.22f, 0.2f)), new Vector3(-4.5f, 9.5f, 3));
         rope.GetComponent<MeshRenderer>()!.CastShadows = false;
-        Place("Hook", Meshes.Sphere(0.35f, 16, 10), new Material(new Color(0.85f, 0.7f, 0.2f)), new Vector3(-4.5f, 6.4f, 3));
-        Place("Hanging", Meshes.Box(new Vector3(2, 1.2f, 2), faces), new Material(Color.White, storey), new Vector3(-4.5f, 5.4f, 3));
+        PlaceMesh("Hook", Meshes.Sphere(0.35f, 16, 10), new Material(new Color(0.85f, 0.7f, 0.2f)), new Vector3(-4.5f, 6.4f, 3));
+        PlaceMesh("Hanging", Meshes.Box(new Vector3(2, 1.2f, 2), faces), new Material(Color.White, storey), new Vector3(-4.5f, 5.4f, 3));
 
-        var glass = Place("Glass", Meshes.Cube(1.6f), new Material(new Color(0.6f, 0.85f, 1f, 0.45f)) { Transparent = true }, new Vector3(4.5f, 0.8f, 0.5f));
+        var glass = PlaceMesh("Glass", Meshes.Cube(1.6f), new Material(new Color(0.6f, 0.85f, 1f, 0.45f)) { Transparent = true }, new Vector3(4.5f, 0.8f, 0.5f));
         glass.AddComponent<Spin>().DegreesPerSecond = -40;
 
-        var sparkles = new SceneObject("Sparkles");
+        var sparkles = world.Create("Sparkles");
         sparkles.Transform.Position = new Vector3(2.6f, 5.6f, 0f);
         var burst = sparkles.AddComponent<ParticleBurst>();
         burst.Count = 40;
@@ -73,7 +74,7 @@ public static class ShowcaseScene
         sparkles.AddComponent<Replay>().Interval = 1.4f;
     }
 
-    private static SceneObject Place(string name, Mesh mesh, Material material, Vector3 at)
+    private static SceneObject PlaceMesh(string name, Mesh mesh, Material material, Vector3 at)
     {
         var o = new SceneObject(name);
         o.Transform.Position = at;
@@ -181,21 +182,20 @@ public static class ShowcaseScene
     /// <summary>The top half: text at three sizes, a button and a scroll view with its scrollbar, over the 3D view.</summary>
     private static void BuildUi()
     {
-        var top = new Vector2(0.5f, 1f);
         var canvas = UiFactory.Canvas("ShowcaseUi", 1);
         var root = canvas.Transform;
-        var title = UiFactory.Label(root, "Big", "Zephra 96", top, new Vector2(-230, -80), new Vector2(560, 120), 96, Color.White, TextAlign.MiddleLeft);
+        var title = UiFactory.Label(root, "Big", "Zephra 96", Place.At(Anchors.Top, -230, -80, 560, 120), 96, Color.White, TextAlign.MiddleLeft);
         title.Bold = true;
         title.Effect = TextEffect.Shadow;
-        UiFactory.Label(root, "Medium", "Medium 56", top, new Vector2(-230, -175), new Vector2(560, 70), 56, Color.FromHex("#FFD84D"), TextAlign.MiddleLeft);
-        UiFactory.Label(root, "Small", "Small text, 34", top, new Vector2(-230, -240), new Vector2(560, 50), 34, Color.FromHex("#2B3A67"), TextAlign.MiddleLeft);
-        UiFactory.Button(root, "Button", "Button", top, new Vector2(-250, -350), new Vector2(420, 120));
-        var list = UiFactory.ScrollView(root, "List", top, new Vector2(260, -260), new Vector2(460, 420), 6, new Color(0.1f, 0.12f, 0.25f, 0.6f));
+        UiFactory.Label(root, "Medium", "Medium 56", Place.At(Anchors.Top, -230, -175, 560, 70), 56, Color.FromHex("#FFD84D"), TextAlign.MiddleLeft);
+        UiFactory.Label(root, "Small", "Small text, 34", Place.At(Anchors.Top, -230, -240, 560, 50), 34, Color.FromHex("#2B3A67"), TextAlign.MiddleLeft);
+        UiFactory.Button(root, "Button", "Button", Place.At(Anchors.Top, -250, -350, 420, 120));
+        var list = UiFactory.ScrollView(root, "List", Place.At(Anchors.Top, 260, -260, 460, 420), 6, new Color(0.1f, 0.12f, 0.25f, 0.6f));
         for (int i = 0; i < 12; i++)
         {
-            var row = UiFactory.Panel(list.Content!.Transform, "Row" + i, i % 2 == 0 ? new Color(1, 1, 1, 0.18f) : new Color(1, 1, 1, 0.08f), 12);
+            var row = UiFactory.Backdrop(list.Content!.Transform, "Row" + i, i % 2 == 0 ? new Color(1, 1, 1, 0.18f) : new Color(1, 1, 1, 0.08f), 12);
             row.Rect!.SizeDelta = new Vector2(0, 70);
-            UiFactory.Label(row.Transform, "Text", "Row " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(260, 70), 36, Color.White, TextAlign.MiddleLeft);
+            UiFactory.Label(row.Transform, "Text", "Row " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Place.At(Anchors.Left, 150, 0, 260, 70), 36, Color.White, TextAlign.MiddleLeft);
         }
     }
 

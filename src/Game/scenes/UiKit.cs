@@ -5,7 +5,10 @@ using Engine.UI;
 
 namespace Marlow;
 
-/// <summary>Small builders for the game's screens, so every panel shares one look.</summary>
+/// <summary>
+/// The game's look over the engine's <see cref="UiFactory"/>: the same order (parent, name, then where it
+/// stands), with the game's colours, shadows and click sound, so every panel shares one look.
+/// </summary>
 public static class UiKit
 {
     public static readonly Color Ink = Color.FromHex("#2b2240");
@@ -17,31 +20,17 @@ public static class UiKit
     public static readonly Color Shade = new(0.08f, 0.06f, 0.15f, 0.62f);
 
     /// <summary>An empty rectangle under <paramref name="parent"/>.</summary>
-    public static SceneObject Node(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().Place(anchor, position, size);
-        return o;
-    }
+    public static SceneObject Node(Transform parent, string name, Place place) => UiFactory.Rect(parent, name, place).SceneObject;
 
     /// <summary>A rectangle that fills its parent.</summary>
-    public static SceneObject Fill(string name, Transform parent)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().Stretch();
-        return o;
-    }
+    public static SceneObject Fill(Transform parent, string name) => UiFactory.Fill(parent, name).SceneObject;
 
-    public static Label Text(string name, Transform parent, string text, float size, Vector2 anchor, Vector2 position, Vector2 box,
+    /// <summary>A label in the game's look: cream, bold, one line, a soft drop shadow.</summary>
+    public static Label Text(Transform parent, string name, string text, float size, Place place,
         Color? color = null, bool bold = true, TextAlign align = TextAlign.MiddleCenter)
     {
-        var o = Node(name, parent, anchor, position, box);
-        var l = o.AddComponent<Label>();
-        l.Text = text;
-        l.FontSize = size;
+        var l = UiFactory.Label(parent, name, text, place, size, color ?? Cream, align);
         l.Bold = bold;
-        l.Align = align;
-        l.Color = color ?? Cream;
         l.Wrap = false;
         l.Effect = TextEffect.Shadow;
         l.EffectColor = new Color(0.1f, 0.05f, 0.2f, 0.45f);
@@ -49,25 +38,20 @@ public static class UiKit
         return l;
     }
 
-    public static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius = 48)
-    {
-        var o = Node(name, parent, anchor, position, size);
-        var img = o.AddComponent<Image>();
-        img.Color = color;
-        img.CornerRadius = radius;
-        return img;
-    }
+    /// <summary>A rounded panel of one colour.</summary>
+    public static Image Panel(Transform parent, string name, Place place, Color color, float radius = 48) =>
+        UiFactory.Image(parent, name, place, color, cornerRadius: radius);
 
     /// <summary>A rounded button with a caption; <paramref name="onClick"/> runs on a full click.</summary>
-    public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size,
+    public static Button Button(Transform parent, string name, string caption, Place place,
         Color color, Action onClick, float textSize = 80)
     {
-        var bg = Panel(name, parent, anchor, position, size, color, MathF.Min(size.Y / 2, 70));
+        var bg = Panel(parent, name, place, color, MathF.Min(place.Size.Y / 2, 70));
         var button = bg.SceneObject.AddComponent<Button>();
         button.TargetGraphic = bg;
         button.OnClick.AddListener(onClick);
         button.OnClick.AddListener(ClickSound);
-        var label = Text(name + "Text", bg.Transform, caption, textSize, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var label = Text(bg.Transform, name + "Text", caption, textSize, new Place(Anchors.Middle, Vector2.Zero, place.Size));
         label.RaycastTarget = false;
         return button;
     }

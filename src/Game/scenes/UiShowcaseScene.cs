@@ -13,44 +13,43 @@ public static class UiShowcaseScene
     public const string Name = "ui-showcase";
     public const int BuildIndex = 91;
 
-    private static readonly Vector2 Top = new(0.5f, 1f);
 
     public static void Build(World world)
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cam = world.Create("Main Camera");
+        cam.Tag = "MainCamera";
         cam.AddComponent<Camera>().ClearColor = Color.FromHex("#2B3A67");
 
         var canvas = UiFactory.Canvas();
         var root = canvas.Transform;
         var driver = canvas.SceneObject.AddComponent<ShowcaseDriver>();
 
-        var title = UiFactory.Label(root, "Title", "UI showcase", Top, new Vector2(0, -90), new Vector2(1000, 120), 96, Color.White);
+        var title = UiFactory.Label(root, "Title", "UI showcase", Place.At(Anchors.Top, 0, -90, 1000, 120), 96, Color.White);
         title.Bold = true;
         title.Effect = TextEffect.Shadow;
 
         // Text at several sizes and colours, then rich text.
-        UiFactory.Label(root, "Small", "Small grey text, 36", Top, new Vector2(-250, -190), new Vector2(500, 50), 36, Color.FromHex("#B8C0D8"), TextAlign.MiddleLeft);
-        UiFactory.Label(root, "Medium", "Yellow 56", Top, new Vector2(-250, -250), new Vector2(500, 70), 56, Color.FromHex("#FFD84D"), TextAlign.MiddleLeft);
-        var big = UiFactory.Label(root, "Big", "Bold 84", Top, new Vector2(250, -225), new Vector2(500, 110), 84, Color.White, TextAlign.MiddleRight);
+        UiFactory.Label(root, "Small", "Small grey text, 36", Place.At(Anchors.Top, -250, -190, 500, 50), 36, Color.FromHex("#B8C0D8"), TextAlign.MiddleLeft);
+        UiFactory.Label(root, "Medium", "Yellow 56", Place.At(Anchors.Top, -250, -250, 500, 70), 56, Color.FromHex("#FFD84D"), TextAlign.MiddleLeft);
+        var big = UiFactory.Label(root, "Big", "Bold 84", Place.At(Anchors.Top, 250, -225, 500, 110), 84, Color.White, TextAlign.MiddleRight);
         big.Bold = true;
         big.Effect = TextEffect.Outline;
         big.EffectColor = Color.FromHex("#D9433B");
         big.EffectDistance = new Vector2(3, 3);
-        var rich = UiFactory.Label(root, "Rich", "Score <b>1,234</b>, <color=#FF6B6B>three hearts</color>, <size=70>big</size> and <color=lime><b>nested <size=34>small</size></b></color> <i>unknown tag</i>",
-            Top, new Vector2(0, -370), new Vector2(1000, 150), 46, Color.White, TextAlign.MiddleCenter);
+        var rich = UiFactory.Label(root, "Rich", "Score <b>1,234</b>, <color=#FF6B6B>three hearts</color>, <size=70>big</size> and <color=lime><b>nested <size=34>small</size></b></color> <i>unknown tag</i>", Place.At(Anchors.Top, 0, -370, 1000, 150), 46, Color.White, TextAlign.MiddleCenter);
         rich.LineSpacing = 1.15f;
 
         // Buttons: normal, and one drawn in its pressed colours; a click counter.
-        var counter = UiFactory.Label(root, "Clicks", "Clicks: 0", Top, new Vector2(0, -610), new Vector2(1000, 50), 36, Color.FromHex("#B8C0D8"));
-        var play = UiFactory.Button(root, "Play", "Play", Top, new Vector2(-250, -530), new Vector2(420, 120));
+        var counter = UiFactory.Label(root, "Clicks", "Clicks: 0", Place.At(Anchors.Top, 0, -610, 1000, 50), 36, Color.FromHex("#B8C0D8"));
+        var play = UiFactory.Button(root, "Play", "Play", Place.At(Anchors.Top, -250, -530, 420, 120));
         play.OnClick.AddListener(() => counter.Text = "Clicks: " + (++driver.Clicks).ToString("N0", CultureInfo.CurrentCulture));
-        var pressed = UiFactory.Button(root, "Pressed", "Pressed", Top, new Vector2(250, -530), new Vector2(420, 120));
+        var pressed = UiFactory.Button(root, "Pressed", "Pressed", Place.At(Anchors.Top, 250, -530, 420, 120));
         pressed.Colors = ControlColors.Default with { Normal = ControlColors.Default.Pressed };
-        var disabled = UiFactory.Button(root, "Disabled", "Disabled", Top, new Vector2(0, -700), new Vector2(300, 80), Color.FromHex("#5B8DEF"));
+        var disabled = UiFactory.Button(root, "Disabled", "Disabled", Place.At(Anchors.Top, 0, -700, 300, 80), Color.FromHex("#5B8DEF"));
         disabled.Interactable = false;
 
         // A pulsing button driven by an animator: idle breathes, a click pops it.
-        var pulse = UiFactory.Button(root, "Pulse", "Pulse", Top, new Vector2(350, -700), new Vector2(240, 80), Color.FromHex("#3CC47C"));
+        var pulse = UiFactory.Button(root, "Pulse", "Pulse", Place.At(Anchors.Top, 350, -700, 240, 80), Color.FromHex("#3CC47C"));
         var controller = new AnimatorController();
         controller.AddState("Idle", AnimationClip.Pulse("Breathe"));
         controller.AddState("Pop", AnimationClip.ScalePop("Pop", 0.3f, 1.35f, 0.8f));
@@ -61,18 +60,18 @@ public static class UiShowcaseScene
         pulse.OnClick.AddListener(() => animator.SetTrigger("activate"));
 
         // Toggles and sliders.
-        UiFactory.Toggle(root, "Music", "Music", Top, new Vector2(-300, -810), new Vector2(360, 80), isOn: true);
-        UiFactory.Toggle(root, "Shadows", "Shadows", Top, new Vector2(150, -810), new Vector2(360, 80), isOn: false);
-        var volume = UiFactory.Slider(root, "Volume", Top, new Vector2(-140, -920), new Vector2(680, 80), 0, 100, 60, wholeNumbers: true);
-        var volumeText = UiFactory.Label(root, "VolumeValue", "60", Top, new Vector2(300, -920), new Vector2(160, 80), 48, Color.White, TextAlign.MiddleLeft);
+        UiFactory.Toggle(root, "Music", "Music", Place.At(Anchors.Top, -300, -810, 360, 80), isOn: true);
+        UiFactory.Toggle(root, "Shadows", "Shadows", Place.At(Anchors.Top, 150, -810, 360, 80), isOn: false);
+        var volume = UiFactory.Slider(root, "Volume", Place.At(Anchors.Top, -140, -920, 680, 80), 0, 100, 60, wholeNumbers: true);
+        var volumeText = UiFactory.Label(root, "VolumeValue", "60", Place.At(Anchors.Top, 300, -920, 160, 80), 48, Color.White, TextAlign.MiddleLeft);
         volume.OnValueChanged.AddListener(v => volumeText.Text = v.ToString("N0", CultureInfo.CurrentCulture));
-        UiFactory.Label(root, "BoardCaption", "Global   Friends", Top, new Vector2(-240, -1010), new Vector2(400, 60), 36, Color.FromHex("#B8C0D8"));
-        UiFactory.Slider(root, "Board", Top, new Vector2(-240, -1060), new Vector2(200, 70), 0, 1, 1, wholeNumbers: true);
+        UiFactory.Label(root, "BoardCaption", "Global   Friends", Place.At(Anchors.Top, -240, -1010, 400, 60), 36, Color.FromHex("#B8C0D8"));
+        UiFactory.Slider(root, "Board", Place.At(Anchors.Top, -240, -1060, 200, 70), 0, 1, 1, wholeNumbers: true);
 
         // An image from a generated texture, and a radial countdown ring run by a clip player.
-        UiFactory.Image(root, "Picture", Top, new Vector2(140, -1040), new Vector2(170, 170), Color.White, new Sprite(MakeBadge(64)));
-        var ringBack = UiFactory.Image(root, "RingBack", Top, new Vector2(380, -1040), new Vector2(170, 170), new Color(1, 1, 1, 0.15f), cornerRadius: 85);
-        var ring = UiFactory.Image(ringBack.Transform, "Ring", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 170), UiFactory.Accent, new Sprite(MakeDisc(64)));
+        UiFactory.Image(root, "Picture", Place.At(Anchors.Top, 140, -1040, 170, 170), Color.White, new Sprite(MakeBadge(64)));
+        var ringBack = UiFactory.Image(root, "RingBack", Place.At(Anchors.Top, 380, -1040, 170, 170), new Color(1, 1, 1, 0.15f), cornerRadius: 85);
+        var ring = UiFactory.Image(ringBack.Transform, "Ring", Place.At(Anchors.Middle, 0, 0, 170, 170), UiFactory.Accent, new Sprite(MakeDisc(64)));
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0.7f;
@@ -80,23 +79,23 @@ public static class UiShowcaseScene
         var player = ring.SceneObject.AddComponent<ClipPlayer>();
         player.AddClip(countdown);
         player.Speed = 0.5f;
-        UiFactory.Label(ringBack.Transform, "Seconds", "<b>5</b>", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 170), 72, Color.White);
+        UiFactory.Label(ringBack.Transform, "Seconds", "<b>5</b>", Place.At(Anchors.Middle, 0, 0, 170, 170), 72, Color.White);
 
         // A scroll list with its scrollbar, and text fields.
-        var list = UiFactory.ScrollView(root, "Leaderboard", Top, new Vector2(0, -1420), new Vector2(960, 500));
+        var list = UiFactory.ScrollView(root, "Leaderboard", Place.At(Anchors.Top, 0, -1420, 960, 500));
         for (int i = 0; i < 24; i++)
         {
-            var row = UiFactory.Panel(list.Content!.Transform, "Row" + i, i % 2 == 0 ? new Color(1, 1, 1, 0.12f) : new Color(1, 1, 1, 0.05f), 14);
+            var row = UiFactory.Backdrop(list.Content!.Transform, "Row" + i, i % 2 == 0 ? new Color(1, 1, 1, 0.12f) : new Color(1, 1, 1, 0.05f), 14);
             row.Rect!.SizeDelta = new Vector2(0, 84);
             string rank = (i + 1) switch { 1 => "1st", 2 => "2nd", 3 => "3rd", var n => n.ToString(CultureInfo.InvariantCulture) };
-            UiFactory.Label(row.Transform, "Rank", $"<b>{rank}</b>", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(130, 84), 40, Color.FromHex("#FFD84D"));
-            UiFactory.Label(row.Transform, "Name", "Player " + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(0, 0.5f), new Vector2(390, 0), new Vector2(460, 84), 40, Color.White, TextAlign.MiddleLeft);
-            UiFactory.Label(row.Transform, "Score", (5000 - i * 173).ToString("N0", CultureInfo.CurrentCulture), new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(200, 84), 40, Color.White, TextAlign.MiddleRight);
+            UiFactory.Label(row.Transform, "Rank", $"<b>{rank}</b>", Place.At(Anchors.Left, 80, 0, 130, 84), 40, Color.FromHex("#FFD84D"));
+            UiFactory.Label(row.Transform, "Name", "Player " + (i + 1).ToString(CultureInfo.InvariantCulture), Place.At(Anchors.Left, 390, 0, 460, 84), 40, Color.White, TextAlign.MiddleLeft);
+            UiFactory.Label(row.Transform, "Score", (5000 - i * 173).ToString("N0", CultureInfo.CurrentCulture), Place.At(Anchors.Right, -110, 0, 200, 84), 40, Color.White, TextAlign.MiddleRight);
         }
         driver.List = list;
 
-        UiFactory.TextField(root, "Empty", "Type a score…", Top, new Vector2(-245, -1770), new Vector2(470, 100), TextContent.IntegerNumber);
-        var name = UiFactory.TextField(root, "Name", "Your name", Top, new Vector2(245, -1770), new Vector2(470, 100));
+        UiFactory.TextField(root, "Empty", "Type a score…", Place.At(Anchors.Top, -245, -1770, 470, 100), TextContent.IntegerNumber);
+        var name = UiFactory.TextField(root, "Name", "Your name", Place.At(Anchors.Top, 245, -1770, 470, 100));
         name.Text = "Zephra";
         driver.Field = name;
     }

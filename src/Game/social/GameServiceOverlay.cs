@@ -13,9 +13,6 @@ namespace Marlow;
 /// </summary>
 public sealed class GameServiceOverlay : IGameServiceOverlay
 {
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     /// <summary>The leaderboard the view shows; the game sets its id (empty shows that there is none).</summary>
     public string LeaderboardId { get; set; } = "";
@@ -62,12 +59,12 @@ public sealed class GameServiceOverlay : IGameServiceOverlay
                 var row = Row(content, i, a.IsUnlocked);
                 var title = AchievementTitles.TryGetValue(a.Id, out var t) ? t : a.Id;
                 Cell(row, title, 46, new Vector2(0, 0.5f), new Vector2(330, 22), new Vector2(600, 70), TextAlign.MiddleLeft, true);
-                var bar = UiKit.Panel("Progress", row.Transform, new Vector2(0, 0.5f), new Vector2(330, -32), new Vector2(600, 22), Ink.WithAlpha(0.12f), 11);
+                var bar = UiKit.Panel(row.Transform, "Progress", Place.At(Anchors.Left, 330, -32, 600, 22), Ink.WithAlpha(0.12f), 11);
                 bar.RaycastTarget = false;
                 float done = (float)Math.Clamp(a.PercentComplete / 100.0, 0, 1);
                 if (done > 0)
                 {
-                    var fill = UiKit.Panel("Done", bar.Transform, new Vector2(0, 0.5f), new Vector2(300 * done, 0), new Vector2(600 * done, 22), a.IsUnlocked ? Mint : UiKit.Sky, 11);
+                    var fill = UiKit.Panel(bar.Transform, "Done", Place.At(Anchors.Left, 300 * done, 0, 600 * done, 22), a.IsUnlocked ? Mint : UiKit.Sky, 11);
                     fill.RaycastTarget = false;
                 }
                 Cell(row, a.IsUnlocked ? "✓" : Math.Floor(a.PercentComplete).ToString(CultureInfo.InvariantCulture) + "%", 50, new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(150, 90), TextAlign.MiddleCenter, true)
@@ -83,10 +80,10 @@ public sealed class GameServiceOverlay : IGameServiceOverlay
         var (overlay, card) = ModalOverlay.Open(name, new Vector2(960, 1600));
         overlay.onEscape = overlay.Close;
         ModalOverlay.CardText(card, "Title", title, 84, new Vector2(0, -105), new Vector2(860, 120), bold: true);
-        var scroll = UiFactory.ScrollView(card, "List", Middle, new Vector2(0, 20), new Vector2(880, 1180), spacing: 12, background: Ink.WithAlpha(0.06f));
-        var status = Text("Status", scroll.Transform, "Loading…", 50, Middle, Vector2.Zero, new Vector2(820, 100), Ink.WithAlpha(0.55f), bold: false);
+        var scroll = UiFactory.ScrollView(card, "List", Place.At(Anchors.Middle, 0, 20, 880, 1180), spacing: 12, background: Ink.WithAlpha(0.06f));
+        var status = Text(scroll.Transform, "Status", "Loading…", 50, Place.At(Anchors.Middle, 0, 0, 820, 100), Ink.WithAlpha(0.55f), bold: false);
         status.Effect = TextEffect.None;
-        Button("CloseBtn", card, "CLOSE", Bottom, new Vector2(0, 120), new Vector2(420, 140), Coral, overlay.Close, 64);
+        Button(card, "CloseBtn", "CLOSE", Place.At(Anchors.Bottom, 0, 120, 420, 140), Coral, overlay.Close, 64);
         return (overlay, scroll.Content!.Transform, status);
     }
 
@@ -103,7 +100,7 @@ public sealed class GameServiceOverlay : IGameServiceOverlay
 
     private static Label Cell(SceneObject row, string text, float size, Vector2 anchor, Vector2 position, Vector2 box, TextAlign align, bool bold)
     {
-        var label = Text("Cell", row.Transform, text, size, anchor, position, box, Ink, bold, align);
+        var label = Text(row.Transform, "Cell", text, size, new Place(anchor, position, box), Ink, bold, align);
         label.Effect = TextEffect.None;
         label.ShrinkToFit = true;
         return label;

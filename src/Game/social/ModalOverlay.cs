@@ -31,9 +31,9 @@ public sealed class ModalOverlay : Component
         var root = new SceneObject(name);
         root.AddComponent<Canvas>().SortOrder = SortOrder;
         root.DontDestroyOnLoad();
-        var shade = Fill("Shade", root.Transform).AddComponent<Image>();
+        var shade = Fill(root.Transform, "Shade").AddComponent<Image>();
         shade.Color = Shade;
-        var card = UiKit.Panel("Card", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize, Cream, 64);
+        var card = UiKit.Panel(root.Transform, "Card", new Place(Anchors.Middle, Vector2.Zero, cardSize), Cream, 64);
         var overlay = root.AddComponent<ModalOverlay>();
         var cover = root.AddComponent<BackCover>();
         cover.Order = SortOrder;
@@ -77,7 +77,7 @@ public sealed class ModalOverlay : Component
     /// <summary>A plain caption on a card.</summary>
     internal static Label CardText(Transform card, string name, string text, float size, Vector2 position, Vector2 box, bool bold = false, float alpha = 1f, TextAlign align = TextAlign.MiddleCenter)
     {
-        var label = Text(name, card, text, size, new Vector2(0.5f, 1f), position, box, Ink.WithAlpha(alpha), bold, align);
+        var label = Text(card, name, text, size, new Place(Anchors.Top, position, box), Ink.WithAlpha(alpha), bold, align);
         label.Effect = TextEffect.None;
         return label;
     }

@@ -16,8 +16,6 @@ public sealed class SocialPromptOverlay : ISocialPrompt
     /// <summary>Longest display name the field takes (the network keeps at most 40 characters).</summary>
     public const int NameLimit = 40;
 
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
 
     private readonly Func<IReadOnlyList<string>> knownNames;
 
@@ -39,7 +37,7 @@ public sealed class SocialPromptOverlay : ISocialPrompt
         ModalOverlay.CardText(card, "ConsentTitle", "Log in", 88, new Vector2(0, -110), new Vector2(800, 120), bold: true);
         ModalOverlay.CardText(card, "ConsentAsks", "Zephra would like " + Describe(permissions) + ".", 44, new Vector2(0, -235), new Vector2(800, 120), alpha: 0.75f).Wrap = true;
         ModalOverlay.CardText(card, "NameCaption", "Your name on the leaderboard", 44, new Vector2(0, -355), new Vector2(780, 60), bold: true, align: TextAlign.MiddleLeft);
-        var field = UiFactory.TextField(card, "NameField", "Type a name", Top, new Vector2(0, -455), new Vector2(780, 120));
+        var field = UiFactory.TextField(card, "NameField", "Type a name", Place.At(Anchors.Top, 0, -455, 780, 120));
         field.CharacterLimit = NameLimit;
 
         var names = knownNames().Where(n => !string.IsNullOrWhiteSpace(n)).Take(3).ToList();
@@ -50,13 +48,13 @@ public sealed class SocialPromptOverlay : ISocialPrompt
             for (int i = 0; i < names.Count; i++)
             {
                 var known = names[i];
-                var chip = Button("Known" + i, card, known, Top, new Vector2(-390 + (width + 16) * (i + 0.5f), -660), new Vector2(width, 100), UiKit.Sky.WithAlpha(0.85f), () => field.Text = known, 46);
+                var chip = Button(card, "Known" + i, known, Place.At(Anchors.Top, -390 + (width + 16) * (i + 0.5f), -660, width, 100), UiKit.Sky.WithAlpha(0.85f), () => field.Text = known, 46);
                 chip.GetComponentInChildren<Label>()!.ShrinkToFit = true;
             }
         }
 
-        var login = Button("LoginBtn", card, "LOG IN", Bottom, new Vector2(195, 130), new Vector2(360, 140), UiKit.Sky, Submit, 64);
-        Button("CancelBtn", card, "CANCEL", Bottom, new Vector2(-195, 130), new Vector2(360, 140), new Color(0.55f, 0.52f, 0.62f), overlay.Close, 60);
+        var login = Button(card, "LoginBtn", "LOG IN", Place.At(Anchors.Bottom, 195, 130, 360, 140), UiKit.Sky, Submit, 64);
+        Button(card, "CancelBtn", "CANCEL", Place.At(Anchors.Bottom, -195, 130, 360, 140), new Color(0.55f, 0.52f, 0.62f), overlay.Close, 60);
         ModalOverlay.CardText(card, "ConsentNote", "Next time the game logs you in by itself, until you log out.", 36, new Vector2(0, -860), new Vector2(800, 100), alpha: 0.55f).Wrap = true;
 
         void Refresh(string text) => login.Interactable = text.Trim().Length > 0;
@@ -87,10 +85,10 @@ public sealed class SocialPromptOverlay : ISocialPrompt
         overlay.onEscape = overlay.Close;
 
         ModalOverlay.CardText(card, "ShareTitle", "Share a link", 84, new Vector2(0, -110), new Vector2(800, 120), bold: true);
-        var box = UiKit.Panel("Preview", card, Top, new Vector2(0, -420), new Vector2(780, 440), Color.White, 36);
+        var box = UiKit.Panel(card, "Preview", Place.At(Anchors.Top, 0, -420, 780, 440), Color.White, 36);
         box.RaycastTarget = false;
         var b = box.Transform;
-        var accent = UiKit.Panel("PreviewAccent", b, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(12, 380), UiKit.Sky, 6);
+        var accent = UiKit.Panel(b, "PreviewAccent", Place.At(Anchors.Left, 14, 0, 12, 380), UiKit.Sky, 6);
         accent.RaycastTarget = false;
         Line(b, "PreviewHost", preview.ContentUrl.Host.ToUpperInvariant(), 34, -60, 0.5f, false);
         Line(b, "PreviewTitle", preview.Title.Length > 0 ? preview.Title : preview.ContentUrl.ToString(), 56, -135, 1f, true);
@@ -101,12 +99,12 @@ public sealed class SocialPromptOverlay : ISocialPrompt
         var picture = preview.PhotoUrl == null ? "No picture" : "Picture: " + preview.PhotoUrl.Host + preview.PhotoUrl.AbsolutePath;
         ModalOverlay.CardText(card, "PreviewPicture", picture, 36, new Vector2(0, -690), new Vector2(780, 60), alpha: 0.55f).ShrinkToFit = true;
 
-        Button("PostBtn", card, "POST", Bottom, new Vector2(195, 130), new Vector2(360, 140), UiKit.Sky, () =>
+        Button(card, "PostBtn", "POST", Place.At(Anchors.Bottom, 195, 130, 360, 140), UiKit.Sky, () =>
         {
             posted = true;
             overlay.Close();
         }, 64);
-        Button("CancelBtn", card, "CANCEL", Bottom, new Vector2(-195, 130), new Vector2(360, 140), new Color(0.55f, 0.52f, 0.62f), overlay.Close, 60);
+        Button(card, "CancelBtn", "CANCEL", Place.At(Anchors.Bottom, -195, 130, 360, 140), new Color(0.55f, 0.52f, 0.62f), overlay.Close, 60);
     }
 
     /// <summary>"your public profile and your email address", for the permissions asked.</summary>
@@ -126,7 +124,7 @@ public sealed class SocialPromptOverlay : ISocialPrompt
 
     private static Label Line(Transform parent, string name, string text, float size, float y, float alpha, bool bold)
     {
-        var label = Text(name, parent, text, size, Top, new Vector2(20, y), new Vector2(700, size * 1.5f), Ink.WithAlpha(alpha), bold, TextAlign.MiddleLeft);
+        var label = Text(parent, name, text, size, Place.At(Anchors.Top, 20, y, 700, size * 1.5f), Ink.WithAlpha(alpha), bold, TextAlign.MiddleLeft);
         label.Effect = TextEffect.None;
         label.ShrinkToFit = true;
         return label;

@@ -31,15 +31,15 @@ public static class SocialScreens
     /// The scene's <see cref="FacebookAndPlayFabManager"/>: the one that lives on, or a new one configured from the
     /// settings. <paramref name="logInSilently"/> also logs in when the social network remembers the player.
     /// </summary>
-    public static FacebookAndPlayFabManager PlaceManager(bool logInSilently = false)
+    public static FacebookAndPlayFabManager PlaceManager(World world, bool logInSilently = false)
     {
         var manager = FacebookAndPlayFabManager.Instance;
         if (manager == null)
         {
-            manager = new SceneObject("FacebookAndPlayFabManager").AddComponent<FacebookAndPlayFabManager>();
+            manager = world.Create("FacebookAndPlayFabManager").AddComponent<FacebookAndPlayFabManager>();
             Configure(manager);
         }
-        var starter = new SceneObject("SocialStarter").AddComponent<SocialStarter>();
+        var starter = world.Create("SocialStarter").AddComponent<SocialStarter>();
         starter.logInSilently = logInSilently;
         return manager;
     }
@@ -49,11 +49,12 @@ public static class SocialScreens
         manager.Configure(GameSettings.PlayFabTitleId, ShareUrl, ShareTitle, ShareDescription, SharePictureUrl);
 
     /// <summary>The sky-coloured camera and back-key handler of a social scene.</summary>
-    public static void BuildBackdrop()
+    public static void BuildBackdrop(World world)
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cam = world.Create("Main Camera");
+        cam.Tag = "MainCamera";
         cam.AddComponent<Camera>().ClearColor = Sky.Low;
-        new SceneObject("BackKey").AddComponent<BackToGameKey>();
+        world.Create("BackKey").AddComponent<BackToGameKey>();
     }
 
     /// <summary>Loads the game scene (build index 0).</summary>
@@ -61,43 +62,4 @@ public static class SocialScreens
 
     private static IReadOnlyList<string> KnownNames() =>
         Services.Social is Kits.Social.LocalSocialNetwork local ? local.Accounts.Select(a => a.Name).ToList() : [];
-}
-
-/// <summary>
-/// Starts the social network in a scene reached without the lobby (which otherwise does it), and optionally logs in
-/// the player the network remembers, without asking.
-/// </summary>
-public sealed class SocialStarter : Component
-{
-#pragma warning disable IDE1006 // scene value
-    public bool logInSilently;
-#pragma warning restore IDE1006
-
-    protected override void OnEnable() => FacebookAndPlayFabManager.OnFacebookInit += Initialised;
-
-    protected override void OnDisable() => FacebookAndPlayFabManager.OnFacebookInit -= Initialised;
-
-    protected override void Start()
-    {
-        var manager = FacebookAndPlayFabManager.Instance;
-        if (manager == null) return;
-        if (!Services.Social.IsInitialized) manager.InitFacebook();
-        else if (logInSilently) Initialised(this, EventArgs.Empty);
-    }
-
-    private void Initialised(object? sender, EventArgs e)
-    {
-        var manager = FacebookAndPlayFabManager.Instance;
-        if (logInSilently && manager is { IsLoggedOnFacebook: false } && Services.Social.IsLoggedIn && !string.IsNullOrEmpty(manager.PlayFabTitleId))
-            manager.LogOnFacebook(null, null);
-    }
-}
-
-/// <summary>The back key goes back to the game scene, unless the player is typing (an overlay answers it first).</summary>
-public sealed class BackToGameKey : Component
-{
-    protected override void Update()
-    {
-        if (!UiSystem.IsTyping && PlayerInput.ConsumeBack()) SocialScreens.BackToGame();
-    }
 }

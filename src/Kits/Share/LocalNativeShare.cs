@@ -61,29 +61,26 @@ public sealed class LocalNativeShare : INativeShare
         // The sheet belongs to the device, not to the scene under it.
         canvas.SceneObject.DontDestroyOnLoad();
         var root = canvas.Transform;
-        var shade = UiFactory.Panel(root, "Shade", new Color(0, 0, 0, 0.55f));
+        var shade = UiFactory.Backdrop(root, "Shade", new Color(0, 0, 0, 0.55f));
         shade.RaycastTarget = true; // the sheet is modal
         var cover = canvas.SceneObject.AddComponent<BackCover>();
         cover.Order = OverlaySortOrder;
         cover.OnBack = () => Close(ShareOutcome.Dismissed);
 
-        var card = UiFactory.Image(root, "Sheet", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(1000, 620), new Color(0.97f, 0.97f, 0.99f), cornerRadius: 44);
+        var card = UiFactory.Image(root, "Sheet", Place.At(Anchors.Bottom, 0, 330, 1000, 620), new Color(0.97f, 0.97f, 0.99f), cornerRadius: 44);
         var c = card.Transform;
         var ink = new Color(0.13f, 0.14f, 0.2f);
-        var heading = UiFactory.Label(c, "Subject", subject, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(900, 80), 60, ink);
+        var heading = UiFactory.Label(c, "Subject", subject, Place.At(Anchors.Top, 0, -70, 900, 80), 60, ink);
         heading.Bold = true;
-        var body = UiFactory.Label(c, "Text", text, new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(900, 90), 34, new Color(0.35f, 0.37f, 0.45f));
+        var body = UiFactory.Label(c, "Text", text, Place.At(Anchors.Top, 0, -160, 900, 90), 34, new Color(0.35f, 0.37f, 0.45f));
         body.RichText = false; // the text is shown as written
-        var name = UiFactory.Label(c, "File", Path.GetFileName(file), new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(900, 60), 34, new Color(0.45f, 0.47f, 0.55f));
+        var name = UiFactory.Label(c, "File", Path.GetFileName(file), Place.At(Anchors.Top, 0, -240, 900, 60), 34, new Color(0.45f, 0.47f, 0.55f));
         name.RichText = false;
 
         var accent = Color.FromHex("#4d9de0");
-        UiFactory.Button(c, "OpenPicture", "Open picture", new Vector2(0.27f, 0f), new Vector2(0, 250), new Vector2(420, 120), accent,
-            () => Open(file));
-        UiFactory.Button(c, "OpenFolder", "Open folder", new Vector2(0.73f, 0f), new Vector2(0, 250), new Vector2(420, 120), accent,
-            () => Open(Path.GetDirectoryName(file)!));
-        UiFactory.Button(c, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(0, 95), new Vector2(420, 110), new Color(0.6f, 0.6f, 0.68f),
-            () => Close(ShareOutcome.Dismissed));
+        UiFactory.Button(c, "OpenPicture", "Open picture", Place.At(new Vector2(0.27f, 0f), 0, 250, 420, 120), accent, () => Open(file));
+        UiFactory.Button(c, "OpenFolder", "Open folder", Place.At(new Vector2(0.73f, 0f), 0, 250, 420, 120), accent, () => Open(Path.GetDirectoryName(file)!));
+        UiFactory.Button(c, "Close", "Close", Place.At(Anchors.Bottom, 0, 95, 420, 110), new Color(0.6f, 0.6f, 0.68f), () => Close(ShareOutcome.Dismissed));
         return canvas.SceneObject;
     }
 

@@ -27,7 +27,7 @@ public class AnimationTests
         world.Build(() =>
         {
             var canvas = UiFactory.Canvas();
-            o = UiFactory.Label(canvas.Transform, "Score", "1", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100)).SceneObject;
+            o = UiFactory.Label(canvas.Transform, "Score", "1", Place.At(Anchors.Middle, 0, 0, 200, 100)).SceneObject;
             a = o.AddComponent<Animator>();
             a.Controller = ScoreController();
         });

@@ -14,7 +14,7 @@ public class ControlTests
         ui.World.Build(() =>
         {
             var canvas = ui.Canvas();
-            list = UiFactory.ScrollView(canvas.Transform, "List", Mid, Vector2.Zero, new Vector2(800, 524), spacing: 0);
+            list = UiFactory.ScrollView(canvas.Transform, "List", Place.At(Mid, 0, 0, 800, 524), spacing: 0);
             AddRows(list, rows);
         });
         if (barValues != null) list.VerticalScrollbar!.OnValueChanged.AddListener(barValues.Add);
@@ -25,7 +25,7 @@ public class ControlTests
     private static void AddRows(ScrollView list, int rows)
     {
         for (int i = 0; i < rows; i++)
-            UiFactory.Panel(list.Content!.Transform, "Row", Color.White).Rect!.SizeDelta = new Vector2(0, 100);
+            UiFactory.Backdrop(list.Content!.Transform, "Row", Color.White).Rect!.SizeDelta = new Vector2(0, 100);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class ControlTests
     {
         using var ui = new UiFixture();
         Slider slider = null!;
-        ui.World.Build(() => slider = UiFactory.Slider(ui.Canvas().Transform, "S", Mid, Vector2.Zero, new Vector2(600, 80), min, max, min, whole));
+        ui.World.Build(() => slider = UiFactory.Slider(ui.Canvas().Transform, "S", Place.At(Mid, 0, 0, 600, 80), min, max, min, whole));
         slider.Value = set;
         Assert.Equal(expected, slider.Value, 4);
     }
@@ -112,7 +112,7 @@ public class ControlTests
     {
         using var ui = new UiFixture();
         Slider slider = null!;
-        ui.World.Build(() => slider = UiFactory.Slider(ui.Canvas().Transform, "S", Mid, Vector2.Zero, new Vector2(600, 80), 0, 1, 0, wholeNumbers: true));
+        ui.World.Build(() => slider = UiFactory.Slider(ui.Canvas().Transform, "S", Place.At(Mid, 0, 0, 600, 80), 0, 1, 0, wholeNumbers: true));
         ui.World.Step();
         var seen = new List<float>();
         slider.OnValueChanged.AddListener(seen.Add);
@@ -138,7 +138,7 @@ public class ControlTests
     {
         using var ui = new UiFixture();
         Toggle toggle = null!;
-        ui.World.Build(() => toggle = UiFactory.Toggle(ui.Canvas().Transform, "T", "Music", Mid, Vector2.Zero, new Vector2(400, 80)));
+        ui.World.Build(() => toggle = UiFactory.Toggle(ui.Canvas().Transform, "T", "Music", Place.At(Mid, 0, 0, 400, 80)));
         ui.World.Step();
         var seen = new List<bool>();
         toggle.OnValueChanged.AddListener(seen.Add);
@@ -157,7 +157,7 @@ public class ControlTests
         using var ui = new UiFixture();
         TextField field = null!;
         var submitted = new List<string>();
-        ui.World.Build(() => field = UiFactory.TextField(ui.Canvas().Transform, "F", "Score", Mid, Vector2.Zero, new Vector2(500, 100), TextContent.IntegerNumber));
+        ui.World.Build(() => field = UiFactory.TextField(ui.Canvas().Transform, "F", "Score", Place.At(Mid, 0, 0, 500, 100), TextContent.IntegerNumber));
         field.OnSubmit.AddListener(submitted.Add);
         var at = ui.Pixel(new Vector2(540, 960));
         ui.Frame(false, at, typed: "12");

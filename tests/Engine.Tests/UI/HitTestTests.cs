@@ -15,10 +15,10 @@ public class HitTestTests
             ui.World.Build(() =>
             {
                 var low = ui.Canvas(bottomOrder);
-                Back = UiFactory.Button(low.Transform, "Back", "", Mid, Vector2.Zero, new Vector2(1080, 1920), onClick: () => BackClicks++);
+                Back = UiFactory.Button(low.Transform, "Back", "", Place.At(Mid, 0, 0, 1080, 1920), onClick: () => BackClicks++);
                 var high = ui.Canvas(topOrder);
                 TopCanvas = high;
-                Front = UiFactory.Button(high.Transform, "Front", "", new Vector2(0.25f, 0.75f), Vector2.Zero, new Vector2(200, 200), onClick: () => FrontClicks++);
+                Front = UiFactory.Button(high.Transform, "Front", "", Place.At(new Vector2(0.25f, 0.75f), 0, 0, 200, 200), onClick: () => FrontClicks++);
             });
             ui.World.Step();
         }
@@ -65,7 +65,7 @@ public class HitTestTests
         Assert.Equal((0, 1), (layers.FrontClicks, layers.BackClicks));
 
         int laterClicks = 0;
-        ui.World.Build(() => UiFactory.Button(layers.Back.Transform.Parent!, "Later", "", Mid, Vector2.Zero, new Vector2(300, 300), onClick: () => laterClicks++));
+        ui.World.Build(() => UiFactory.Button(layers.Back.Transform.Parent!, "Later", "", Place.At(Mid, 0, 0, 300, 300), onClick: () => laterClicks++));
         ui.World.Step();
         ui.Click(ui.Pixel(new Vector2(540, 960)));
         Assert.Equal((1, 1), (laterClicks, layers.BackClicks));
@@ -141,10 +141,10 @@ public class HitTestTests
         ui.World.Build(() =>
         {
             var canvas = ui.Canvas();
-            list = UiFactory.ScrollView(canvas.Transform, "List", Mid, Vector2.Zero, new Vector2(800, 600));
+            list = UiFactory.ScrollView(canvas.Transform, "List", Place.At(Mid, 0, 0, 800, 600));
             for (int i = 0; i < 10; i++)
             {
-                UiFactory.Button(list.Content!.Transform, "Row" + i, "", Mid, Vector2.Zero, new Vector2(0, 150), onClick: () => clicks++);
+                UiFactory.Button(list.Content!.Transform, "Row" + i, "", Place.At(Mid, 0, 0, 0, 150), onClick: () => clicks++);
             }
         });
         ui.World.Step(2);

@@ -37,7 +37,7 @@ public class TextTests
         {
             var canvas = UiFactory.Canvas();
             // The headless estimate makes each glyph 0.55 × 10 units wide: 8 glyphs fit in 45 units.
-            label = UiFactory.Label(canvas.Transform, "L", "aaa bbb cc ddddddddddddd", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(45, 200), 10);
+            label = UiFactory.Label(canvas.Transform, "L", "aaa bbb cc ddddddddddddd", Place.At(Anchors.Middle, 0, 0, 45, 200), 10);
         });
         var lines = LinesOf(label.GetLayout());
         Assert.Equal(new[] { "aaa bbb", "cc", "dddddddd", "ddddd" }, lines);
@@ -58,7 +58,7 @@ public class TextTests
         ui.World.Build(() =>
         {
             var canvas = UiFactory.Canvas();
-            label = UiFactory.Label(canvas.Transform, "L", "<b>Gold</b> <color=#FF000080>-30</color>", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 100), 40, Color.White.WithAlpha(0.5f));
+            label = UiFactory.Label(canvas.Transform, "L", "<b>Gold</b> <color=#FF000080>-30</color>", Place.At(Anchors.Middle, 0, 0, 1000, 100), 40, Color.White.WithAlpha(0.5f));
         });
         ui.World.Step();
         var texts = renderer.Ui.Commands.Where(c => c.Kind == UiCommandKind.Text).ToList();

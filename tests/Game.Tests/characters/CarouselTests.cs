@@ -45,7 +45,7 @@ public sealed class CarouselTests : IDisposable
     private void Open(ScrollerStyle style = ScrollerStyle.Line, int selected = 0)
     {
         m.Data.gameInfo.select = selected;
-        h.Build(() => screen = CharacterSelectionScreen.Build(null, style));
+        h.Build(() => screen = CharacterSelectionScreen.Build(h.World, null, style));
         screen.Screen.SetActive(true);
         Frame(false, 0);
     }

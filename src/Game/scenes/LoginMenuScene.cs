@@ -1,0 +1,70 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using static Marlow.UiKit;
+
+namespace Marlow;
+
+/// <summary>
+/// Scene 2, the login menu of the social leaderboard: the player's picture and name, Log in, the auto-login toggle,
+/// and once the backend login holds, a score to post, the leaderboard and Log out. Back (and Escape) return to the game.
+/// </summary>
+public static class LoginMenuScene
+{
+    public const string Name = "Login";
+    public const int BuildIndex = 2;
+
+
+    public static void Build(World world)
+    {
+        SocialScreens.BuildBackdrop(world);
+        SocialScreens.PlaceManager(world);
+        var canvas = world.Create("LoginCanvas");
+        canvas.AddComponent<Canvas>().SortOrder = 1;
+        BuildMenu(canvas.Transform);
+    }
+
+    /// <summary>The menu filling <paramref name="parent"/>.</summary>
+    public static MainMenu BuildMenu(Transform parent)
+    {
+        var root = Fill(parent, "MainMenu");
+        var card = UiKit.Panel(root.Transform, "LoginCard", Place.At(Anchors.Middle, 0, 0, 960, 1700), Cream, 64);
+        var c = card.Transform;
+        Text(c, "LoginTitle", "ONLINE RANKING", 84, Place.At(Anchors.Top, 0, -100, 880, 120), Ink);
+
+        var frame = UiKit.Panel(c, "ProfileFrame", Place.At(Anchors.Top, 0, -330, 276, 276), Gold, 60);
+        var picture = Node(frame.Transform, "ProfileImage", Place.At(Anchors.Middle, 0, 0, 248, 248)).AddComponent<Image>();
+        picture.Sprite = SocialArt.NoProfile;
+        var name = Text(c, "NameText", MainMenu.PlaceholderName, 64, Place.At(Anchors.Top, 0, -530, 860, 100), Ink);
+        name.Effect = TextEffect.None;
+        name.ShrinkToFit = true;
+
+        var menu = root.AddComponent<MainMenu>();
+        Button(c, "LoginBtn", "LOG IN", Place.At(Anchors.Top, 0, -670, 560, 150), UiKit.Sky, menu.LoginWithFacebook, 70);
+        var toggle = UiFactory.Toggle(c, "AutoLoginToggle", "Log in automatically", Place.At(Anchors.Top, 0, -800, 560, 70));
+        var caption = toggle.Transform.Find("Label")?.SceneObject.GetComponent<Label>();
+        if (caption != null) caption.Color = Ink;
+        if (toggle.TargetGraphic is Image box) box.Color = Ink.WithAlpha(0.12f);
+        toggle.OnValueChanged.AddListener(_ => ClickSound());
+
+        var actions = Node(c, "PostLoginActions", Place.At(Anchors.Top, 0, -1230, 900, 700));
+        var a = actions.Transform;
+        var divider = UiKit.Panel(a, "Divider", Place.At(Anchors.Top, 0, -10, 800, 6), Ink.WithAlpha(0.12f), 3);
+        divider.RaycastTarget = false;
+        var field = UiFactory.TextField(a, "ScoreText", "Score to post", Place.At(Anchors.Top, -150, -110, 480, 120));
+        field.CharacterLimit = 16;
+        if (field.TargetGraphic is Image fieldBack) fieldBack.Color = Color.White;
+        Button(a, "PostBtn", "POST", Place.At(Anchors.Top, 270, -110, 260, 120), Mint, menu.PostScoreOnPlayFab, 60);
+        field.OnSubmit.AddListener(_ => menu.PostScoreOnPlayFab());
+        var message = Text(a, "MessageText", "", 44, Place.At(Anchors.Top, 0, -215, 860, 70), Ink.WithAlpha(0.7f), bold: false);
+        message.Effect = TextEffect.None;
+        Button(a, "SeeLeaderboardBtn", "SEE LEADERBOARD", Place.At(Anchors.Top, 0, -360, 700, 150), Gold, menu.SeeLeaderboard, 64);
+        Button(a, "LogoutBtn", "LOG OUT", Place.At(Anchors.Top, 0, -540, 480, 130), Coral, menu.Logout, 60);
+        actions.SetActive(false);
+
+        Button(c, "BackBtn", "BACK", Place.At(Anchors.Bottom, 0, 110, 420, 130), new Color(0.55f, 0.52f, 0.62f), SocialScreens.BackToGame, 60);
+
+        menu.Configure(name, picture, toggle, SocialArt.NoProfile, actions, field, message);
+        return menu;
+    }
+}
