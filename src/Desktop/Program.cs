@@ -6,6 +6,9 @@ namespace Zephra.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code when another game holds the data folder (2 is a usage error).</summary>
+    public const int ExitFolderInUse = 3;
+
     public static int Main(string[] args)
     {
         Options options;
@@ -26,7 +29,15 @@ public static class Program
         }
 
         App.Configure(options.DataDir);
+        // One game per data folder: a second one would write over the first one's progress.
+        using var folderLock = DataFolderLock.TryTake(App.DataPath);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"zephra: another Zephra is already running on the data folder {App.DataPath}; close it first (or pass --data-dir).");
+            return ExitFolderInUse;
+        }
         Log.OpenFile(Path.Combine(App.DataPath, "zephra.log"));
+        AtomicFile.RemoveStaleTemps(App.DataPath);
         if (options.Seed is int seed) SharedRandom.Seed(seed);
 
         // The window asks the kits' questions in overlays; headless runs keep the kits' own answers.
@@ -48,11 +59,13 @@ public static class Program
         {
             if (options.Screenshot != null) Log.Warning("--screenshot needs the window; ignored with --headless.");
             frames = HeadlessHost.Run(world, startScene, options);
+            App.NotifyQuitting();
             Console.WriteLine(JsonSerializer.Serialize(new Summary(frames, GameHost.Rounds, GameHost.BestScore, GameHost.Coins, Log.ErrorCount), SummaryContext.Default.Summary));
         }
         else
         {
             frames = WindowHost.Run(world, startScene, options);
+            App.NotifyQuitting();
         }
         Log.Info($"Stopped after {frames} frames.");
         Log.OpenFile(null);

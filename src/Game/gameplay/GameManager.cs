@@ -203,9 +203,8 @@ public sealed class GameManager : Component
     /// <summary>Takes the round's lives from the selected character.</summary>
     public void SetHeart()
     {
-        var roster = CharacterManager.Instance;
-        if (roster == null || roster.characters.Count == 0) return;
-        var character = roster.characters[roster.CurrentCharacterIndex].GetComponent<Character>();
+        // The roster's own lookup holds the index to the roster, so a bad index can never stop a round.
+        var character = CharacterManager.Instance?.CurrentCharacter;
         if (character != null) life = character.Heart;
     }
 

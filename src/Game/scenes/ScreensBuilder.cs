@@ -38,6 +38,7 @@ public static class ScreensBuilder
         ShareScreen.Build(ui, m);
         BuildPopups(ui);
         BuildLoading(ui);
+        SaveNoticeView.Build();
         return ui;
     }
 

@@ -115,8 +115,8 @@ public sealed class SaveFileTests
     [Theory]
     [InlineData("{\"gold\":")]
     [InlineData("[1,2]")]
-    [InlineData("{\"gold\":\"many\"}")]
-    [InlineData("{\"date\":\"yesterday\"}")]
+    [InlineData("")]
+    [InlineData("\"text\"")]
     public void Malformed_records_are_a_format_error(string json)
     {
         Assert.Throws<FormatException>(() => SaveFile.FromJson(json));
