@@ -64,15 +64,15 @@ public sealed class SaveNoticeView : Component
         var root = new SceneObject("SaveNotice");
         root.AddComponent<Canvas>().SortOrder = 60;
         var view = root.AddComponent<SaveNoticeView>();
-        var panel = Panel("SaveNoticeCard", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(980, 250), new Color(0.17f, 0.13f, 0.3f, 0.95f), 44);
+        var panel = Panel("SaveNoticeCard", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -312), new Vector2(1020, 250), new Color(0.17f, 0.13f, 0.3f, 0.97f), 44);
         var button = panel.SceneObject.AddComponent<Button>();
         button.TargetGraphic = panel;
         button.OnClick.AddListener(view.Dismiss);
         var stripe = Panel("Stripe", panel.Transform, new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(16, 190), Coral, 8);
         stripe.RaycastTarget = false;
-        view.title = Text("SaveNoticeTitle", panel.Transform, "", 50, new Vector2(0.5f, 1), new Vector2(10, -52), new Vector2(880, 64), Gold, align: TextAlign.MiddleLeft);
+        view.title = Text("SaveNoticeTitle", panel.Transform, "", 50, new Vector2(0.5f, 1), new Vector2(10, -52), new Vector2(920, 64), Gold, align: TextAlign.MiddleLeft);
         view.title.RaycastTarget = false;
-        view.body = Text("SaveNoticeBody", panel.Transform, "", 36, new Vector2(0.5f, 0.5f), new Vector2(10, -30), new Vector2(880, 150), Cream, bold: false, align: TextAlign.UpperLeft);
+        view.body = Text("SaveNoticeBody", panel.Transform, "", 36, new Vector2(0.5f, 0.5f), new Vector2(10, -30), new Vector2(920, 150), Cream, bold: false, align: TextAlign.UpperLeft);
         view.body.Wrap = true;
         view.body.ShrinkToFit = true;
         view.body.RaycastTarget = false;

@@ -232,7 +232,7 @@ public sealed partial class DataManager
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"Save file could not be kept aside ({e.Message}); the cloud copy is used in memory only.");
-                DisableSaving("The save file could not be kept aside before the cloud copy replaced it; it is left untouched.");
+                DisableSaving("Your save file could not be moved aside for the cloud copy. It is left untouched, and this session is not saved.", e.Message);
             }
         }
         gameInfo = cloud.Info;

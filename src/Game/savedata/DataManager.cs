@@ -129,7 +129,8 @@ public sealed partial class DataManager : Component
         if (string.IsNullOrEmpty(key)) key = GameSettings.SaveKey;
         // A missing or short key would write saves that the right key can never read, and set good files aside.
         if (!KeyUsable)
-            DisableSaving(key.Length == 0 ? "No save key is set (saveKey in settings.json, or ZEPHRA_SAVE_KEY)." : $"The save key is shorter than {MinKeyBytes} bytes (saveKey in settings.json, or ZEPHRA_SAVE_KEY).");
+            DisableSaving("The game's save key is missing or too short, so nothing is saved. Your save file is left untouched.",
+                key.Length == 0 ? "no save key is set: saveKey in settings.json, or ZEPHRA_SAVE_KEY" : $"the save key is shorter than {MinKeyBytes} bytes: saveKey in settings.json, or ZEPHRA_SAVE_KEY");
         isFileExist = File.Exists(FilePath);
         sync = CloudSync.Load(FilePath);
         event_double = true;
@@ -167,11 +168,13 @@ public sealed partial class DataManager : Component
     /// Turns saving off for the rest of the process (an unreadable save file, an unusable key, a data folder that
     /// cannot be written): nothing is written, the game goes on in memory, and the player is told once.
     /// </summary>
-    public void DisableSaving(string reason)
+    /// <param name="reason">One sentence for the player, shown on screen.</param>
+    /// <param name="detail">What the system reported, for the log only.</param>
+    public void DisableSaving(string reason, string? detail = null)
     {
         if (savingOff != null) return;
         savingOff = reason;
-        Log.Error($"Saving is off for this session: {reason}");
+        Log.Error(detail == null ? $"Saving is off for this session: {reason}" : $"Saving is off for this session: {reason} ({detail})");
         Tell(new SaveNotice("PROGRESS IS NOT SAVED", reason));
     }
 
@@ -198,7 +201,7 @@ public sealed partial class DataManager : Component
         if (!recordReady)
         {
             // The empty record would read as the mask: writing it would replace real progress with noise.
-            Log.Warning("Save file not written: no record has been loaded yet.");
+            Log.Info("Save file not written: no record has been loaded yet.");
             return;
         }
         gameInfo.date = Now;
@@ -249,7 +252,7 @@ public sealed partial class DataManager : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            DisableSaving($"The save file could not be read ({e.Message}); it is left untouched.");
+            DisableSaving("Your saved progress could not be read. It is left untouched, and this session is not saved.", e.Message);
             UseRecordInMemory();
             return;
         }
@@ -383,7 +386,7 @@ public sealed partial class DataManager : Component
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                DisableSaving($"The save file could not be decoded ({reason}) nor kept aside ({e.Message}); it is left untouched.");
+                DisableSaving("Your save file is damaged and could not be moved aside. It is left untouched, and this session is not saved.", $"{reason}; {e.Message}");
             }
         }
         CreateRecord();

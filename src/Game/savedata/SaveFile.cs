@@ -124,6 +124,26 @@ public static class SaveFile
         }
     }
 
+    /// <summary>
+    /// The record in a save file's bytes when they hold a whole record under <paramref name="key"/>; otherwise null,
+    /// with <paramref name="why"/> saying what is wrong (checks of files on disk and in the cloud).
+    /// </summary>
+    public static GameInfo? ReadWhole(byte[] content, string key, out string? why)
+    {
+        why = null;
+        try
+        {
+            var read = Read(Decrypt(Utf8Strict.GetString(content), key));
+            if (read.IsWhole) return read.Info;
+            why = string.Join("; ", read.Repairs);
+        }
+        catch (Exception e) when (e is FormatException or DecoderFallbackException)
+        {
+            why = e.Message;
+        }
+        return null;
+    }
+
     /// <summary>A new record: no owner, the given dates, 30 locked entries, every number 0.</summary>
     public static GameInfo NewRecord(DateTime now, string? owner = null)
     {
