@@ -30,14 +30,25 @@ public static class Program
 
         App.Configure(options.DataDir);
         // One game per data folder: a second one would write over the first one's progress.
-        using var folderLock = DataFolderLock.TryTake(App.DataPath);
-        if (folderLock == null)
+        string? lockProblem = null;
+        DataFolderLock? folderLock = null;
+        try
         {
-            Console.Error.WriteLine($"zephra: another Zephra is already running on the data folder {App.DataPath}; close it first (or pass --data-dir).");
-            return ExitFolderInUse;
+            folderLock = DataFolderLock.TryTake(App.DataPath);
+            if (folderLock == null)
+            {
+                Console.Error.WriteLine($"zephra: another Zephra is already running on the data folder {App.DataPath}; close it first (or pass --data-dir).");
+                return ExitFolderInUse;
+            }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lockProblem = e.Message; // a folder that cannot be written: nothing will be saved there anyway
+        }
+        using var heldLock = folderLock;
         Log.OpenFile(Path.Combine(App.DataPath, "zephra.log"));
-        AtomicFile.RemoveStaleTemps(App.DataPath);
+        if (lockProblem != null) Log.Warning($"The data folder could not be locked ({lockProblem}); another game on it would not be noticed.");
+        else AtomicFile.RemoveStaleTemps(App.DataPath);
         if (options.Seed is int seed) SharedRandom.Seed(seed);
 
         // The window asks the kits' questions in overlays; headless runs keep the kits' own answers.

@@ -40,7 +40,8 @@ public static class AtomicFile
         if (!Directory.Exists(folder)) return 0;
         string own = $".{Environment.ProcessId}.";
         int removed = 0;
-        foreach (var temp in Directory.EnumerateFiles(folder, ".*.tmp", SearchOption.AllDirectories))
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
+        foreach (var temp in Directory.EnumerateFiles(folder, ".*.tmp", options))
         {
             string name = Path.GetFileName(temp);
             if (!IsTempName(name) || name.Contains(own, StringComparison.Ordinal)) continue;
