@@ -41,6 +41,7 @@ public static class ScreensBuilder
         ShareScreen.Build(ui, m);
         BuildPopups(ui);
         BuildLoading(ui);
+        SaveNoticeView.Build();
         return ui;
     }
 
