@@ -15,6 +15,7 @@ public sealed record Options
     public float? Skill { get; init; }
     public string? Scene { get; init; }
     public string? Bench { get; init; }
+    public int? BenchCount { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -29,7 +30,8 @@ public sealed record Options
           --autoplay            let a bot play
           --skill K             the bot's aim, 0 (wild) to 1 (sharp); default 0.35
           --scene NAME          start in the named scene instead of the game
-          --bench NAME          run a benchmark and print its figures
+          --bench NAME [N]      run a benchmark and print its figures; N cases for
+                                fuzz (default 1000) and kill (default 300)
           --help                show this text
         """;
 
@@ -46,6 +48,13 @@ public sealed record Options
                 var v = Next();
                 return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : throw new ArgumentException($"{a} needs a whole number, not '{v}'");
             }
+            // A whole number right after the benchmark's name is its count of cases.
+            int? OptionalCount()
+            {
+                if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
+                i++;
+                return Positive(n, a);
+            }
             o = a switch
             {
                 "--headless" => o with { Headless = true },
@@ -57,7 +66,7 @@ public sealed record Options
                 "--autoplay" => o with { Autoplay = true },
                 "--skill" => o with { Skill = Fraction(Next(), a) },
                 "--scene" => o with { Scene = Next() },
-                "--bench" => o with { Bench = Next() },
+                "--bench" => o with { Bench = Next(), BenchCount = OptionalCount() },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

@@ -6,6 +6,9 @@ namespace Zephra.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code when another game holds the data folder (2 is a usage error).</summary>
+    public const int ExitFolderInUse = 3;
+
     public static int Main(string[] args)
     {
         Options options;
@@ -26,7 +29,26 @@ public static class Program
         }
 
         App.Configure(options.DataDir);
+        // One game per data folder: a second one would write over the first one's progress.
+        string? lockProblem = null;
+        DataFolderLock? folderLock = null;
+        try
+        {
+            folderLock = DataFolderLock.TryTake(App.DataPath);
+            if (folderLock == null)
+            {
+                Console.Error.WriteLine($"zephra: another Zephra is already running on the data folder {App.DataPath}; close it first (or pass --data-dir).");
+                return ExitFolderInUse;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lockProblem = e.Message; // a folder that cannot be written: nothing will be saved there anyway
+        }
+        using var heldLock = folderLock;
         Log.OpenFile(Path.Combine(App.DataPath, "zephra.log"));
+        if (lockProblem != null) Log.Warning($"The data folder could not be locked ({lockProblem}); another game on it would not be noticed.");
+        else AtomicFile.RemoveStaleTemps(App.DataPath);
         if (options.Seed is int seed) SharedRandom.Seed(seed);
 
         // The window asks the kits' questions in overlays; headless runs keep the kits' own answers.
@@ -48,11 +70,13 @@ public static class Program
         {
             if (options.Screenshot != null) Log.Warning("--screenshot needs the window; ignored with --headless.");
             frames = HeadlessHost.Run(world, startScene, options);
+            App.NotifyQuitting();
             Console.WriteLine(JsonSerializer.Serialize(new Summary(frames, GameHost.Rounds, GameHost.BestScore, GameHost.Coins, Log.ErrorCount, MathF.Round(GameHost.LongestRound, 1)), SummaryContext.Default.Summary));
         }
         else
         {
             frames = WindowHost.Run(world, startScene, options);
+            App.NotifyQuitting();
         }
         Log.Info($"Stopped after {frames} frames.");
         Log.OpenFile(null);

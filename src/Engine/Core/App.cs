@@ -54,6 +54,15 @@ public static class App
         Preferences.Open(dataPath);
     }
 
+    /// <summary>
+    /// Raised once by the host as the game closes (the window closed, a quit asked for, the frame limit reached),
+    /// before the world is torn down: the last moment to save.
+    /// </summary>
+    public static event Action? Quitting;
+
+    /// <summary>Called by the host when its frame loop has ended for good.</summary>
+    public static void NotifyQuitting() => Quitting?.Invoke();
+
     /// <summary>Asks the host to close the game at the end of this frame.</summary>
     public static void Quit()
     {

@@ -30,6 +30,42 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Removes the temporary files that writes of other processes left in <paramref name="folder"/> (and its
+    /// subfolders): a write killed before its rename leaves one. Call it only while holding the folder's
+    /// <see cref="DataFolderLock"/>, so no other live process can be writing there. Returns how many went.
+    /// </summary>
+    public static int RemoveStaleTemps(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        string own = $".{Environment.ProcessId}.";
+        int removed = 0;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
+        foreach (var temp in Directory.EnumerateFiles(folder, ".*.tmp", options))
+        {
+            string name = Path.GetFileName(temp);
+            if (!IsTempName(name) || name.Contains(own, StringComparison.Ordinal)) continue;
+            try
+            {
+                File.Delete(temp);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"A stale temporary file could not be removed ({name}): {e.Message}");
+            }
+        }
+        if (removed > 0) Log.Info($"Removed {removed} temporary file(s) left by an interrupted write.");
+        return removed;
+    }
+
+    // ".NAME.PID.GUID.tmp", as WriteAllBytes names them.
+    private static bool IsTempName(string name)
+    {
+        var parts = name[1..^4].Split('.');
+        return parts.Length >= 3 && parts[^1].Length == 32 && parts[^1].All(Uri.IsHexDigit) && int.TryParse(parts[^2], out _);
+    }
+
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 }

@@ -12,6 +12,9 @@ public static class MathX
 
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
 
+    /// <summary>a + b held to the int range instead of wrapping (balances and scores).</summary>
+    public static int AddSaturated(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);

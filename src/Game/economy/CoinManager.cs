@@ -78,8 +78,8 @@ public sealed class CoinManager : Component
     /// <summary>A coin award during a round: both balances jump, the file waits for the next write.</summary>
     public void AddCoinsInGame(int amount)
     {
-        Coins += amount;
-        CoinsOut += amount;
+        Coins = MathX.AddSaturated(Coins, amount);
+        CoinsOut = MathX.AddSaturated(CoinsOut, amount);
         AddToRecord(amount);
         CoinsUpdated(Coins);
     }
@@ -87,7 +87,7 @@ public sealed class CoinManager : Component
     /// <summary>A grant outside a round: written to the file at once, then counted up on the display.</summary>
     public void AddCoins(int amount)
     {
-        Coins += amount;
+        Coins = MathX.AddSaturated(Coins, amount);
         AddToRecord(amount);
         DataManager.Instance?.SaveData();
         CoinsUpdated(Coins);
@@ -100,8 +100,9 @@ public sealed class CoinManager : Component
     /// <summary>Spends coins; the caller checks the price first and writes the file after.</summary>
     public void RemoveCoins(int amount)
     {
-        Coins -= amount;
-        AddToRecord(-amount);
+        int change = amount == int.MinValue ? int.MaxValue : -amount;
+        Coins = MathX.AddSaturated(Coins, change);
+        AddToRecord(change);
         CoinsUpdated(Coins);
         RestartCount();
     }
@@ -117,7 +118,8 @@ public sealed class CoinManager : Component
     private static void AddToRecord(int amount)
     {
         var data = DataManager.Instance;
-        if (data != null) data.gameInfo.gold += amount;
+        // Saturating: a full wallet stays full instead of wrapping to a debt that would then be saved.
+        if (data != null) data.gameInfo.gold = MathX.AddSaturated(data.gameInfo.gold, amount);
     }
 
     private void RestartCount()

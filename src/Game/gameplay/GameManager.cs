@@ -252,9 +252,8 @@ public sealed class GameManager : Component
     /// <summary>Takes the round's lives from the selected character.</summary>
     public void SetHeart()
     {
-        var roster = CharacterManager.Instance;
-        if (roster == null || roster.characters.Count == 0) return;
-        var character = roster.characters[Math.Clamp(roster.CurrentCharacterIndex, 0, roster.characters.Count - 1)].GetComponent<Character>();
+        // The roster's own lookup holds the index to the roster, so a bad index can never stop a round.
+        var character = CharacterManager.Instance?.CurrentCharacter;
         if (character != null) Life = character.Heart;
     }
 

@@ -80,7 +80,7 @@ public sealed class ScoreManager : Component
 
     public void AddScore(int amount)
     {
-        Score += amount;
+        Score = MathX.AddSaturated(Score, amount);
         ScoreUpdated(Score);
         if (Score > HighScore)
         {

@@ -22,11 +22,16 @@ public sealed partial class DataManager
     private Routine? login;
     private bool awaitingSignIn;
 
+    // The cloud bytes read in this load (null when none were read), and the bytes of the push under way.
+    private byte[]? cloudSeen;
+    private byte[]? pushing;
+
     /// <summary>Tries to sign in and then loads the save (the screens call it while no account is signed in).</summary>
     public void StartGoogleLogin()
     {
         // A second call while one sign-in is under way would load twice and end start-up twice.
         if (login is { IsRunning: true } || awaitingSignIn) return;
+        lateLoad = recordReady;
         login = StartRoutine(GoogleLogiin());
     }
 
@@ -48,7 +53,7 @@ public sealed partial class DataManager
     /// <summary>Writes the record locally and, when signed in, to the saved game; then the end event.</summary>
     public void SaveDataCloud()
     {
-        if (!Service.IsAuthenticated)
+        if (!Service.IsAuthenticated || savingOff != null || !recordReady)
         {
             SaveLocal();
             RaiseEndOfSave();
@@ -137,71 +142,162 @@ public sealed partial class DataManager
     }
 
     /// <summary>
-    /// The saved game gave nothing to reconcile with: the local record is used. A record created now is pushed
-    /// only when the saved game is known to be empty; after a failed open or read it may hold a real copy.
+    /// The saved game gave nothing to reconcile with: the local record is used. A record made without seeing
+    /// the cloud copy is pushed only when the saved game is known to be empty; after a failed open or read it
+    /// may hold a real copy.
     /// </summary>
     private void RunOnLocalRecord(bool cloudKnownEmpty)
     {
-        bool existed = isFileExist;
         LoadLocal();
-        if (!existed && cloudKnownEmpty) SaveDataCloud();
+        cloudSeen = null;
+        if (cloudKnownEmpty && trust == LocalTrust.Fresh && savingOff == null) SaveDataCloud();
         else OnFinishLogin?.Invoke();
     }
 
+    /// <summary>
+    /// Reconciles the record with the cloud copy. A record made without seeing the cloud copy, or one that had
+    /// to be repaired, gives way to a usable copy, as on a new device; a cloud copy that cannot be used is
+    /// replaced by a good local record (and kept aside first); otherwise the later date decides.
+    /// </summary>
     private void EndGetGameDataFromGoogle(byte[] data)
     {
-        GameInfo cloud;
+        if (!recordReady) LoadLocal();
+        cloudSeen = data;
+        var cloud = ReadCloud(data);
+        bool cloudWins = cloud != null && (trust == LocalTrust.Fresh || (trust == LocalTrust.Repaired && cloud.IsWhole));
+        if (cloudWins)
+        {
+            if (lateLoad)
+            {
+                // Taking it now would replace what this session has earned; it is taken at the next start.
+                Log.Info("Cloud save found after play began; it replaces this record at the next start.");
+                OnFinishLogin?.Invoke();
+                return;
+            }
+            TakeCloudRecord(cloud!, data);
+            return;
+        }
+        if (cloud == null || (trust == LocalTrust.Whole && !cloud.IsWhole))
+        {
+            Log.Warning("Cloud save unusable; the local record stays and replaces it.");
+            SaveDataCloud();
+            return;
+        }
+
+        int order = DateTime.Compare(cloud.Info.date.ToUniversalTime(), gameInfo.date.ToUniversalTime());
+        if (order < 0)
+        {
+            SaveDataCloud();
+            Log.Info("Google Cloud result < 0");
+            return;
+        }
+        Log.Info(order == 0 ? "Google Cloud result == 0" : "Google Cloud result > 0");
+        gameInfo.date = cloud.Info.date;
+        OnFinishLogin?.Invoke();
+    }
+
+    /// <summary>The cloud copy decoded (repaired where needed), or null when it cannot be used; says why in a warning.</summary>
+    private SaveRecord? ReadCloud(byte[] data)
+    {
         try
         {
             string text = Decrypt(Utf8Strict.GetString(data), key);
             if (text.Length == 0)
             {
-                KeepLocalOverCloud("it is empty");
-                return;
+                Log.Warning("Cloud save unusable: it is empty.");
+                return null;
             }
-            cloud = SaveFile.FromJson(text);
+            var read = SaveFile.Read(text);
+            if (!read.IsWhole) Log.Warning($"Cloud save needs repair, members set to their defaults: {string.Join("; ", read.Repairs)}.");
+            return read;
         }
         catch (Exception e) when (e is FormatException or DecoderFallbackException)
         {
-            KeepLocalOverCloud(e.Message);
-            return;
+            Log.Warning($"Cloud save unusable: {e.Message}");
+            return null;
         }
-
-        if (isFileExist)
-        {
-            int order = DateTime.Compare(cloud.date.ToUniversalTime(), gameInfo.date.ToUniversalTime());
-            if (order < 0)
-            {
-                SaveDataCloud();
-                Log.Info("Google Cloud result < 0");
-                return;
-            }
-            Log.Info(order == 0 ? "Google Cloud result == 0" : "Google Cloud result > 0");
-            gameInfo.date = cloud.date;
-            OnFinishLogin?.Invoke();
-            return;
-        }
-
-        gameInfo = cloud;
-        SaveLocal();
-        InitGameData();
-        Log.Info("isFileExist false copy");
-        OnFinishLogin?.Invoke();
     }
 
-    /// <summary>A cloud copy that cannot be used: the local record (read or newly made) stays, and the copy is left as it is.</summary>
-    private void KeepLocalOverCloud(string reason)
+    /// <summary>The cloud record becomes the record, written and applied; the local file it replaces is kept aside when it held a record of its own.</summary>
+    private void TakeCloudRecord(SaveRecord cloud, byte[] data)
     {
-        Log.Warning($"Cloud save unusable ({reason}); the local record stays.");
-        if (!isFileExist) LoadLocal();
+        if (readFromFile && savingOff == null && File.Exists(FilePath))
+        {
+            string aside = AsideName(trust == LocalTrust.Repaired ? "corrupt" : "local");
+            try
+            {
+                File.Move(FilePath, aside);
+                Log.Warning($"Save file gives way to the cloud copy; kept aside as {Path.GetFileName(aside)}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Save file could not be kept aside ({e.Message}); the cloud copy is used in memory only.");
+                DisableSaving("Your save file could not be moved aside for the cloud copy. It is left untouched, and this session is not saved.", e.Message);
+            }
+        }
+        gameInfo = cloud.Info;
+        recordReady = true;
+        trust = LocalTrust.Whole;
+        SaveLocal();
+        // After the file: a kill in between leaves the record marked unseen, and the cloud copy simply wins again.
+        if (savingOff == null) sync?.MarkFrom(data);
+        InitGameData();
+        Log.Info("isFileExist false copy");
         OnFinishLogin?.Invoke();
     }
 
     private void SaveGame(ISavedGameMetadata game)
     {
         SaveLocal();
-        var bytes = Encoding.UTF8.GetBytes(Encrypt(GameInfoToString(), key));
-        if (bytes.Length > 0) Service.CommitUpdate(game, SavedGameMetadataUpdate.Empty, bytes, OnSavedGameDataWrittenComplete!);
+        var seen = cloudSeen;
+        cloudSeen = null;
+        // A cloud copy that did not come from this record is kept beside the save before it is replaced.
+        if (savingOff == null && (seen is not { Length: > 0 } || sync!.CameFrom(seen) || KeepCloudCopyAside(seen)))
+        {
+            var bytes = Encoding.UTF8.GetBytes(Encrypt(GameInfoToString(), key));
+            if (bytes.Length > 0)
+            {
+                pushing = bytes;
+                Service.CommitUpdate(game, SavedGameMetadataUpdate.Empty, bytes, OnSavedGameDataWrittenComplete!);
+            }
+        }
         RaiseEndOfSave();
+    }
+
+    private void OnSavedGameDataWritten(SavedGameRequestStatus status, ISavedGameMetadata? game)
+    {
+        if (status != SavedGameRequestStatus.Success || pushing == null) return;
+        sync?.MarkFrom(pushing);
+        pushing = null;
+        trust = LocalTrust.Whole;
+    }
+
+    /// <summary>Writes the cloud bytes to "GameDataZephra2.bin.cloud-&lt;time&gt;" and keeps the last few such copies; false if it could not.</summary>
+    private bool KeepCloudCopyAside(byte[] data)
+    {
+        string aside = AsideName("cloud");
+        try
+        {
+            AtomicFile.WriteAllBytes(aside, data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The cloud copy could not be kept aside ({e.Message}); it is not replaced.");
+            return false;
+        }
+        Log.Warning($"The cloud copy is replaced by this device's record; the copy it held is kept as {aside}.");
+        var copies = Directory.GetFiles(App.DataPath, SaveFile.FileName + ".cloud-*").Order(StringComparer.Ordinal).ToList();
+        for (int i = 0; i < copies.Count - CloudCopiesKept; i++)
+        {
+            try
+            {
+                File.Delete(copies[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"An old kept-aside cloud copy could not be removed: {e.Message}");
+            }
+        }
+        return true;
     }
 }

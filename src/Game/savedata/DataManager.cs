@@ -36,8 +36,46 @@ public sealed partial class DataManager : Component
 
     private static DataManager? instance;
 
-    // Set when an unreadable save file could not be moved aside, so this run never writes over it.
-    private bool writesBlocked;
+    /// <summary>Kept-aside cloud copies beyond this many (the oldest) are removed.</summary>
+    public const int CloudCopiesKept = 5;
+
+    // The first manager of the process: the one that loads, saves and listens.
+    private bool owner;
+
+    // A record has been loaded or created; until then there is nothing to write (the empty record reads as the mask).
+    private bool recordReady;
+
+    // Set when a sign-in attempt starts after the record was loaded: such a load never replaces the record in memory.
+    private bool lateLoad;
+
+    private LocalTrust trust;
+
+    // The record came from a file that existed at start (not made in this run).
+    private bool readFromFile;
+
+    private CloudSync? sync;
+
+    // Why nothing is written for the rest of the process; null while saving is on.
+    private string? savingOff;
+
+    private readonly Queue<SaveNotice> notices = new();
+    private readonly HashSet<string> told = new(StringComparer.Ordinal);
+
+    /// <summary>How far the record in memory can be trusted against a cloud copy.</summary>
+    private enum LocalTrust
+    {
+        /// <summary>Nothing loaded yet.</summary>
+        None,
+
+        /// <summary>Read whole from the file and seen with the cloud before.</summary>
+        Whole,
+
+        /// <summary>Read from the file, but members had to take their defaults: a whole cloud copy wins over it.</summary>
+        Repaired,
+
+        /// <summary>Made without seeing the cloud copy (new, kept aside, unreadable): a usable cloud copy wins over it.</summary>
+        Fresh,
+    }
 
     /// <summary>A save that the screens wait for has ended.</summary>
     public static event Action? SaveFinished;
@@ -58,6 +96,18 @@ public sealed partial class DataManager : Component
     /// <summary>Full path of the save file.</summary>
     public static string FilePath => Path.Combine(App.DataPath, SaveFile.FileName);
 
+    /// <summary>The shortest save key, in UTF-8 bytes, that may encrypt a save: shorter ones would be padded with zeros.</summary>
+    public const int MinKeyBytes = 16;
+
+    /// <summary>Whether saving is off for the rest of the process (<see cref="DisableSaving"/>).</summary>
+    public bool SavingDisabled => savingOff != null;
+
+    /// <summary>Why saving is off, for the log and the notice; null while saving is on.</summary>
+    public string? SavingDisabledReason => savingOff;
+
+    /// <summary>Whether the save key can encrypt a save: set and at least <see cref="MinKeyBytes"/> bytes.</summary>
+    public bool KeyUsable => System.Text.Encoding.UTF8.GetByteCount(key) >= MinKeyBytes;
+
     /// <summary>Whether an account of the platform game service is signed in.</summary>
     public bool IsSignedIn => Service.IsAuthenticated;
 
@@ -74,19 +124,72 @@ public sealed partial class DataManager : Component
     {
         if (check_once) return;
         check_once = true;
+        owner = true;
         SceneObject.DontDestroyOnLoad();
         if (string.IsNullOrEmpty(key)) key = GameSettings.SaveKey;
-        if (key.Length == 0) Log.Error("No save key is configured (settings.json or ZEPHRA_SAVE_KEY).");
+        // A missing or short key would write saves that the right key can never read, and set good files aside.
+        if (!KeyUsable)
+            DisableSaving("The game's save key is missing or too short, so nothing is saved. Your save file is left untouched.",
+                key.Length == 0 ? "no save key is set: saveKey in settings.json, or ZEPHRA_SAVE_KEY" : $"the save key is shorter than {MinKeyBytes} bytes: saveKey in settings.json, or ZEPHRA_SAVE_KEY");
         isFileExist = File.Exists(FilePath);
+        sync = CloudSync.Load(FilePath);
         event_double = true;
         OnSavedGameDataReadComplete = OnSavedGameDataRead;
-        OnSavedGameDataWrittenComplete = static (_, _) => { };
+        OnSavedGameDataWrittenComplete = OnSavedGameDataWritten;
+        App.Quitting += App_Quitting;
         StartRoutine(GoogleInit());
+    }
+
+    protected override void OnEnable()
+    {
+        if (owner) GameManager.GameStateChanged += GameManager_GameStateChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.GameStateChanged -= GameManager_GameStateChanged;
     }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        App.Quitting -= App_Quitting;
+    }
+
+    // The round's coins and best reach the file as soon as the round is over, not only when the player restarts.
+    private void GameManager_GameStateChanged(GameState newState, GameState oldState)
+    {
+        if (newState == GameState.GameOver) SaveData();
+    }
+
+    private void App_Quitting() => SaveData();
+
+    /// <summary>
+    /// Turns saving off for the rest of the process (an unreadable save file, an unusable key, a data folder that
+    /// cannot be written): nothing is written, the game goes on in memory, and the player is told once.
+    /// </summary>
+    /// <param name="reason">One sentence for the player, shown on screen.</param>
+    /// <param name="detail">What the system reported, for the log only.</param>
+    public void DisableSaving(string reason, string? detail = null)
+    {
+        if (savingOff != null) return;
+        savingOff = reason;
+        Log.Error(detail == null ? $"Saving is off for this session: {reason}" : $"Saving is off for this session: {reason} ({detail})");
+        Tell(new SaveNotice("PROGRESS IS NOT SAVED", reason));
+    }
+
+    /// <summary>The next thing the player must be told about saving; null when there is none. It stays until <see cref="DismissNotice"/>.</summary>
+    public SaveNotice? Notice => notices.Count > 0 ? notices.Peek() : null;
+
+    /// <summary>The player has seen <see cref="Notice"/>: it is not shown again.</summary>
+    public void DismissNotice()
+    {
+        if (notices.Count > 0) notices.Dequeue();
+    }
+
+    private void Tell(SaveNotice notice)
+    {
+        if (told.Add(notice.Title)) notices.Enqueue(notice);
     }
 
     /// <summary>The local write and nothing else.</summary>
@@ -95,20 +198,24 @@ public sealed partial class DataManager : Component
     /// <summary>Stamps the record with now and the signed-in player id, then writes the file.</summary>
     public void SaveLocal()
     {
-        gameInfo.date = Now;
-        if (Service.IsAuthenticated) gameInfo.google_id = Service.PlayerId;
-        if (writesBlocked)
+        if (!recordReady)
         {
-            Log.Warning("Save file not written: an unreadable save file is in its place.");
+            // The empty record would read as the mask: writing it would replace real progress with noise.
+            Log.Info("Save file not written: no record has been loaded yet.");
             return;
         }
+        gameInfo.date = Now;
+        if (Service.IsAuthenticated) gameInfo.google_id = Service.PlayerId;
+        if (savingOff != null) return;
         try
         {
             AtomicFile.WriteAllText(FilePath, Encrypt(GameInfoToString(), key));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // The last good file stays whole (atomic write); the next save tries again.
             Log.Error($"Save file could not be written: {e.Message}");
+            Tell(new SaveNotice("PROGRESS COULD NOT BE SAVED", "The save file could not be written. The game keeps trying at every save."));
             return;
         }
         isFileExist = true;
@@ -124,24 +231,46 @@ public sealed partial class DataManager : Component
     /// <summary>
     /// Reads the file into the record and applies it; a missing file gets a new record. A file that cannot be
     /// decoded is kept aside and replaced by a new record, and the device then counts as one without a local
-    /// file, so that a cloud copy wins over the new record.
+    /// file, so that a cloud copy wins over the new record. A file that cannot be read at all is never written
+    /// over: the game runs on a new record in memory with saving off. Once a record is loaded, the record in
+    /// memory is the newest there is, and a later load (a sign-in retried from the lobby) leaves it alone.
     /// </summary>
     public void LoadLocal()
     {
+        if (recordReady) return;
+        if (!KeyUsable)
+        {
+            // Without the key the file can be neither read nor judged: it is left as it is.
+            UseRecordInMemory();
+            return;
+        }
         if (!CheckFileExist()) return;
+        string text;
         try
         {
-            StringToGameInfo(Decrypt(File.ReadAllText(FilePath), key));
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DisableSaving("Your saved progress could not be read. It is left untouched, and this session is not saved.", e.Message);
+            UseRecordInMemory();
+            return;
+        }
+        SaveRecord read;
+        try
+        {
+            read = SaveFile.Read(Decrypt(text, key));
         }
         catch (FormatException e)
         {
             KeepCorruptFileAside(e.Message);
             return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Save file could not be read: {e.Message}");
-        }
+        gameInfo = read.Info;
+        recordReady = true;
+        readFromFile = true;
+        if (!read.IsWhole) Log.Warning($"Save file repaired, members set to their defaults: {string.Join("; ", read.Repairs)}.");
+        trust = !read.IsWhole ? LocalTrust.Repaired : sync is { IsUnseen: true } ? LocalTrust.Fresh : LocalTrust.Whole;
         InitGameData();
     }
 
@@ -153,28 +282,34 @@ public sealed partial class DataManager : Component
         return false;
     }
 
-    /// <summary>A new record in place: no coins, no best, nothing bought, the daily reward due now; written and applied.</summary>
+    /// <summary>
+    /// A new record in place: no coins, no best, nothing bought, the daily reward due now; written and applied.
+    /// It is marked as made without seeing the cloud copy (before it is written, so a kill in between cannot
+    /// leave it looking newer than the cloud), until a reconciliation pulls or pushes.
+    /// </summary>
     private void CreateRecord()
     {
-        gameInfo.google_id = Service.IsAuthenticated ? Service.PlayerId : App.DeviceUniqueIdentifier;
-        gameInfo.box = new List<DateBox>();
-        gameInfo.date = Now;
-        gameInfo.reward = Now;
-        gameInfo.gold = 0;
-        gameInfo.score = 0;
-        gameInfo.ads = 0;
-        gameInfo.select = 0;
-        for (int i = 1; i <= 30; i++)
-            gameInfo.box.Add(new DateBox { name = i.ToString(CultureInfo.InvariantCulture), unlock = 0 });
+        gameInfo = SaveFile.NewRecord(Now, Service.IsAuthenticated ? Service.PlayerId : App.DeviceUniqueIdentifier);
+        recordReady = true;
+        trust = LocalTrust.Fresh;
+        if (savingOff == null) sync?.MarkUnseen();
         SaveLocal();
         InitGameData();
     }
 
-    /// <summary>Replaces the record by the one in <paramref name="text"/>, unless it is empty; throws <see cref="FormatException"/> for a malformed one.</summary>
+    /// <summary>A new record that lives only in memory (saving is off): applied, and the device counts as new so a cloud copy is taken.</summary>
+    private void UseRecordInMemory()
+    {
+        CreateRecord();
+        isFileExist = false;
+    }
+
+    /// <summary>Replaces the record by the one in <paramref name="text"/> (repaired where needed), unless it is empty; throws <see cref="FormatException"/> for one that is no record.</summary>
     public void StringToGameInfo(string text)
     {
         if (string.IsNullOrEmpty(text)) return;
         gameInfo = SaveFile.FromJson(text);
+        recordReady = true;
     }
 
     public string GameInfoToString() => SaveFile.ToJson(gameInfo);
@@ -241,20 +376,32 @@ public sealed partial class DataManager : Component
 
     private void KeepCorruptFileAside(string reason)
     {
-        string stamp = DateTime.Now.ToString("yyyyMMdd'-'HHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{FilePath}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{FilePath}.corrupt-{stamp}-{n}";
-        try
+        if (savingOff == null)
         {
-            File.Move(FilePath, aside);
-            Log.Warning($"Save file could not be read ({reason}); kept aside as {Path.GetFileName(aside)}; starting from a new record.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Save file could not be read ({reason}) nor kept aside ({e.Message}); this run will not write over it.");
-            writesBlocked = true;
+            string aside = AsideName("corrupt");
+            try
+            {
+                File.Move(FilePath, aside);
+                Log.Warning($"Save file could not be read ({reason}); kept aside as {Path.GetFileName(aside)}; starting from a new record.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                DisableSaving("Your save file is damaged and could not be moved aside. It is left untouched, and this session is not saved.", $"{reason}; {e.Message}");
+            }
         }
         CreateRecord();
         isFileExist = false;
     }
+
+    /// <summary>A free name beside the save file: "GameDataZephra2.bin.KIND-yyyyMMdd-HHmmss", with "-2", "-3" … when taken.</summary>
+    private static string AsideName(string kind)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd'-'HHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{FilePath}.{kind}-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{FilePath}.{kind}-{stamp}-{n}";
+        return aside;
+    }
 }
+
+/// <summary>What the player is told about saving: a short title and one sentence.</summary>
+public sealed record SaveNotice(string Title, string Body);

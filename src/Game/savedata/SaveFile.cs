@@ -53,39 +53,167 @@ public static class SaveFile
         return sb.ToString();
     }
 
+    /// <summary>The number of character unlock entries a record carries: "1" … "30".</summary>
+    public const int BoxCount = 30;
+
+    /// <summary>Longest owner id kept; longer ones are not ours.</summary>
+    public const int MaxOwnerIdLength = 128;
+
+    /// <summary>The date a missing or unreadable date takes: older than any real save, and the same instant in every time zone.</summary>
+    public static readonly DateTime NoDate = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>The record in <paramref name="json"/>, repaired where needed (<see cref="Read"/>).</summary>
+    public static GameInfo FromJson(string json) => Read(json).Info;
+
     /// <summary>
-    /// Parses a record; members are matched by key and a missing one stays unwritten.
-    /// Throws <see cref="FormatException"/> for text that is not such a record.
+    /// Parses a record. Members are matched by key; a member that is missing, of the wrong type or out of range
+    /// takes its default (no owner, <see cref="NoDate"/>, 30 locked entries, 0) and is named in
+    /// <see cref="SaveRecord.Repairs"/>. Throws <see cref="FormatException"/> for text that is no JSON object.
     /// </summary>
-    public static GameInfo FromJson(string json)
+    public static SaveRecord Read(string json)
     {
         try
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the save record is not a JSON object");
-            var info = new GameInfo();
+            var repairs = new List<string>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var info = NewRecord(NoDate);
             foreach (var p in root.EnumerateObject())
             {
+                if (!seen.Add(p.Name))
+                {
+                    Repair(repairs, p.Name, "given twice");
+                    continue;
+                }
                 var v = p.Value;
                 switch (p.Name)
                 {
-                    case "google_id": info.google_id = v.ValueKind == JsonValueKind.Null ? null : v.GetString(); break;
-                    case "date": info.date = ParseDate(v.GetString()); break;
-                    case "reward": info.reward = ParseDate(v.GetString()); break;
-                    case "box": info.box = v.ValueKind == JsonValueKind.Null ? null : ParseBox(v); break;
-                    case "gold": info.gold = v.GetInt32(); break;
-                    case "score": info.score = v.GetInt32(); break;
-                    case "ads": info.ads = v.GetInt32(); break;
-                    case "select": info.select = v.GetInt32(); break;
+                    case "google_id":
+                        if (v.ValueKind == JsonValueKind.Null) info.google_id = null;
+                        else if (v.ValueKind == JsonValueKind.String && v.GetString()!.Length <= MaxOwnerIdLength) info.google_id = v.GetString();
+                        else Repair(repairs, p.Name, "not an id");
+                        break;
+                    case "date":
+                    case "reward":
+                        if (TryDate(v, out var date))
+                        {
+                            if (p.Name == "date") info.date = date;
+                            else info.reward = date;
+                        }
+                        else
+                        {
+                            Repair(repairs, p.Name, "not a date");
+                        }
+                        break;
+                    case "box": ReadBox(v, info.box!, repairs); break;
+                    case "gold": info.gold = Number(v, p.Name, int.MaxValue, repairs); break;
+                    case "score": info.score = Number(v, p.Name, int.MaxValue, repairs); break;
+                    case "ads": info.ads = Number(v, p.Name, 1, repairs); break;
+                    case "select": info.select = Number(v, p.Name, Roster.Entries.Length - 1, repairs); break;
                 }
             }
-            return info;
+            foreach (var name in Members)
+                if (!seen.Contains(name)) Repair(repairs, name, "missing");
+            return new SaveRecord(info, repairs);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (JsonException e)
         {
             throw new FormatException($"the save record is malformed: {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// The record in a save file's bytes when they hold a whole record under <paramref name="key"/>; otherwise null,
+    /// with <paramref name="why"/> saying what is wrong (checks of files on disk and in the cloud).
+    /// </summary>
+    public static GameInfo? ReadWhole(byte[] content, string key, out string? why)
+    {
+        why = null;
+        try
+        {
+            var read = Read(Decrypt(Utf8Strict.GetString(content), key));
+            if (read.IsWhole) return read.Info;
+            why = string.Join("; ", read.Repairs);
+        }
+        catch (Exception e) when (e is FormatException or DecoderFallbackException)
+        {
+            why = e.Message;
+        }
+        return null;
+    }
+
+    /// <summary>A new record: no owner, the given dates, 30 locked entries, every number 0.</summary>
+    public static GameInfo NewRecord(DateTime now, string? owner = null)
+    {
+        var info = new GameInfo { google_id = owner, date = now, reward = now, box = new List<DateBox>(BoxCount), gold = 0, score = 0, ads = 0, select = 0 };
+        for (int i = 1; i <= BoxCount; i++)
+            info.box.Add(new DateBox { name = i.ToString(CultureInfo.InvariantCulture), unlock = 0 });
+        return info;
+    }
+
+    private static readonly string[] Members = { "google_id", "date", "reward", "box", "gold", "score", "ads", "select" };
+
+    private static void Repair(List<string> repairs, string member, string why)
+    {
+        string note = $"\"{member}\" {why}";
+        if (!repairs.Contains(note)) repairs.Add(note);
+    }
+
+    private static int Number(JsonElement v, string member, int max, List<string> repairs)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= 0 && n <= max) return n;
+        Repair(repairs, member, v.ValueKind == JsonValueKind.Number ? "out of range" : "not a number");
+        return 0;
+    }
+
+    private static bool TryDate(JsonElement v, out DateTime date)
+    {
+        date = default;
+        if (v.ValueKind != JsonValueKind.String) return false;
+        try
+        {
+            date = ParseDate(v.GetString());
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Takes the unlock marks of the entries "1" … "30" from the array; anything else is named as a repair.</summary>
+    private static void ReadBox(JsonElement v, List<DateBox> box, List<string> repairs)
+    {
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            Repair(repairs, "box", "not a list");
+            return;
+        }
+        var given = new bool[BoxCount];
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Object
+                || !e.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String
+                || !int.TryParse(name.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out int index)
+                || index < 1 || index > BoxCount || name.GetString() != index.ToString(CultureInfo.InvariantCulture))
+            {
+                Repair(repairs, "box", "holds an entry that is not a character");
+                continue;
+            }
+            if (given[index - 1])
+            {
+                Repair(repairs, "box", $"names \"{index}\" twice");
+                continue;
+            }
+            given[index - 1] = true;
+            if (e.TryGetProperty("unlock", out var unlock) && unlock.ValueKind == JsonValueKind.Number && unlock.TryGetInt32(out int u) && u is 0 or 1)
+                box[index - 1].unlock = u;
+            else
+                Repair(repairs, "box", $"entry \"{index}\" has no unlock of 0 or 1");
+        }
+        if (given.Contains(false)) Repair(repairs, "box", "misses entries");
     }
 
     /// <summary>ISO 8601 local time with up to seven fraction digits (none when zero) and the UTC offset, e.g. 2021-03-04T05:06:07.5+07:00.</summary>
@@ -146,22 +274,6 @@ public static class SaveFile
         return aes;
     }
 
-    private static List<DateBox> ParseBox(JsonElement array)
-    {
-        var list = new List<DateBox>(array.GetArrayLength());
-        foreach (var e in array.EnumerateArray())
-        {
-            var entry = new DateBox();
-            foreach (var p in e.EnumerateObject())
-            {
-                if (p.Name == "name") entry.name = p.Value.GetString() ?? "";
-                else if (p.Name == "unlock") entry.unlock = p.Value.GetInt32();
-            }
-            list.Add(entry);
-        }
-        return list;
-    }
-
     private static void AppendString(StringBuilder sb, string s)
     {
         sb.Append('"');
@@ -184,4 +296,11 @@ public static class SaveFile
         }
         sb.Append('"');
     }
+}
+
+/// <summary>A record as read from text, and the members that had to take their defaults (none for a whole record).</summary>
+public sealed record SaveRecord(GameInfo Info, IReadOnlyList<string> Repairs)
+{
+    /// <summary>Every member was present and in range: the record is as this game wrote it.</summary>
+    public bool IsWhole => Repairs.Count == 0;
 }

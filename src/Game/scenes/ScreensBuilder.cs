@@ -38,6 +38,7 @@ public static class ScreensBuilder
         ShareScreen.Build(ui, m);
         BuildPopups(world, ui);
         BuildLoading(world, ui);
+        SaveNoticeView.Build(world);
         return ui;
     }
 

@@ -30,13 +30,28 @@ public sealed class GameHarness : IDisposable
 
     public string DataDir { get; }
 
-    public World World { get; }
+    public World World { get; private set; }
 
     public LogCapture Lines { get; }
 
     public ScriptedClock Clock { get; } = new();
 
     public ScriptedGameService Service { get; } = new();
+
+    /// <summary>
+    /// The game closes and starts again on the same data folder and the same cloud: a new world, the process-wide
+    /// statics as a new process finds them, the service signed out (its answers and stored bytes stay).
+    /// </summary>
+    public void Restart()
+    {
+        World.Dispose();
+        ResetStatics();
+        App.Configure(DataDir);
+        Input.Reset();
+        Services.Use(clock: Clock, gameService: Service);
+        Service.IsAuthenticated = false;
+        World = new World();
+    }
 
     /// <summary>Resets every static of the game that lives for the process, as a fresh start would find them.</summary>
     public static void ResetStatics() => ProcessState.Reset();

@@ -49,6 +49,12 @@ public static class Progress
 
     public static byte[] CloudBytes(GameInfo info) => System.Text.Encoding.UTF8.GetBytes(Encode(info));
 
+    /// <summary>Cloud copies kept beside the save before they were replaced.</summary>
+    public static string[] CloudCopiesAside() => Directory.GetFiles(App.DataPath, SaveFile.FileName + ".cloud-*");
+
+    /// <summary>The record a cloud copy holds.</summary>
+    public static GameInfo ReadCloud(byte[] data) => SaveFile.FromJson(SaveFile.Decrypt(System.Text.Encoding.UTF8.GetString(data), Key));
+
     /// <summary>Files kept aside as unreadable.</summary>
     public static string[] CorruptFiles() => Directory.GetFiles(App.DataPath, SaveFile.FileName + ".corrupt-*");
 }

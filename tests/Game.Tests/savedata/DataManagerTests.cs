@@ -72,7 +72,8 @@ public sealed class DataManagerTests : IDisposable
         m.Wallet.AddCoins(500);
 
         Assert.Equal(before, File.ReadAllText(DataManager.FilePath));
-        Assert.Single(Directory.GetFiles(App.DataPath, "*" + SaveFile.FileName + "*"));
+        Assert.Empty(Directory.GetFiles(App.DataPath, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(App.DataPath, SaveFile.FileName + ".*-*")); // nothing kept aside either
         Assert.Contains(h.Lines.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Save file could not be written", StringComparison.Ordinal));
     }
 

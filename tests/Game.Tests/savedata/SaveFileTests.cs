@@ -115,11 +115,73 @@ public sealed class SaveFileTests
     [Theory]
     [InlineData("{\"gold\":")]
     [InlineData("[1,2]")]
-    [InlineData("{\"gold\":\"many\"}")]
-    [InlineData("{\"date\":\"yesterday\"}")]
+    [InlineData("")]
+    [InlineData("\"text\"")]
     public void Malformed_records_are_a_format_error(string json)
     {
         Assert.Throws<FormatException>(() => SaveFile.FromJson(json));
+    }
+
+    /// <summary>A whole record with one change made to its JSON.</summary>
+    private static string Changed(Action<System.Text.Json.Nodes.JsonObject> change)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(SaveFile.ToJson(Progress.Record(new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Local), gold: 500, score: 40, select: 4, unlocked: [2])))!.AsObject();
+        change(node);
+        return node.ToJsonString();
+    }
+
+    public static TheoryData<string, string> Repairs => new()
+    {
+        { "gold", Changed(o => o.Remove("gold")) },
+        { "gold", Changed(o => o["gold"] = "many") },
+        { "gold", Changed(o => o["gold"] = -5) },
+        { "gold", Changed(o => o["gold"] = 2147483648L) },
+        { "gold", Changed(o => o["gold"] = 1e20) },
+        { "gold", Changed(o => o["gold"] = 1.5) },
+        { "score", Changed(o => o.Remove("score")) },
+        { "score", Changed(o => o["score"] = int.MinValue) },
+        { "ads", Changed(o => o["ads"] = 2) },
+        { "select", Changed(o => o["select"] = 12) },
+        { "select", Changed(o => o["select"] = 100) },
+        { "select", Changed(o => o["select"] = -1) },
+        { "select", Changed(o => o["select"] = int.MaxValue) },
+        { "select", Changed(o => o.Remove("select")) },
+        { "box", Changed(o => o["box"] = null) },
+        { "box", Changed(o => o["box"] = new System.Text.Json.Nodes.JsonArray()) },
+        { "box", Changed(o => o["box"]![1]!["unlock"] = 7) },
+        { "box", Changed(o => o["box"]![1]!["name"] = "31") },
+        { "date", Changed(o => o["date"] = "yesterday") },
+        { "reward", Changed(o => o["reward"] = 5) },
+        { "google_id", Changed(o => o["google_id"] = new string('x', 10_000)) },
+        { "google_id", Changed(o => o["google_id"] = 12) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Repairs))]
+    public void A_member_missing_or_out_of_range_takes_its_default_and_is_named_the_others_stay(string member, string json)
+    {
+        var read = SaveFile.Read(json);
+
+        Assert.False(read.IsWhole);
+        Assert.All(read.Repairs, r => Assert.StartsWith("\"" + member + "\"", r));
+        var info = read.Info;
+        Assert.Equal(member == "gold" ? 0 : 500, info.gold);
+        Assert.Equal(member == "score" ? 0 : 40, info.score);
+        Assert.Equal(member == "select" ? 0 : 4, info.select);
+        Assert.Equal(0, info.ads);
+        Assert.Equal(30, info.box!.Count);
+        Assert.Equal(member == "box" ? 0 : 1, info.box[1].unlock);
+        Assert.Equal(member == "date" ? SaveFile.NoDate : new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Local), member == "date" ? info.date : info.date.ToLocalTime());
+        Assert.Equal(member == "google_id" ? null : "g1", info.google_id);
+        Assert.True(SaveFile.Read(SaveFile.ToJson(info)).IsWhole); // written back, the record is whole
+    }
+
+    [Fact]
+    public void A_member_given_twice_counts_as_damage()
+    {
+        var read = SaveFile.Read("{\"gold\":5,\"gold\":100000}");
+        Assert.Equal(5, read.Info.gold);
+        Assert.Contains("\"gold\" given twice", read.Repairs);
     }
 
     private static string Offset(DateTime local)

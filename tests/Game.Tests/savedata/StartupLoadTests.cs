@@ -137,10 +137,11 @@ public sealed class StartupLoadTests : IDisposable
     }
 
     [Theory]
-    [InlineData("garbage")]
-    [InlineData("empty text")]
-    [InlineData("not a record")]
-    public void An_unusable_cloud_copy_falls_back_to_the_local_record(string kind)
+    [InlineData("garbage", true)]
+    [InlineData("empty text", true)]
+    [InlineData("not a record", true)]
+    [InlineData("garbage", false)]
+    public void An_unusable_cloud_copy_is_kept_aside_and_replaced_by_the_local_record(string kind, bool knownDevice)
     {
         h.Service.CloudData = kind switch
         {
@@ -149,24 +150,17 @@ public sealed class StartupLoadTests : IDisposable
             _ => System.Text.Encoding.UTF8.GetBytes(SaveFile.Encrypt("[\"x\"]", Progress.Key)),
         };
         byte[] cloudBefore = h.Service.CloudData;
-        Progress.WriteLocal(Progress.Record(Now.AddDays(-1), gold: 15));
+        if (knownDevice) Progress.WriteLocal(Progress.Record(Now.AddDays(-1), gold: 15));
 
         Start();
 
         Assert.Equal(1, ends);
-        Assert.Equal(15, m.Wallet.Coins);
-        Assert.Empty(h.Service.Commits);
-        Assert.Same(cloudBefore, h.Service.CloudData);
-    }
-
-    [Fact]
-    public void An_unusable_cloud_copy_on_a_new_device_still_ends_start_up_with_a_new_record()
-    {
-        h.Service.CloudData = "#### not base64"u8.ToArray();
-        Start();
-        Assert.Equal(1, ends);
-        Assert.Equal(30, Progress.ReadLocal().box!.Count);
-        Assert.Empty(h.Service.Commits);
+        Assert.Equal(knownDevice ? 15 : 0, m.Wallet.Coins);
+        var pushed = Assert.Single(h.Service.Commits);
+        Assert.Equal(File.ReadAllBytes(DataManager.FilePath), pushed);
+        var aside = Assert.Single(Progress.CloudCopiesAside());
+        Assert.Equal(cloudBefore, File.ReadAllBytes(aside));
+        Assert.Contains(h.Lines.Lines, l => l.Level == Engine.LogLevel.Warning && l.Text.Contains(aside, StringComparison.Ordinal));
     }
 
     [Fact]
