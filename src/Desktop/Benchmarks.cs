@@ -16,7 +16,7 @@ namespace Zephra.Desktop;
 /// <summary><c>zephra --bench NAME</c>: measurements printed to stdout (figures for notes, never asserted in tests).</summary>
 public static class Benchmarks
 {
-    public const string Names = "physics, render";
+    public const string Names = "physics, render, fuzz-files N";
 
     /// <summary>Runs the named benchmark; returns the process exit code.</summary>
     public static int Run(string name, Options options)
@@ -28,10 +28,27 @@ public static class Benchmarks
                 return 0;
             case "render":
                 return RenderBenchmark.Run(options);
+            case "fuzz-files":
+                return FuzzFiles(options);
             default:
                 Console.Error.WriteLine($"zephra: no benchmark named '{name}'; benchmarks: {Names}");
                 return 2;
         }
+    }
+
+    /// <summary>
+    /// <c>zephra --bench fuzz-files N [--seed S]</c>: N damaged data folders, each started headless; every failure is
+    /// printed with what reproduces it, then one JSON line. The exit code is 1 when any case failed.
+    /// </summary>
+    private static int FuzzFiles(Options options)
+    {
+        int cases = options.BenchCount ?? 1000;
+        int seed = options.Seed ?? 1;
+        var report = Marlow.FileFuzz.Run(cases, seed, HeadlessHost.FrameTime, line => Console.Error.WriteLine("fuzz-files: " + line));
+        foreach (var f in report.Failures)
+            Console.WriteLine($"case {f.Case} (seed {seed}): {f.Target}, {f.Mutator}: {f.Reason}");
+        Console.WriteLine(Marlow.FileFuzz.ToJson(report));
+        return report.Failures.Count == 0 ? 0 : 1;
     }
 }
 

@@ -15,6 +15,7 @@ public sealed record Options
     public float? Skill { get; init; }
     public string? Scene { get; init; }
     public string? Bench { get; init; }
+    public int? BenchCount { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -29,7 +30,7 @@ public sealed record Options
           --autoplay            let a bot play
           --skill K             the bot's aim, 0 (wild) to 1 (sharp); default 0.35
           --scene NAME          start in the named scene instead of the game
-          --bench NAME          run a benchmark and print its figures
+          --bench NAME [N]      run a benchmark and print its figures (fuzz-files N: N cases)
           --help                show this text
         """;
 
@@ -46,6 +47,15 @@ public sealed record Options
                 var v = Next();
                 return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : throw new ArgumentException($"{a} needs a whole number, not '{v}'");
             }
+            // A benchmark's name may be followed by how many times to run it ("--bench fuzz-files 2000").
+            int? CountAfter()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith('-')) return null;
+                ++i;
+                return int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0
+                    ? n
+                    : throw new ArgumentException($"{a} {args[i - 1]} needs a count of at least 1, not '{args[i]}'");
+            }
             o = a switch
             {
                 "--headless" => o with { Headless = true },
@@ -57,7 +67,7 @@ public sealed record Options
                 "--autoplay" => o with { Autoplay = true },
                 "--skill" => o with { Skill = Fraction(Next(), a) },
                 "--scene" => o with { Scene = Next() },
-                "--bench" => o with { Bench = Next() },
+                "--bench" => o with { Bench = Next(), BenchCount = CountAfter() },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

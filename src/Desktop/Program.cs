@@ -25,8 +25,21 @@ public static class Program
             return 0;
         }
 
-        App.Configure(options.DataDir);
-        Log.OpenFile(Path.Combine(App.DataPath, "zephra.log"));
+        // Checked before any window opens: a folder the game cannot use is a mistake on the command line.
+        if (!options.Headless && options.Screenshot != null && ScreenshotProblem(options.Screenshot) is { } problem)
+        {
+            Console.Error.WriteLine($"zephra: cannot write the screenshot to {options.Screenshot}: {problem}");
+            return 2;
+        }
+        try
+        {
+            App.Configure(options.DataDir, openLog: true);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"zephra: {e.Message}");
+            return 2;
+        }
         if (options.Seed is int seed) SharedRandom.Seed(seed);
 
         // The window asks the kits' questions in overlays; headless runs keep the kits' own answers.
@@ -57,6 +70,24 @@ public static class Program
         Log.Info($"Stopped after {frames} frames.");
         Log.OpenFile(null);
         return 0;
+    }
+
+    /// <summary>Why a screenshot cannot be written to <paramref name="file"/> (its folder is missing or not writable), or null.</summary>
+    internal static string? ScreenshotProblem(string file)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(file);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return e.Message;
+        }
+        if (Directory.Exists(full)) return "it is a folder";
+        var folder = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(folder)) return $"the folder {folder} does not exist";
+        return App.WriteProbe(folder) is { } why ? $"the folder {folder} cannot be written ({why})" : null;
     }
 }
 

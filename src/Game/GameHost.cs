@@ -42,4 +42,45 @@ public static class GameHost
 
     /// <summary>The wallet's balance.</summary>
     public static int Coins => CoinManager.Instance?.Coins ?? 0;
+
+    /// <summary>
+    /// Forgets every static the game keeps for the life of the process (flags, single instances, wired kits), as a
+    /// fresh start finds them: for running the game again in one process (tests, the file fuzz).
+    /// </summary>
+    internal static void ResetProcessState()
+    {
+        DataManager.ResetStatics();
+        CoinManager.ResetStatics();
+        ScoreManager.ResetStatics();
+        CharacterManager.ResetStatics();
+        DailyRewardController.ResetStatics();
+        GameKits.Reset();
+        SocialKits.Reset();
+        FacebookAndPlayFabManager.ResetStatics();
+        GameManager.isGaming = false;
+        GameManager.isRestart = false;
+        GameManager.isReviveAlready = 0;
+        GameManager.lobby_state_before = LobbyState.Lobby;
+        ResetCrane();
+        Autoplay.IsOn = false;
+        Autoplay.Skill = 0.35f;
+        AtomicFile.BeforeRename = null;
+    }
+
+    /// <summary>The crane's process-wide fields, as they are before the first round.</summary>
+    private static void ResetCrane()
+    {
+        PlayerController.CanDrop = true;
+        PlayerController.height = 0;
+        PlayerController.isCreateCube = false;
+        PlayerController.originHookPosition = PlayerController.oriCubeOnTopPosition = PlayerController.originRopePosition = System.Numerics.Vector3.Zero;
+        PlayerController.RootPosXCube = PlayerController.LastPosXCube = 0;
+        PlayerController.isFirstCube = true;
+        PlayerController.swinging = false;
+        PlayerController.swing = 0;
+        PlayerController.pendingLowerings = 0;
+        PlayerController.breakCount = 0;
+        PlayerController.life = 0;
+        PlayerController.Coin = 0;
+    }
 }

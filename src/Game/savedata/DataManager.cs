@@ -241,12 +241,9 @@ public sealed partial class DataManager : Component
 
     private void KeepCorruptFileAside(string reason)
     {
-        string stamp = DateTime.Now.ToString("yyyyMMdd'-'HHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{FilePath}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{FilePath}.corrupt-{stamp}-{n}";
         try
         {
-            File.Move(FilePath, aside);
+            var aside = DataFile.KeepAside(FilePath);
             Log.Warning($"Save file could not be read ({reason}); kept aside as {Path.GetFileName(aside)}; starting from a new record.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -22,7 +22,7 @@ public sealed class LocalNativeShare : INativeShare
     /// <param name="opener">Opens a local file or folder; by default the desktop's opener (xdg-open).</param>
     public LocalNativeShare(string dataFolder, Action<string>? opener = null)
     {
-        settings = new KitsFile(dataFolder);
+        settings = KitsFile.For(dataFolder);
         Opener = opener ?? OpenWithDesktop;
     }
 

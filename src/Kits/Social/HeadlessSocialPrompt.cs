@@ -8,7 +8,7 @@ public sealed class HeadlessSocialPrompt : ISocialPrompt
 {
     private readonly KitsFile settings;
 
-    public HeadlessSocialPrompt(string dataFolder) => settings = new KitsFile(dataFolder);
+    public HeadlessSocialPrompt(string dataFolder) => settings = KitsFile.For(dataFolder);
 
     public void AskLogin(IReadOnlyList<string> permissions, Action<string?> answer)
     {

@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Engine;
 
 namespace Kits;
@@ -15,18 +13,30 @@ public enum KitOutcome
 /// <summary>
 /// Reads the failure knobs of "kits.json" in the data folder, one section per kit, for example
 /// <c>{ "social": { "login": "cancel", "delay": 0.5 }, "backend": { "call": "fail" } }</c>.
-/// The file is read again whenever it changes, so a player can flip a knob while the game runs;
-/// a missing or unreadable file means every call succeeds.
+/// The file is read again whenever it changes, so a player can flip a knob while the game runs. Names match
+/// whatever their case. A missing file means every call succeeds; a damaged one is ignored, as a whole, with one
+/// warning; a knob of the wrong type or out of its range is ignored or clamped, with one warning naming it. The
+/// kits of one data folder share one reading, so each warning comes once.
 /// </summary>
 internal sealed class KitsFile
 {
     public const string FileName = "kits.json";
 
+    private static KitsFile? last;
+
     private readonly string path;
     private (DateTime Time, long Length) readStamp = (DateTime.MinValue, -1);
-    private JsonObject root = new();
+    private JsonFields root = JsonFields.Empty(FileName);
 
-    public KitsFile(string dataFolder) => path = Path.Combine(dataFolder, FileName);
+    private KitsFile(string path) => this.path = path;
+
+    /// <summary>The reader of the kits.json in <paramref name="dataFolder"/>.</summary>
+    public static KitsFile For(string dataFolder)
+    {
+        var path = Path.GetFullPath(Path.Combine(dataFolder, FileName));
+        if (last?.path != path) last = new KitsFile(path);
+        return last;
+    }
 
     /// <summary>"fail" or "cancel" under <paramref name="section"/>.<paramref name="key"/>; anything else succeeds.</summary>
     public KitOutcome Outcome(string section, string key) => Text(section, key)?.Trim().ToLowerInvariant() switch
@@ -36,21 +46,20 @@ internal sealed class KitsFile
         _ => KitOutcome.Succeed,
     };
 
-    public string? Text(string section, string key) =>
-        Section(section)?[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+    /// <summary>A text knob; null when absent or not a text.</summary>
+    public string? Text(string section, string key) => Section(section)?.Text(key);
 
-    /// <summary>A number under the section, clamped to [min, max]; <paramref name="fallback"/> when absent.</summary>
-    public float Number(string section, string key, float fallback, float min, float max)
-    {
-        if (Section(section)?[key] is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d))
-            return Math.Clamp((float)d, min, max);
-        return fallback;
-    }
+    /// <summary>A knob as it was written: texts as they stand, numbers and booleans as their JSON text.</summary>
+    public string? RawText(string section, string key) => Section(section)?.RawText(key);
 
-    private JsonObject? Section(string section)
+    /// <summary>A number under the section, clamped to [min, max]; <paramref name="fallback"/> when absent or unusable.</summary>
+    public float Number(string section, string key, float fallback, float min, float max) =>
+        Section(section) is { } s ? (float)s.Number(key, fallback, min, max) : fallback;
+
+    private JsonFields? Section(string section)
     {
         Refresh();
-        return root[section] as JsonObject;
+        return root.Section(section);
     }
 
     private void Refresh()
@@ -67,15 +76,6 @@ internal sealed class KitsFile
         }
         if (stamp == readStamp) return;
         readStamp = stamp;
-        root = new JsonObject();
-        if (stamp.Length < 0) return;
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject obj) root = obj;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"{FileName} is unreadable, every kit call will succeed: {e.Message}");
-        }
+        root = (stamp.Length < 0 ? null : DataFile.ReadJson(path, keepAside: false, ignoreCase: true)) ?? JsonFields.Empty(FileName);
     }
 }

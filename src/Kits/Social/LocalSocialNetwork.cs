@@ -31,7 +31,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
     public LocalSocialNetwork(string dataFolder, ISocialPrompt? prompt = null)
     {
         statePath = Path.Combine(dataFolder, "kits", "social.json");
-        settings = new KitsFile(dataFolder);
+        settings = KitsFile.For(dataFolder);
         this.prompt = prompt ?? new HeadlessSocialPrompt(dataFolder);
         LoadState();
     }
@@ -285,26 +285,24 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
 
     // ---- state file ----
 
+    // A broken state file costs the remembered login, never the game: it is kept aside for a look. An account
+    // that cannot be read is left out, with a warning.
     private void LoadState()
     {
-        if (!File.Exists(statePath)) return;
-        try
+        if (DataFile.ReadJson(statePath, keepAside: true) is not { } root) return;
+        foreach (var item in root.Objects("accounts"))
         {
-            if (JsonNode.Parse(File.ReadAllText(statePath)) is not JsonObject root) return;
-            if (root["accounts"] is JsonArray list)
-                foreach (var item in list.OfType<JsonObject>())
-                    if (item["id"]?.GetValue<string>() is { Length: > 0 } id && item["name"]?.GetValue<string>() is { Length: > 0 } name && Find(id) == null)
-                        accounts.Add(new Account(id, name));
-            rememberedUserId = root["loggedIn"]?.GetValue<string>();
+            string? id = item.Text("id"), typed = item.Text("name"), name = CleanName(typed);
+            if (!string.IsNullOrEmpty(id) && name != null)
+            {
+                if (Find(id) == null) accounts.Add(new Account(id, name));
+                continue;
+            }
+            // A value of the wrong kind was named already; one that is missing or empty is named here.
+            if (string.IsNullOrEmpty(id) && (id != null || item.Raw("id") == null)) item.Warn("id", "is missing; the account is left out");
+            else if (name == null && (typed != null || item.Raw("name") == null)) item.Warn("name", "is missing; the account is left out");
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
-        {
-            // A broken state file costs the remembered login, never the game: keep it aside for a look.
-            Log.Warning($"Social network state unreadable, starting logged out: {e.Message}");
-            accounts.Clear();
-            rememberedUserId = null;
-            TrySetAside();
-        }
+        rememberedUserId = root.Text("loggedIn");
     }
 
     private void SaveState()
@@ -321,18 +319,6 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Social network state could not be saved: {e.Message}");
-        }
-    }
-
-    private void TrySetAside()
-    {
-        try
-        {
-            File.Move(statePath, $"{statePath}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}", overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Social network state could not be set aside: {e.Message}");
         }
     }
 

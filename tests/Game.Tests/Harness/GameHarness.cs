@@ -40,42 +40,7 @@ public sealed class GameHarness : IDisposable
     public ScriptedGameService Service { get; } = new();
 
     /// <summary>Resets every static of the game that lives for the process, as a fresh start would find them.</summary>
-    public static void ResetStatics()
-    {
-        DataManager.ResetStatics();
-        CoinManager.ResetStatics();
-        ScoreManager.ResetStatics();
-        CharacterManager.ResetStatics();
-        DailyRewardController.ResetStatics();
-        GameKits.Reset();
-        SocialKits.Reset();
-        FacebookAndPlayFabManager.ResetStatics();
-        GameManager.isGaming = false;
-        GameManager.isRestart = false;
-        GameManager.isReviveAlready = 0;
-        GameManager.lobby_state_before = LobbyState.Lobby;
-        ResetCrane();
-        Autoplay.IsOn = false;
-        Autoplay.Skill = 0.35f;
-        AtomicFile.BeforeRename = null;
-    }
-
-    /// <summary>The crane's process-wide fields, as they are before the first round.</summary>
-    private static void ResetCrane()
-    {
-        PlayerController.CanDrop = true;
-        PlayerController.height = 0;
-        PlayerController.isCreateCube = false;
-        PlayerController.originHookPosition = PlayerController.oriCubeOnTopPosition = PlayerController.originRopePosition = Vector3.Zero;
-        PlayerController.RootPosXCube = PlayerController.LastPosXCube = 0;
-        PlayerController.isFirstCube = true;
-        PlayerController.swinging = false;
-        PlayerController.swing = 0;
-        PlayerController.pendingLowerings = 0;
-        PlayerController.breakCount = 0;
-        PlayerController.life = 0;
-        PlayerController.Coin = 0;
-    }
+    public static void ResetStatics() => GameHost.ResetProcessState();
 
     /// <summary>Builds objects as a scene load would: creation calls run once the builder returns.</summary>
     public void Build(Action build) => World.Build(build);
