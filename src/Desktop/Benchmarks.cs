@@ -44,6 +44,8 @@ public static class Benchmarks
     {
         int cases = options.BenchCount ?? 1000;
         int seed = options.Seed ?? 1;
+        // Each case keeps its own folder; the thousands of lines they log belong in no player's log file.
+        Log.OpenFile(null);
         var report = Marlow.FileFuzz.Run(cases, seed, HeadlessHost.FrameTime, line => Console.Error.WriteLine("fuzz-files: " + line));
         foreach (var f in report.Failures)
             Console.WriteLine($"case {f.Case} (seed {seed}): {f.Target}, {f.Mutator}: {f.Reason}");

@@ -89,7 +89,7 @@ internal sealed class BackendDatabase : IDisposable
             // No pooling: disposing closes the file, so a test's folder can go and nothing stays locked.
             conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = BusySeconds }.ToString());
             conn.Open();
-            string? damage = Check(conn);
+            string? damage = CheckHeader() ?? Check(conn);
             if (damage != null)
             {
                 conn.Dispose();
@@ -113,6 +113,17 @@ internal sealed class BackendDatabase : IDisposable
             SetUnavailable(e.Message);
             return null;
         }
+    }
+
+    // A header whose format versions SQLite does not know makes it read the file but never write it again.
+    private string? CheckHeader()
+    {
+        var header = new byte[100];
+        using (var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite))
+            if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return null;
+        if (!header.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8)) return null; // not one at all: SQLite says so
+        byte write = header[18], read = header[19];
+        return write is 1 or 2 && read is 1 or 2 ? null : $"its header names file format versions {write} and {read}";
     }
 
     // Every page must read back, and every table of the schema that is there must have the schema's columns.

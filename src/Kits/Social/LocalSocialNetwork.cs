@@ -281,6 +281,9 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
 
     private Account? Find(string id) => accounts.FirstOrDefault(a => a.Id == id);
 
+    // Ids as this network hands them out (and as the real one's look): digits, short enough to be a display name.
+    private static bool IsUserId(string id) => id.Length is > 0 and <= 20 && id.All(char.IsAsciiDigit);
+
     private static bool IsWebAddress(Uri uri) => uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 
     // ---- state file ----
@@ -293,13 +296,14 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
         foreach (var item in root.Objects("accounts"))
         {
             string? id = item.Text("id"), typed = item.Text("name"), name = CleanName(typed);
-            if (!string.IsNullOrEmpty(id) && name != null)
+            if (id != null && IsUserId(id) && name != null)
             {
                 if (Find(id) == null) accounts.Add(new Account(id, name));
                 continue;
             }
-            // A value of the wrong kind was named already; one that is missing or empty is named here.
-            if (string.IsNullOrEmpty(id) && (id != null || item.Raw("id") == null)) item.Warn("id", "is missing; the account is left out");
+            // A value of the wrong kind was named already; one that is missing or not this network's is named here.
+            if (id != null && !IsUserId(id)) item.Warn("id", "is not an id of this network; the account is left out");
+            else if (id == null && item.Raw("id") == null) item.Warn("id", "is missing; the account is left out");
             else if (name == null && (typed != null || item.Raw("name") == null)) item.Warn("name", "is missing; the account is left out");
         }
         rememberedUserId = root.Text("loggedIn");

@@ -265,7 +265,10 @@ public sealed class LocalGameBackendTests : IDisposable
                 bytes = bytes[..(bytes.Length / 3)];
                 break;
             case "a garbled header":
-                for (int i = 16; i < 24; i++) bytes[i] = 0xEE; // page size, versions, reserved space
+                foreach (int i in new[] { 16, 17, 20, 21, 22, 23 }) bytes[i] = 0xEE; // page size, reserved space, payload fractions
+                break;
+            case "a header that forbids writing":
+                bytes[18] = 3; // a file format version newer than SQLite writes
                 break;
             case "another schema":
                 File.Delete(path);
@@ -285,6 +288,7 @@ public sealed class LocalGameBackendTests : IDisposable
     [InlineData("random bytes", "file is not a database")]
     [InlineData("cut short", "malformed")]
     [InlineData("a garbled header", "file is not a database")]
+    [InlineData("a header that forbids writing", "its header names file format versions 3 and 1")]
     [InlineData("another schema", "table players lacks display_name, country, created_at, last_login")]
     public void ADamagedDatabaseIsKeptAsideWithOneWarningAndANewOneServes(string how, string problem)
     {

@@ -182,6 +182,7 @@ public sealed class LocalSocialNetworkTests : IDisposable
     [InlineData("""{"accounts": {"id": "1"}, "loggedIn": "1"}""", ": \"accounts\" is not a list", false)]
     [InlineData("""{"accounts": [{"id": 1, "name": "Ada"}], "loggedIn": "1"}""", ": \"accounts[0].id\" is not a text", false)]
     [InlineData("""{"accounts": [7], "loggedIn": "1"}""", ": \"accounts[0]\" is not an object", false)]
+    [InlineData("""{"accounts": [{"id": "12345678901234567890123456", "name": "Ada"}], "loggedIn": "12345678901234567890123456"}""", ": \"accounts[0].id\" is not an id of this network", false)]
     public void AStateFileOfTheWrongShapeCostsTheRememberedLoginWithOneWarningNamingWhatIsWrong(string state, string warning, bool keptAside)
     {
         var kits = Directory.CreateDirectory(Path.Combine(kit.DataFolder, "kits"));
