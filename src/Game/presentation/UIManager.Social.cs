@@ -206,7 +206,9 @@ public sealed partial class UIManager
             DataManager.Instance?.LoadLocal();
             OnFinishLogin();
         }
-        yield return new WaitSeconds(LoadingCoverLimit);
+        // Done once the cover is gone: a later cover (the save before a reload) is not this one.
+        float ended = Time.GameTime;
+        yield return new WaitUntil(() => Popup_Loading is not { ActiveSelf: true } || Time.GameTime - ended >= LoadingCoverLimit);
         if (Popup_Loading is { ActiveSelf: true })
         {
             Log.Warning("The social login did not finish; the lobby opens without it.");

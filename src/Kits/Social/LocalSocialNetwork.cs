@@ -10,7 +10,8 @@ namespace Kits.Social;
 /// The social network as a desktop player has it: accounts of this machine kept in "kits/social.json" (id and
 /// display name only), a login that asks once through an <see cref="ISocialPrompt"/> and is then remembered, Graph
 /// answers with generated avatars, and tokens that live only in memory and die at logout. kits.json section
-/// "social": "init", "login", "graph", "share" set to "fail" or "cancel"; "delay" in seconds (default 0.25).
+/// "social": "init", "login", "graph", "share" set to "fail" or "cancel"; "delay" in seconds (default 0.25, at most
+/// 10). A damaged state file is kept aside and the network starts logged out; an account that cannot be read is left out.
 /// </summary>
 public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
 {
