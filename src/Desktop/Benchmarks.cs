@@ -16,7 +16,7 @@ namespace Zephra.Desktop;
 /// <summary><c>zephra --bench NAME</c>: measurements printed to stdout (figures for notes, never asserted in tests).</summary>
 public static class Benchmarks
 {
-    public const string Names = "physics, render, fuzz [N], kill [N]";
+    public const string Names = "physics, render, fuzz [N], fuzz-files [N], kill [N]";
 
     /// <summary>Runs the named benchmark; returns the process exit code.</summary>
     public static int Run(string name, Options options)
@@ -29,13 +29,34 @@ public static class Benchmarks
             case "render":
                 return RenderBenchmark.Run(options);
             case "fuzz":
-                return FuzzBench.Run(options.BenchCount ?? 1000, options.Seed ?? 1);
+                // Every file the game reads: the save and its cloud copy, then the kits' files, prefs.json and kits.json.
+                int saves = FuzzBench.Run(options.BenchCount ?? 1000, options.Seed ?? 1);
+                return Math.Max(saves, FuzzFiles(options));
             case "kill":
                 return KillBench.Run(options.BenchCount ?? 300, options.Seed ?? 1);
+            case "fuzz-files":
+                return FuzzFiles(options);
             default:
                 Console.Error.WriteLine($"zephra: no benchmark named '{name}'; benchmarks: {Names}");
                 return 2;
         }
+    }
+
+    /// <summary>
+    /// <c>zephra --bench fuzz-files N [--seed S]</c>: N damaged data folders, each started headless; every failure is
+    /// printed with what reproduces it, then one JSON line. The exit code is 1 when any case failed.
+    /// </summary>
+    private static int FuzzFiles(Options options)
+    {
+        int cases = options.BenchCount ?? 1000;
+        int seed = options.Seed ?? 1;
+        // Each case keeps its own folder; the thousands of lines they log belong in no player's log file.
+        Log.OpenFile(null);
+        var report = Marlow.FileFuzz.Run(cases, seed, HeadlessHost.FrameTime, line => Console.Error.WriteLine("fuzz-files: " + line));
+        foreach (var f in report.Failures)
+            Console.WriteLine($"case {f.Case} (seed {seed}): {f.Target}, {f.Mutator}: {f.Reason}");
+        Console.WriteLine(Marlow.FileFuzz.ToJson(report));
+        return report.Failures.Count == 0 ? 0 : 1;
     }
 }
 

@@ -31,7 +31,7 @@ public sealed record Options
           --skill K             the bot's aim, 0 (wild) to 1 (sharp); default 0.35
           --scene NAME          start in the named scene instead of the game
           --bench NAME [N]      run a benchmark and print its figures; N cases for
-                                fuzz (default 1000) and kill (default 300)
+                                fuzz (default 1000), fuzz-files (default 1000) and kill (default 300)
           --help                show this text
         """;
 

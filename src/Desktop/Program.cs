@@ -28,7 +28,21 @@ public static class Program
             return 0;
         }
 
-        App.Configure(options.DataDir);
+        // Checked before any window opens: a folder the game cannot use is a mistake on the command line.
+        if (!options.Headless && options.Screenshot != null && ScreenshotProblem(options.Screenshot) is { } problem)
+        {
+            Console.Error.WriteLine($"zephra: cannot write the screenshot to {options.Screenshot}: {problem}");
+            return 2;
+        }
+        try
+        {
+            App.Configure(options.DataDir, openLog: true);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"zephra: {e.Message}");
+            return 2;
+        }
         // One game per data folder: a second one would write over the first one's progress.
         string? lockProblem = null;
         DataFolderLock? folderLock = null;
@@ -46,7 +60,6 @@ public static class Program
             lockProblem = e.Message; // a folder that cannot be written: nothing will be saved there anyway
         }
         using var heldLock = folderLock;
-        Log.OpenFile(Path.Combine(App.DataPath, "zephra.log"));
         if (lockProblem != null) Log.Warning($"The data folder could not be locked ({lockProblem}); another game on it would not be noticed.");
         else AtomicFile.RemoveStaleTemps(App.DataPath);
         if (options.Seed is int seed) SharedRandom.Seed(seed);
@@ -81,6 +94,24 @@ public static class Program
         Log.Info($"Stopped after {frames} frames.");
         Log.OpenFile(null);
         return 0;
+    }
+
+    /// <summary>Why a screenshot cannot be written to <paramref name="file"/> (its folder is missing or not writable), or null.</summary>
+    internal static string? ScreenshotProblem(string file)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(file);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return e.Message;
+        }
+        if (Directory.Exists(full)) return "it is a folder";
+        var folder = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(folder)) return $"the folder {folder} does not exist";
+        return App.WriteProbe(folder) is { } why ? $"the folder {folder} cannot be written ({why})" : null;
     }
 }
 

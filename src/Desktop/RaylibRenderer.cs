@@ -72,7 +72,6 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         try
         {
             var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             if (!Raylib.ExportImage(image, full)) Log.Error($"Screenshot could not be written to {full}");
             else Log.Info($"Screenshot written to {full}");
         }

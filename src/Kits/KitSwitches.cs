@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Engine;
 
@@ -19,7 +20,8 @@ public enum KitOutcome
 /// </summary>
 /// <remarks>
 /// Values: switches that choose a path are strings ("fail", "cancel", "timeout", "refuse", "decline", a name);
-/// delays are seconds from 0 to <see cref="MaxDelay"/>, held inside that range. A file that cannot be used (not
+/// delays are seconds from 0 to <see cref="MaxDelay"/> (a kit may allow less), held inside that range with one
+/// warning naming the switch. A file that cannot be used (not
 /// JSON, a key given twice, not an object) is ignored with one warning naming the file and what is wrong, and every
 /// call succeeds; a switch of the wrong type is ignored with one warning naming it.
 /// </remarks>
@@ -72,10 +74,16 @@ public sealed class KitSwitches
     public float Number(string kit, string key, float fallback, float min, float max)
     {
         if (Value(kit, key) is not JsonElement v) return fallback;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d))
-            return (float)Math.Clamp(d, min, max);
-        WrongType(kit, key, "number");
-        return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
+        {
+            WrongType(kit, key, "number");
+            return fallback;
+        }
+        if (d >= min && d <= max) return (float)d;
+        float held = (float)Math.Clamp(d, min, max);
+        if (warned.Add(kit + "." + key))
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"{FileName}: {kit}.{key} is {d}, outside {min} to {max}; {held} is used."));
+        return held;
     }
 
     private JsonElement? Value(string kit, string key)

@@ -42,16 +42,54 @@ public static class App
     /// <summary>Launches an address in the user's browser; set by tests to record instead.</summary>
     public static Action<string>? UrlOpener { get; set; }
 
-    /// <summary>Points the data and cache folders at a given folder (the --data-dir switch) and opens preferences and the log there.</summary>
-    public static void Configure(string? dataDirOverride)
+    /// <summary>
+    /// False when the data folder exists but cannot be written (found by <see cref="Configure"/>): the game then runs
+    /// without keeping anything, and says so.
+    /// </summary>
+    public static bool DataFolderWritable { get; private set; } = true;
+
+    /// <summary>
+    /// Tries to write in a folder and returns why it cannot, or null when it can. The real probe creates and
+    /// deletes a small file there; tests put their own in its place.
+    /// </summary>
+    public static Func<string, string?> WriteProbe { get; set; } = ProbeByWriting;
+
+    /// <summary>
+    /// Points the data and cache folders at a given folder (the --data-dir switch), checks that the game can write
+    /// there, opens the log file there when asked, and reads the preferences.
+    /// </summary>
+    /// <exception cref="DataFolderException">The data folder is a file, or cannot be created.</exception>
+    public static void Configure(string? dataDirOverride, bool openLog = false)
     {
         dataPath = ResolveDataPath(dataDirOverride);
         string? explicitDir = dataDirOverride ?? Environment.GetEnvironmentVariable("ZEPHRA_DATA_DIR");
         cachePath = ResolveCachePath(string.IsNullOrEmpty(explicitDir) ? null : Path.Combine(dataPath, "cache"));
         deviceId = null;
-        Directory.CreateDirectory(dataPath);
-        Directory.CreateDirectory(cachePath);
-        Preferences.Open(dataPath);
+        DataFile.ForgetWarnings();
+        try
+        {
+            if (File.Exists(dataPath)) throw new IOException("it is a file");
+            Directory.CreateDirectory(dataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new DataFolderException(dataPath, FileOnTheWay(dataPath) is { } file ? $"{file} is a file" : e.Message);
+        }
+        string? unwritable = WriteProbe(dataPath);
+        DataFolderWritable = unwritable == null;
+        if (unwritable != null)
+            Log.Warning($"The data folder {dataPath} cannot be written ({unwritable}); the game runs without saving anything.");
+        else if (openLog)
+            Log.OpenFile(Path.Combine(dataPath, LogFileName));
+        try
+        {
+            Directory.CreateDirectory(cachePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"The cache folder {cachePath} cannot be made ({e.Message}); nothing is cached.");
+        }
+        Preferences.Open(dataPath, DataFolderWritable);
     }
 
     /// <summary>
@@ -62,6 +100,9 @@ public static class App
 
     /// <summary>Called by the host when its frame loop has ended for good.</summary>
     public static void NotifyQuitting() => Quitting?.Invoke();
+
+    /// <summary>The log file's name in the data folder.</summary>
+    public const string LogFileName = "zephra.log";
 
     /// <summary>Asks the host to close the game at the end of this frame.</summary>
     public static void Quit()
@@ -115,7 +156,7 @@ public static class App
                     if (text.Length == 32 && text.All(Uri.IsHexDigit)) return deviceId = text;
                 }
                 var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-                AtomicFile.WriteAllText(file, id);
+                if (DataFolderWritable) AtomicFile.WriteAllText(file, id);
                 return deviceId = id;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -123,6 +164,32 @@ public static class App
                 Log.Warning($"Device identifier could not be kept: {e.Message}");
                 return deviceId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
             }
+        }
+    }
+
+    // The nearest folder on the path that exists as a file instead, if any: the usual reason a folder cannot be made.
+    private static string? FileOnTheWay(string folder)
+    {
+        for (var dir = Path.GetDirectoryName(folder); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(dir)) return dir;
+            if (Directory.Exists(dir)) return null;
+        }
+        return null;
+    }
+
+    private static string? ProbeByWriting(string folder)
+    {
+        var probe = Path.Combine(folder, $".write-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                fs.WriteByte(0);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
         }
     }
 
@@ -143,4 +210,11 @@ public static class App
         if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "zephra");
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "zephra");
     }
+}
+
+/// <summary>The data folder is a file, or cannot be made: the game cannot start on it.</summary>
+public sealed class DataFolderException(string folder, string reason)
+    : IOException($"cannot use {folder} as the data folder: {reason}")
+{
+    public string Folder { get; } = folder;
 }

@@ -12,15 +12,34 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
 /// The debug log: info, warning and error lines to stderr and to "zephra.log" in the data folder.
-/// Tests capture lines with <see cref="Capture"/>. Never pass a secret to it.
+/// Tests capture lines with <see cref="Capture"/>. Never pass a secret to it. Writing a line never throws: a log
+/// file that cannot be written is dropped with one line to stderr. The file is kept under
+/// <see cref="MaxFileBytes"/> by starting afresh and keeping the one before as "zephra.log.1". A line repeated more
+/// than <see cref="FoldAfter"/> times within <see cref="FoldWindow"/> is folded: its further copies are counted and
+/// written as one line with the count when the window ends, so an error raised every frame cannot fill the disk.
+/// Captures see every line.
 /// </summary>
 public static class Log
 {
+    /// <summary>The size at which the log file starts afresh (the one before is kept).</summary>
+    public const long DefaultMaxFileBytes = 5L * 1024 * 1024;
+
+    /// <summary>A line written more than <see cref="FoldAfter"/> times within this long is folded.</summary>
+    public static readonly TimeSpan FoldWindow = TimeSpan.FromSeconds(1);
+
+    /// <summary>How many copies of one line a window writes before it only counts them.</summary>
+    public const int FoldAfter = 3;
+
     private static readonly object Gate = new();
     private static readonly List<List<LogLine>> Captures = new();
+    private static readonly Dictionary<LogLine, Repeats> Recent = new();
+    private static readonly System.Diagnostics.Stopwatch Watch = System.Diagnostics.Stopwatch.StartNew();
     private static StreamWriter? file;
+    private static string? filePath;
+    private static long fileBytes;
+    private static TimeSpan lastSweep;
 
-    /// <summary>Error lines written since the process started (the headless summary reports it).</summary>
+    /// <summary>Error lines written since the process started (the headless summary reports it); folded repeats count.</summary>
     public static int ErrorCount { get; private set; }
 
     /// <summary>Lines go to stderr unless turned off (tests turn it off to keep their output readable).</summary>
@@ -29,28 +48,38 @@ public static class Log
     /// <summary>Lowest level written to the console; everything goes to the file.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>The size at which the log file starts afresh; tests set a small one.</summary>
+    public static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+
+    /// <summary>Where the folding of repeats reads the time; tests set their own clock.</summary>
+    internal static Func<TimeSpan> Clock { get; set; } = () => Watch.Elapsed;
+
     public static void Info(string text) => Write(LogLevel.Info, text);
 
     public static void Warning(string text) => Write(LogLevel.Warning, text);
 
     public static void Error(string text) => Write(LogLevel.Error, text);
 
-    /// <summary>Sends lines to a log file (appending); null closes it.</summary>
+    /// <summary>Sends lines to a log file (appending); null closes it, after writing the counts still held back.</summary>
     public static void OpenFile(string? path)
     {
         lock (Gate)
         {
-            file?.Dispose();
-            file = null;
+            FlushAllRepeats();
+            lastSweep = Clock();
+            CloseFile();
+            filePath = path;
             if (path == null) return;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes) KeepOlder(path);
+                OpenWriter(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"[warning] log file unavailable: {e.Message}");
+                ToStderr($"[warning] log file {path} unavailable ({e.Message}); lines go to stderr only.");
+                CloseFile();
             }
         }
     }
@@ -75,10 +104,121 @@ public static class Log
             if (level == LogLevel.Error) ErrorCount++;
             var line = new LogLine(level, text);
             foreach (var c in Captures) c.Add(line);
-            string tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
-            if (WriteToConsole && level >= ConsoleLevel) Console.Error.WriteLine($"[{tag}] {text}");
-            file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}");
+            var now = Clock();
+            if (now - lastSweep >= FoldWindow) FlushRepeats(now);
+            if (!Recent.TryGetValue(line, out var seen)) Recent[line] = seen = new Repeats { WindowStart = now };
+            if (seen.Written >= FoldAfter)
+            {
+                seen.Held++;
+                return;
+            }
+            seen.Written++;
+            Emit(level, text);
         }
+    }
+
+    // Ends every window that has passed: a line held back in it gets one line with its count, and its next window
+    // holds back every copy; a line that stopped repeating is forgotten.
+    private static void FlushRepeats(TimeSpan now)
+    {
+        lastSweep = now;
+        List<LogLine>? done = null;
+        foreach (var (line, r) in Recent)
+        {
+            if (now - r.WindowStart < FoldWindow) continue;
+            if (r.Held == 0)
+            {
+                (done ??= new()).Add(line);
+                continue;
+            }
+            EmitCount(line, r);
+            r.WindowStart = now;
+            r.Written = FoldAfter;
+        }
+        if (done != null)
+            foreach (var line in done) Recent.Remove(line);
+    }
+
+    private static void FlushAllRepeats()
+    {
+        foreach (var (line, r) in Recent)
+            if (r.Held > 0) EmitCount(line, r);
+        Recent.Clear();
+    }
+
+    private static void EmitCount(LogLine line, Repeats r)
+    {
+        Emit(line.Level, $"{line.Text} [repeated {r.Held} more times]");
+        r.Held = 0;
+    }
+
+    private static void Emit(LogLevel level, string text)
+    {
+        string tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+        if (WriteToConsole && level >= ConsoleLevel) ToStderr($"[{tag}] {text}");
+        if (file == null) return;
+        var entry = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}";
+        try
+        {
+            long bytes = System.Text.Encoding.UTF8.GetByteCount(entry) + 1;
+            if (fileBytes + bytes > MaxFileBytes && fileBytes > 0)
+            {
+                CloseFile();
+                KeepOlder(filePath!);
+                OpenWriter(filePath!);
+            }
+            file!.WriteLine(entry);
+            fileBytes += bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            CloseFile();
+            ToStderr($"[warning] log file {filePath} can no longer be written ({e.Message}); lines go to stderr only.");
+        }
+    }
+
+    private static void OpenWriter(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        fileBytes = stream.Length;
+        file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    // One older file is kept: the one before is dropped.
+    private static void KeepOlder(string path) => File.Move(path, path + ".1", overwrite: true);
+
+    private static void CloseFile()
+    {
+        var f = file;
+        file = null;
+        fileBytes = 0;
+        try
+        {
+            f?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // The last buffered line could not reach the disk; nothing more can be done for it.
+        }
+    }
+
+    private static void ToStderr(string text)
+    {
+        try
+        {
+            Console.Error.WriteLine(text);
+        }
+        catch (IOException)
+        {
+            // stderr is gone (a closed pipe): the line is dropped, the game goes on.
+        }
+    }
+
+    private sealed class Repeats
+    {
+        public TimeSpan WindowStart;
+        public int Written;
+        public int Held;
     }
 }
 

@@ -5,56 +5,41 @@ namespace Engine;
 
 /// <summary>
 /// Small stored preferences (integer, string and float keys) kept as "prefs.json" in the data folder.
-/// Every write is saved at once, atomically, so a crash keeps the previous file whole.
+/// Every write is saved at once, atomically, so a crash keeps the previous file whole. A damaged file is kept
+/// aside and the defaults apply; a value of the wrong type reads as the default, with one warning naming the key.
+/// A file that exists but cannot be read, or a data folder that cannot be written, leaves the values in memory only.
 /// </summary>
 public static class Preferences
 {
-    private static readonly Dictionary<string, JsonNode?> Values = new(StringComparer.Ordinal);
+    private static JsonFields values = JsonFields.Empty(FileName);
     private static string? path;
 
     public const string FileName = "prefs.json";
 
-    /// <summary>Binds the store to a folder and reads what is there (an unreadable file is set aside and ignored).</summary>
-    public static void Open(string dataFolder)
+    /// <summary>Binds the store to a folder and reads what is there.</summary>
+    /// <param name="writable">False keeps every change in memory (the folder cannot be written).</param>
+    public static void Open(string dataFolder, bool writable = true)
     {
-        Values.Clear();
-        path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(path)) return;
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject obj)
-                foreach (var (k, v) in obj) Values[k] = v?.DeepClone();
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            Log.Warning($"Preferences file unreadable, starting from defaults: {e.Message}");
-            Values.Clear();
-        }
+        var file = Path.Combine(dataFolder, FileName);
+        values = DataFile.ReadJson(file, keepAside: true) ?? JsonFields.Empty(DataFile.NameOf(file));
+        // A file still in its place was not read (it could not be): it is never written over.
+        bool unread = File.Exists(file) && !Readable(file);
+        path = writable && !unread ? file : null;
     }
 
-    public static bool HasKey(string key) => Values.ContainsKey(key);
+    public static bool HasKey(string key) => values.Object.ContainsKey(key);
 
     public static int GetInt(string key, int defaultValue = 0)
     {
-        if (Values.TryGetValue(key, out var n) && n is JsonValue v)
-        {
-            if (v.TryGetValue(out int i)) return i;
-            if (v.TryGetValue(out double d)) return (int)d;
-        }
+        if (values.Number(key) is not double d) return defaultValue;
+        if (d >= int.MinValue && d <= int.MaxValue) return (int)d;
+        values.Warn(key, "is too large for a whole number; it is ignored");
         return defaultValue;
     }
 
-    public static float GetFloat(string key, float defaultValue = 0f)
-    {
-        if (Values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out double d)) return (float)d;
-        return defaultValue;
-    }
+    public static float GetFloat(string key, float defaultValue = 0f) => values.Number(key) is double d ? (float)d : defaultValue;
 
-    public static string GetString(string key, string defaultValue = "")
-    {
-        if (Values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s)) return s;
-        return defaultValue;
-    }
+    public static string GetString(string key, string defaultValue = "") => values.Text(key) ?? defaultValue;
 
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
 
@@ -64,26 +49,39 @@ public static class Preferences
 
     public static void DeleteKey(string key)
     {
-        if (Values.Remove(key)) Save();
+        if (values.Object.Remove(key)) Save();
     }
 
     public static void DeleteAll()
     {
-        Values.Clear();
+        values.Object.Clear();
         Save();
     }
 
     private static void Set(string key, JsonNode value)
     {
-        Values[key] = value;
+        values.Object[key] = value;
         Save();
+    }
+
+    private static bool Readable(string file)
+    {
+        try
+        {
+            using var _ = File.OpenRead(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static void Save()
     {
-        if (path == null) return; // not bound to a folder: values live in memory only
+        if (path == null) return; // not bound to a writable folder: values live in memory only
         var obj = new JsonObject();
-        foreach (var (k, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v?.DeepClone();
+        foreach (var (k, v) in values.Object.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v?.DeepClone();
         try
         {
             AtomicFile.WriteAllText(path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
@@ -93,6 +91,4 @@ public static class Preferences
             Log.Warning($"Preferences could not be saved: {e.Message}");
         }
     }
-
-
 }

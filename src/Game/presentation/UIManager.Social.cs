@@ -15,6 +15,15 @@ public sealed partial class UIManager
     /// </summary>
     public const float LoadingCoverLimit = 10f;
 
+    /// <summary>
+    /// How long start-up (the sign-in and the loading of the save) may take before the screens end it themselves
+    /// on the local save file: far longer than its waits and the slowest answers kits.json can ask for.
+    /// </summary>
+    public const float StartupLimit = 30f;
+
+    // Set when the start-up load has ended (or, on a reload, had ended before this screen was made).
+    private bool startupEnded;
+
     /// <summary>The ranking's line for a board nobody has posted to yet.</summary>
     public SceneObject? rankingEmpty;
 
@@ -183,9 +192,23 @@ public sealed partial class UIManager
     /// <summary>Shares the game on the social network.</summary>
     public void Share() => Social?.ShareOnFacebook(null, null);
 
+    // Armed when the screens are made. Start-up normally ends by itself; should it never (something failed on the
+    // way), the screens end it on the local save file, so the lobby can start a round. The social login then has
+    // its limit, and the cover goes whatever happened.
     private IEnumerator LoadingCoverWatchdog()
     {
-        yield return new WaitSeconds(LoadingCoverLimit);
+        startupEnded |= GameManager.isGaming;
+        float armed = Time.GameTime;
+        yield return new WaitUntil(() => startupEnded || Time.GameTime - armed >= StartupLimit);
+        if (!startupEnded)
+        {
+            Log.Warning("Start-up did not finish; the game goes on with the local save file.");
+            DataManager.Instance?.LoadLocal();
+            OnFinishLogin();
+        }
+        // Done once the cover is gone: a later cover (the save before a reload) is not this one.
+        float ended = Time.GameTime;
+        yield return new WaitUntil(() => Popup_Loading is not { ActiveSelf: true } || Time.GameTime - ended >= LoadingCoverLimit);
         if (Popup_Loading is { ActiveSelf: true })
         {
             Log.Warning("The social login did not finish; the lobby opens without it.");

@@ -67,6 +67,8 @@ public sealed partial class UIManager : Component
     protected override void Awake()
     {
         Instance = this;
+        // Armed before anything that could fail, so the cover never stays up for good.
+        StartRoutine(LoadingCoverWatchdog());
         revive_pay = 100;
         ApplyGraphicsPreference();
         Popup_Loading?.SetActive(true);
@@ -113,7 +115,6 @@ public sealed partial class UIManager : Component
             else
             {
                 social?.InitFacebook();
-                StartRoutine(LoadingCoverWatchdog());
             }
         }
         var dm = DataManager.Instance;
@@ -169,8 +170,8 @@ public sealed partial class UIManager : Component
         if (dm != null) dm.DataProcessDone = true;
         Player?.SetActive(true);
         if (DataManager.event_double) store_Bonus?.SetActive(true);
+        startupEnded = true;
         Social?.InitFacebook();
-        StartRoutine(LoadingCoverWatchdog());
     }
 
     protected override void Update()

@@ -131,6 +131,8 @@ public sealed partial class DataManager : Component
         if (!KeyUsable)
             DisableSaving("The game's save key is missing or too short, so nothing is saved. Your save file is left untouched.",
                 key.Length == 0 ? "no save key is set: saveKey in settings.json, or ZEPHRA_SAVE_KEY" : $"the save key is shorter than {MinKeyBytes} bytes: saveKey in settings.json, or ZEPHRA_SAVE_KEY");
+        else if (!App.DataFolderWritable)
+            DisableSaving("The game's folder cannot be written, so nothing is saved this session.", $"{App.DataPath} cannot be written");
         isFileExist = File.Exists(FilePath);
         sync = CloudSync.Load(FilePath);
         event_double = true;

@@ -14,7 +14,9 @@ namespace Kits.Backend;
 /// accepted only for tokens the social network says it issued and has not revoked; the network also says who is
 /// whose friend. Statistics keep each player's highest value. Answers come on the main thread after a short delay.
 /// kits.json section "backend": "login", "displayName", "statistics", "leaderboard", "push" (falling back to "call")
-/// set to "fail" or "cancel"; "delay" in seconds (default 0.2).
+/// set to "fail" or "cancel"; "delay" in seconds (default 0.2, at most 10). A damaged database file is kept aside and
+/// a new one made (<see cref="BackendDatabase"/>); a row that cannot be read is left out; while another program holds
+/// the file, calls answer at once that the service is unavailable.
 /// </summary>
 public sealed class LocalGameBackend : IGameBackend, IDisposable
 {
@@ -24,7 +26,7 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
     private const string FacebookLogin = "facebook";
     private const string DeviceLogin = "android_device";
 
-    private readonly SqliteConnection db;
+    private readonly BackendDatabase database;
     private readonly ISocialIdentity social;
     private readonly KitSwitches settings;
     private string? sessionPlayerId;
@@ -36,11 +38,8 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         this.social = social;
         settings = switches;
         DatabasePath = Path.Combine(switches.DataFolder, "kits", "backend.db");
-        Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
-        // No pooling: disposing the kit closes the file, so a test's folder can go and nothing stays locked.
-        db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
-        db.Open();
-        CreateSchema();
+        database = new BackendDatabase(DatabasePath, Schema);
+        database.Open();
     }
 
     public string DatabasePath { get; }
@@ -54,6 +53,9 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
     public Func<string> Region { get; set; } = CountryCodes.OfCurrentLocale;
 
     private float Delay => settings.Seconds("backend", "delay", 0.2f);
+
+    // Set for the length of a call, which runs only when the database is open.
+    private SqliteConnection Db => database.Connection ?? throw new InvalidOperationException("The backend's database is not open.");
 
     public void LoginWithFacebook(LoginWithFacebookRequest request, Action<LoginResult>? onSuccess, Action<PlayFabError>? onError) =>
         Run("login", onSuccess, onError, () =>
@@ -138,7 +140,7 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
             return (new AndroidDevicePushNotificationRegistrationResult(), null);
         });
 
-    public void Dispose() => db.Dispose();
+    public void Dispose() => database.Dispose();
 
     // ---- calls ----
 
@@ -148,7 +150,7 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         var now = Now();
         bool created = false;
         using var tx = Begin();
-        var playerId = Scalar("SELECT player_id FROM logins WHERE kind = $kind AND external_id = $ext", ("$kind", kind), ("$ext", externalId)) as string;
+        var playerId = ScalarText("SELECT player_id FROM logins WHERE kind = $kind AND external_id = $ext", ("$kind", kind), ("$ext", externalId));
         DateTime? lastLogin = null;
         if (playerId == null)
         {
@@ -161,8 +163,10 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         }
         else
         {
-            if (Scalar("SELECT last_login FROM players WHERE id = $id", ("$id", playerId)) is string last)
-                lastLogin = DateTime.Parse(last, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+            // A stamp that cannot be read is no reason to refuse the login; the call overwrites it.
+            if (Scalar("SELECT last_login FROM players WHERE id = $id", ("$id", playerId)) is string last
+                && DateTime.TryParse(last, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var seen))
+                lastLogin = seen;
             Execute("UPDATE players SET country = $country, last_login = $now WHERE id = $id", ("$country", country), ("$now", now), ("$id", playerId));
         }
         tx.Commit();
@@ -179,7 +183,7 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         if (count is < 0 or > IGameBackend.MaxLeaderboardPage)
             return Fail<GetLeaderboardResult>(PlayFabError.InvalidField("MaxResultsCount", $"MaxResultsCount must be between 0 and {IGameBackend.MaxLeaderboardPage}."));
 
-        using var cmd = db.CreateCommand();
+        using var cmd = Db.CreateCommand();
         var filter = friendUserIds == null ? "" : """
             AND (p.id = $me OR p.id IN (SELECT player_id FROM logins WHERE kind = $kind AND external_id IN (SELECT value FROM json_each($friends))))
             """;
@@ -200,21 +204,38 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
             cmd.Parameters.AddWithValue("$friends", JsonSerializer.Serialize(friendUserIds));
         }
         var rows = new List<PlayerLeaderboardEntry>();
+        int skipped = 0;
         using (var reader = cmd.ExecuteReader())
-            while (reader.Read())
+            for (int rank = start; reader.Read(); rank++)
             {
-                var id = reader.GetString(0);
-                var name = reader.IsDBNull(1) ? null : reader.GetString(1);
-                rows.Add(new PlayerLeaderboardEntry
-                {
-                    Position = start + rows.Count,
-                    PlayFabId = id,
-                    DisplayName = name,
-                    StatValue = reader.GetInt32(3),
-                    Profile = new PlayerProfileModel { PlayerId = id, DisplayName = name, Locations = [new LocationModel { CountryCode = CountryCodes.FromRegion(reader.GetString(2)) }] },
-                });
+                // A row left out keeps its rank: the others show where they stand.
+                if (ReadEntry(reader, rank) is { } entry) rows.Add(entry);
+                else skipped++;
             }
+        if (skipped > 0) Log.Warning($"{DataFile.NameOf(DatabasePath)}: {skipped} leaderboard row(s) could not be read and are left out.");
         return (new GetLeaderboardResult { Leaderboard = rows }, null);
+    }
+
+    private static PlayerLeaderboardEntry? ReadEntry(SqliteDataReader reader, int position)
+    {
+        try
+        {
+            var id = reader.GetString(0);
+            var name = reader.IsDBNull(1) ? null : reader.GetString(1);
+            var country = reader.IsDBNull(2) ? "" : reader.GetString(2);
+            return new PlayerLeaderboardEntry
+            {
+                Position = position,
+                PlayFabId = id,
+                DisplayName = name,
+                StatValue = reader.GetInt32(3),
+                Profile = new PlayerProfileModel { PlayerId = id, DisplayName = name, Locations = [new LocationModel { CountryCode = CountryCodes.FromRegion(country) }] },
+            };
+        }
+        catch (Exception e) when (IsUnreadable(e))
+        {
+            return null;
+        }
     }
 
     // ---- plumbing ----
@@ -231,19 +252,7 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
             answer = (null, new PlayFabError { Error = PlayFabErrorCode.ConnectionError, HttpCode = 0, ErrorMessage = "The request was cancelled (kits.json)." });
         else
         {
-            try
-            {
-                answer = call();
-            }
-            catch (SqliteException e)
-            {
-                Log.Warning($"Backend database failed: {e.Message}");
-                answer = (null, new PlayFabError { Error = PlayFabErrorCode.ServiceUnavailable, HttpCode = 500, ErrorMessage = "The backend's database failed." });
-            }
-            finally
-            {
-                transaction = null; // committed, or rolled back by its using when a call returned early
-            }
+            answer = Against(call);
         }
         MainThread.After(Delay, () =>
         {
@@ -253,6 +262,40 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
     }
 
     private static (T?, PlayFabError?) Fail<T>(PlayFabError error) where T : class => (null, error);
+
+    /// <summary>
+    /// Runs a call against the database. A file found damaged on the way is kept aside and the call made again on a
+    /// new one; a database that cannot be used now answers that the service is unavailable.
+    /// </summary>
+    private (T?, PlayFabError?) Against<T>(Func<(T?, PlayFabError?)> call) where T : class
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            if (database.Open() == null)
+                return Fail<T>(new PlayFabError { Error = PlayFabErrorCode.ServiceUnavailable, HttpCode = 503, ErrorMessage = $"The backend's database cannot be used now ({database.Unavailable})." });
+            try
+            {
+                return call();
+            }
+            catch (SqliteException e) when (attempt == 0 && BackendDatabase.IsDamage(e))
+            {
+                database.Replace(e.Message);
+            }
+            catch (Exception e) when (IsUnreadable(e))
+            {
+                Log.Warning($"Backend database failed: {e.Message}");
+                return Fail<T>(new PlayFabError { Error = PlayFabErrorCode.ServiceUnavailable, HttpCode = 500, ErrorMessage = "The backend's database failed." });
+            }
+            finally
+            {
+                transaction = null; // committed, or rolled back by its using when a call returned early
+            }
+        }
+    }
+
+    // What a statement or a row of a damaged or hand-edited file can throw.
+    private static bool IsUnreadable(Exception e) =>
+        e is SqliteException or InvalidCastException or FormatException or OverflowException or InvalidOperationException;
 
     private PlayFabError? TitleError(string? requestTitle) =>
         string.IsNullOrEmpty(requestTitle) && string.IsNullOrEmpty(TitleId)
@@ -273,39 +316,38 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
 
     private static string Now() => DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
 
-    private void CreateSchema()
-    {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = """
-            PRAGMA foreign_keys = ON;
-            CREATE TABLE IF NOT EXISTS players (
-                id TEXT PRIMARY KEY,
-                display_name TEXT UNIQUE,
-                country TEXT NOT NULL,
-                created_at TEXT NOT NULL,
-                last_login TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS logins (
-                kind TEXT NOT NULL,
-                external_id TEXT NOT NULL,
-                player_id TEXT NOT NULL REFERENCES players (id),
-                PRIMARY KEY (kind, external_id));
-            CREATE TABLE IF NOT EXISTS statistics (
-                player_id TEXT NOT NULL REFERENCES players (id),
-                name TEXT NOT NULL,
-                value INTEGER NOT NULL,
-                updated_seq INTEGER NOT NULL,
-                PRIMARY KEY (player_id, name));
-            CREATE INDEX IF NOT EXISTS statistics_board ON statistics (name, value DESC, updated_seq);
-            CREATE TABLE IF NOT EXISTS push_registrations (
-                player_id TEXT PRIMARY KEY REFERENCES players (id),
-                token_sha256 TEXT NOT NULL,
-                registered_at TEXT NOT NULL);
-            """;
-        cmd.ExecuteNonQuery();
-    }
+    private const string Schema = """
+        PRAGMA foreign_keys = ON;
+        CREATE TABLE IF NOT EXISTS players (
+            id TEXT PRIMARY KEY,
+            display_name TEXT UNIQUE,
+            country TEXT NOT NULL,
+            created_at TEXT NOT NULL,
+            last_login TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS logins (
+            kind TEXT NOT NULL,
+            external_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (id),
+            PRIMARY KEY (kind, external_id));
+        CREATE TABLE IF NOT EXISTS statistics (
+            player_id TEXT NOT NULL REFERENCES players (id),
+            name TEXT NOT NULL,
+            value INTEGER NOT NULL,
+            updated_seq INTEGER NOT NULL,
+            PRIMARY KEY (player_id, name));
+        CREATE INDEX IF NOT EXISTS statistics_board ON statistics (name, value DESC, updated_seq);
+        CREATE TABLE IF NOT EXISTS push_registrations (
+            player_id TEXT PRIMARY KEY REFERENCES players (id),
+            token_sha256 TEXT NOT NULL,
+            registered_at TEXT NOT NULL);
+        """;
 
     /// <summary>Starts a transaction the helpers' commands join; a call that returns early rolls it back.</summary>
-    private SqliteTransaction Begin() => transaction = db.BeginTransaction();
+    private SqliteTransaction Begin() => transaction = Db.BeginTransaction();
+
+    /// <summary>A single value as text, whatever type the file holds it as.</summary>
+    private string? ScalarText(string sql, params (string Name, object? Value)[] args) =>
+        Scalar(sql, args) is { } v ? Convert.ToString(v, CultureInfo.InvariantCulture) : null;
 
     private object? Scalar(string sql, params (string Name, object? Value)[] args)
     {
@@ -322,7 +364,7 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
 
     private SqliteCommand Command(string sql, (string Name, object? Value)[] args)
     {
-        var cmd = db.CreateCommand();
+        var cmd = Db.CreateCommand();
         cmd.Transaction = transaction;
         cmd.CommandText = sql;
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);

@@ -8,17 +8,23 @@ namespace Kits.Clock;
 /// The desktop's tamper-resistant clock. It reads the system clock once, at start, and from then on advances
 /// only by a monotonic stopwatch, so turning the system clock forward or back while the game runs changes
 /// nothing. The latest time it gave is kept in "kits/clock.txt"; a later start whose system clock lies behind
-/// that time starts from it instead, so the clock never runs backwards across runs either.
+/// that time starts from it instead, so the clock never runs backwards across runs either — unless the kept time
+/// lies more than <see cref="MostAhead"/> ahead of the system clock: no real run leaves that behind, so it is
+/// ignored with a warning rather than stamping every later save far in the future.
 /// </summary>
 public sealed class LocalClock : IClock
 {
     /// <summary>How often the last seen time is written while the clock is read (it is also written on the first read).</summary>
     public static readonly TimeSpan PersistInterval = TimeSpan.FromSeconds(15);
 
+    /// <summary>How far ahead of the system clock a kept time may lie and still be believed.</summary>
+    public static readonly TimeSpan MostAhead = TimeSpan.FromDays(1);
+
     private readonly string stateFile;
     private readonly Func<TimeSpan> elapsed;
     private readonly DateTime baseUtc;
     private DateTime lastPersistedUtc = DateTime.MinValue;
+    private bool persistFailed;
 
     /// <summary>A clock keeping its state in "kits/clock.txt" of <paramref name="dataFolder"/>, on the system clock and a stopwatch.</summary>
     public LocalClock(string dataFolder)
@@ -33,6 +39,11 @@ public sealed class LocalClock : IClock
         this.elapsed = elapsed;
         var system = systemUtcNow();
         var last = ReadLastSeen();
+        if (last is DateTime ahead && ahead - system > MostAhead)
+        {
+            Log.Warning($"{DataFile.NameOf(stateFile)} holds {ahead:O}, more than a day ahead of the system clock ({system:O}); it is ignored.");
+            last = null;
+        }
         baseUtc = last is DateTime seen && seen > system ? seen : system;
     }
 
@@ -55,10 +66,13 @@ public sealed class LocalClock : IClock
         try
         {
             AtomicFile.WriteAllText(stateFile, utc.ToString("O", CultureInfo.InvariantCulture));
+            persistFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Clock state could not be kept: {e.Message}");
+            // Said once, not at every interval: a folder that cannot be written stays so.
+            if (!persistFailed) Log.Warning($"Clock state could not be kept: {e.Message}");
+            persistFailed = true;
         }
     }
 
@@ -70,18 +84,11 @@ public sealed class LocalClock : IClock
 
     private DateTime? ReadLastSeen()
     {
-        try
-        {
-            if (!File.Exists(stateFile)) return null;
-            var text = File.ReadAllText(stateFile).Trim();
-            if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var seen))
-                return seen.ToUniversalTime();
-            Log.Warning("Clock state unreadable; starting from the system clock.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Clock state could not be read: {e.Message}");
-        }
+        var text = DataFile.ReadText(stateFile)?.Trim();
+        if (text == null) return null;
+        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var seen))
+            return seen.ToUniversalTime();
+        DataFile.Reject(stateFile, "not a date and time; starting from the system clock", keepAside: true);
         return null;
     }
 }

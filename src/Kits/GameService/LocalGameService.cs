@@ -12,12 +12,20 @@ namespace Kits.GameService;
 /// games in a folder standing for the cloud ("kits/cloud/"), and leaderboards and achievements kept in
 /// "kits/gameservice.json". Answers come on the main thread after <see cref="DefaultDelay"/> seconds.
 /// Switches in kits.json under "gameService": "signIn": "refuse"; "open", "read", "commit", "reportScore",
-/// "reportProgress": "fail" (or "timeout" for open and read); "delay": seconds.
+/// "reportProgress": "fail" (or "timeout" for open and read); "delay": seconds, 0 to <see cref="MaxDelay"/>.
+/// Its files may be damaged: a cloud copy's metadata or the state file that cannot be read is kept aside and the
+/// service goes on as if it were new; a value of the wrong type or out of range counts as absent, with a warning.
 /// </summary>
 public sealed class LocalGameService : IGameService
 {
     public const string Kit = "gameService";
     public const float DefaultDelay = 0.25f;
+
+    /// <summary>The longest answer delay kits.json may ask for (seconds).</summary>
+    public const float MaxDelay = 5f;
+
+    /// <summary>The longest played time a saved game's metadata may claim (about 300 years).</summary>
+    private const double MaxPlayedSeconds = 1e10;
 
     private const string MetaSuffix = ".meta.json";
     private const string ConflictMark = ".conflict-";
@@ -52,7 +60,7 @@ public sealed class LocalGameService : IGameService
 
     public string? PlayerId { get; private set; }
 
-    private float Delay => switches.Seconds(Kit, "delay", DefaultDelay);
+    private float Delay => switches.Number(Kit, "delay", DefaultDelay, 0f, MaxDelay);
 
     public void Activate(GameServiceConfiguration configuration)
     {
@@ -169,7 +177,7 @@ public sealed class LocalGameService : IGameService
             var boards = Child(state, "leaderboards");
             var board = Child(boards, leaderboardId);
             var mine = board[PlayerId!] as JsonObject;
-            if (mine == null || (mine["value"]?.GetValue<long>() ?? long.MinValue) < score)
+            if (mine == null || WholeNumber(mine["value"]) is not long best || best < score)
                 board[PlayerId!] = new JsonObject { ["value"] = score, ["date"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture) };
         });
         Debug($"score {score} reported to {leaderboardId}");
@@ -187,7 +195,7 @@ public sealed class LocalGameService : IGameService
         bool ok = UpdateState(state =>
         {
             var achievements = Child(state, "achievements");
-            double old = achievements[achievementId]?.GetValue<double>() ?? 0;
+            double old = achievements[achievementId] is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) ? d : 0;
             // Progress never goes back, as on the real service.
             achievements[achievementId] = Math.Max(old, clamped);
         });
@@ -198,13 +206,13 @@ public sealed class LocalGameService : IGameService
     public void LoadScores(string leaderboardId, Action<IReadOnlyList<LeaderboardScore>> callback)
     {
         var list = new List<LeaderboardScore>();
-        if (ReadState()?["leaderboards"]?[leaderboardId] is JsonObject board)
+        if (ReadState()?.Section("leaderboards")?.Section(leaderboardId) is { } board)
         {
-            foreach (var (player, entry) in board)
+            foreach (var (player, _) in board.Object)
             {
-                if (entry is not JsonObject e) continue;
-                var date = DateTime.TryParse(e["date"]?.GetValue<string>(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var d) ? d : DateTime.MinValue;
-                list.Add(new LeaderboardScore(player, e["value"]?.GetValue<long>() ?? 0, date));
+                // An entry that cannot be read is left out; the board shows the others.
+                if (board.Section(player) is not { } e || WholeNumber(e.Raw("value")) is not long value) continue;
+                list.Add(new LeaderboardScore(player, value, e.Time("date") ?? DateTime.MinValue));
             }
         }
         list.Sort((a, b) => b.Value.CompareTo(a.Value));
@@ -214,10 +222,11 @@ public sealed class LocalGameService : IGameService
     public void LoadAchievements(Action<IReadOnlyList<AchievementState>> callback)
     {
         var list = new List<AchievementState>();
-        if (ReadState()?["achievements"] is JsonObject achievements)
-            foreach (var (id, value) in achievements)
+        if (ReadState()?.Section("achievements") is { } achievements)
+            foreach (var (id, _) in achievements.Object)
             {
-                double p = value?.GetValue<double>() ?? 0;
+                if (achievements.Number(id) is not double p) continue;
+                p = Math.Clamp(p, 0, 100);
                 list.Add(new AchievementState(id, p, p >= 100));
             }
         Deliver(() => callback(list));
@@ -284,7 +293,7 @@ public sealed class LocalGameService : IGameService
         {
             foreach (var path in Directory.GetFiles(cloudDir, filename + ConflictMark + "*"))
             {
-                if (path.EndsWith(MetaSuffix, StringComparison.Ordinal)) continue;
+                if (path.EndsWith(MetaSuffix, StringComparison.Ordinal) || Engine.DataFile.IsKeptAside(path)) continue;
                 var other = LoadMeta(filename, path, path + MetaSuffix);
                 if (other.TotalTimePlayed > main.TotalTimePlayed)
                 {
@@ -300,12 +309,12 @@ public sealed class LocalGameService : IGameService
         return new Metadata(filename, true, main.TotalTimePlayed, main.LastModifiedTimestamp);
     }
 
+    /// <summary>A version's metadata; what is missing or unreadable in it is taken as for a version without any.</summary>
     private static Metadata LoadMeta(string filename, string dataPath, string metaPath)
     {
-        if (!File.Exists(metaPath)) return new Metadata(filename, false, TimeSpan.Zero, File.Exists(dataPath) ? File.GetLastWriteTimeUtc(dataPath) : DateTime.MinValue);
-        var node = JsonNode.Parse(File.ReadAllText(metaPath)) as JsonObject ?? throw new JsonException("metadata is not an object");
-        var played = TimeSpan.FromSeconds(node["playedSeconds"]?.GetValue<double>() ?? 0);
-        var modified = DateTime.TryParse(node["modified"]?.GetValue<string>(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var m) ? m.ToUniversalTime() : DateTime.MinValue;
+        var meta = Engine.DataFile.ReadJson(metaPath, keepAside: true);
+        var played = TimeSpan.FromSeconds(meta?.Number("playedSeconds", 0, 0, MaxPlayedSeconds) ?? 0);
+        var modified = meta?.Time("modified") ?? (File.Exists(dataPath) ? File.GetLastWriteTimeUtc(dataPath) : DateTime.MinValue);
         return new Metadata(filename, false, played, modified);
     }
 
@@ -324,22 +333,15 @@ public sealed class LocalGameService : IGameService
 
     private string MetaFile(string filename) => Path.Combine(cloudDir, filename + MetaSuffix);
 
-    private JsonObject? ReadState()
-    {
-        try
-        {
-            return File.Exists(stateFile) ? JsonNode.Parse(File.ReadAllText(stateFile)) as JsonObject : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Log.Warning($"Game service state unreadable: {e.Message}");
-            return null;
-        }
-    }
+    private JsonFields? ReadState() => Engine.DataFile.ReadJson(stateFile, keepAside: true);
+
+    /// <summary>A whole number as the state file keeps scores; null for anything else.</summary>
+    private static long? WholeNumber(JsonNode? node) =>
+        node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out long n) ? n : null;
 
     private bool UpdateState(Action<JsonObject> change)
     {
-        var state = ReadState() ?? new JsonObject();
+        var state = ReadState()?.Object ?? new JsonObject();
         try
         {
             change(state);

@@ -10,7 +10,8 @@ namespace Kits.Social;
 /// The social network as a desktop player has it: accounts of this machine kept in "kits/social.json" (id and
 /// display name only), a login that asks once through an <see cref="ISocialPrompt"/> and is then remembered, Graph
 /// answers with generated avatars, and tokens that live only in memory and die at logout. kits.json section
-/// "social": "init", "login", "graph", "share" set to "fail" or "cancel"; "delay" in seconds (default 0.25).
+/// "social": "init", "login", "graph", "share" set to "fail" or "cancel"; "delay" in seconds (default 0.25, at most
+/// 10). A damaged state file is kept aside and the network starts logged out; an account that cannot be read is left out.
 /// </summary>
 public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
 {
@@ -282,30 +283,32 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
 
     private Account? Find(string id) => accounts.FirstOrDefault(a => a.Id == id);
 
+    // Ids as this network hands them out (and as the real one's look): digits, short enough to be a display name.
+    private static bool IsUserId(string id) => id.Length is > 0 and <= 20 && id.All(char.IsAsciiDigit);
+
     private static bool IsWebAddress(Uri uri) => uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 
     // ---- state file ----
 
+    // A broken state file costs the remembered login, never the game: it is kept aside for a look. An account
+    // that cannot be read is left out, with a warning.
     private void LoadState()
     {
-        if (!File.Exists(statePath)) return;
-        try
+        if (DataFile.ReadJson(statePath, keepAside: true) is not { } root) return;
+        foreach (var item in root.Objects("accounts"))
         {
-            if (JsonNode.Parse(File.ReadAllText(statePath)) is not JsonObject root) return;
-            if (root["accounts"] is JsonArray list)
-                foreach (var item in list.OfType<JsonObject>())
-                    if (item["id"]?.GetValue<string>() is { Length: > 0 } id && item["name"]?.GetValue<string>() is { Length: > 0 } name && Find(id) == null)
-                        accounts.Add(new Account(id, name));
-            rememberedUserId = root["loggedIn"]?.GetValue<string>();
+            string? id = item.Text("id"), typed = item.Text("name"), name = CleanName(typed);
+            if (id != null && IsUserId(id) && name != null)
+            {
+                if (Find(id) == null) accounts.Add(new Account(id, name));
+                continue;
+            }
+            // A value of the wrong kind was named already; one that is missing or not this network's is named here.
+            if (id != null && !IsUserId(id)) item.Warn("id", "is not an id of this network; the account is left out");
+            else if (id == null && item.Raw("id") == null) item.Warn("id", "is missing; the account is left out");
+            else if (name == null && (typed != null || item.Raw("name") == null)) item.Warn("name", "is missing; the account is left out");
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
-        {
-            // A broken state file costs the remembered login, never the game: keep it aside for a look.
-            Log.Warning($"Social network state unreadable, starting logged out: {e.Message}");
-            accounts.Clear();
-            rememberedUserId = null;
-            TrySetAside();
-        }
+        rememberedUserId = root.Text("loggedIn");
     }
 
     private void SaveState()
@@ -322,18 +325,6 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Social network state could not be saved: {e.Message}");
-        }
-    }
-
-    private void TrySetAside()
-    {
-        try
-        {
-            File.Move(statePath, $"{statePath}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}", overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Social network state could not be set aside: {e.Message}");
         }
     }
 

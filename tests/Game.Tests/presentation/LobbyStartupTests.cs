@@ -1,5 +1,5 @@
-using Game.Tests.Harness;
 using Engine;
+using Game.Tests.Harness;
 using Kits;
 using Kits.Social;
 using Marlow;
@@ -87,6 +87,27 @@ public sealed class LobbyStartupTests : IDisposable
         Assert.Equal(waitsForLimit ? 1 : 0, run.H.Count("The social login did not finish; the lobby opens without it."));
         Assert.True(Ui.playBtn!.ActiveInHierarchy);
         Assert.True(Ui.Player!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_start_up_that_never_ends_is_ended_by_the_screens_on_the_local_save_and_a_round_can_be_played()
+    {
+        File.WriteAllText(DataManager.FilePath, Progress.Encode(Progress.Record(run.H.Clock.Now, gold: 250, score: 17), GameSettings.SaveKey));
+        run.H.Service.SignInAnswer = null; // the platform never answers: the load waits for ever
+        run.Load();
+
+        run.H.StepSeconds(UIManager.StartupLimit - 1);
+        Assert.True(run.Covered);
+        Assert.False(GameManager.isGaming);
+        run.H.StepUntil(() => GameManager.isGaming, 2);
+        Assert.Equal(1, run.H.Count("Start-up did not finish; the game goes on with the local save file."));
+        Assert.Equal((250, 17), (CoinManager.Instance!.Coins, ScoreManager.Instance!.HighScore));
+        Assert.True(Ui.Player!.ActiveSelf);
+
+        run.H.StepUntil(() => !run.Covered, UIManager.LoadingCoverLimit + 1);
+        run.StartRound();
+        Assert.Equal(GameState.Playing, SceneRun.Gm.GameState);
+        Assert.Equal(0, run.H.Lines.Errors);
     }
 
     [Fact]

@@ -116,6 +116,28 @@ public sealed class SavingInPlayTests
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_written_is_told_on_screen_and_nothing_is_written()
+    {
+        var probe = App.WriteProbe;
+        try
+        {
+            using var lobby = new SceneRun(scriptedSocial: true, load: false);
+            App.WriteProbe = _ => "read-only file system";
+            App.Configure(lobby.H.DataDir);
+            lobby.Load();
+            lobby.H.StepUntil(() => SceneObject.FindFirst<SaveNoticeView>()?.Shown != null, 15);
+            Assert.Equal("PROGRESS IS NOT SAVED", SceneObject.FindFirst<SaveNoticeView>()!.title!.Text);
+            Wallet.AddCoins(5);
+            DataManager.Instance!.SaveData();
+            Assert.False(File.Exists(DataManager.FilePath));
+        }
+        finally
+        {
+            App.WriteProbe = probe;
+        }
+    }
+
+    [Fact]
     public void A_notice_left_alone_fades_after_its_time()
     {
         using var lobby = new SceneRun(scriptedSocial: true, load: false);

@@ -1,5 +1,7 @@
+using Engine;
 using Kits.Backend;
 using Kits.Social;
+using Microsoft.Data.Sqlite;
 using SocialLogin = Kits.Social.LoginResult;
 
 namespace Kits.Tests.Backend;
@@ -234,5 +236,134 @@ public sealed class LocalGameBackendTests : IDisposable
         var bytes = File.ReadAllBytes(backend.DatabasePath);
         Assert.Equal(-1, System.Text.Encoding.UTF8.GetString(bytes).IndexOf(token, StringComparison.Ordinal));
         backend = new LocalGameBackend(new KitSwitches(kit.DataFolder), social) { TitleId = "ZEPHRA" };
+    }
+
+    // ---- a database file that is not what it should be ----
+
+    private string KitsFolder => Path.GetDirectoryName(backend.DatabasePath)!;
+
+    private void Sql(string statement)
+    {
+        using var db = new SqliteConnection($"Data Source={backend.DatabasePath};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = statement;
+        cmd.ExecuteNonQuery();
+    }
+
+    private void Reopen() => backend = new LocalGameBackend(new KitSwitches(kit.DataFolder), social) { TitleId = "ZEPHRA" };
+
+    private static void Damage(string path, string how)
+    {
+        var bytes = File.ReadAllBytes(path);
+        switch (how)
+        {
+            case "random bytes":
+                new Random(12).NextBytes(bytes);
+                break;
+            case "cut short":
+                bytes = bytes[..(bytes.Length / 3)];
+                break;
+            case "a garbled header":
+                foreach (int i in new[] { 16, 17, 20, 21, 22, 23 }) bytes[i] = 0xEE; // page size, reserved space, payload fractions
+                break;
+            case "a header that forbids writing":
+                bytes[18] = 3; // a file format version newer than SQLite writes
+                break;
+            case "another schema":
+                File.Delete(path);
+                using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    db.Open();
+                    using var cmd = db.CreateCommand();
+                    cmd.CommandText = "CREATE TABLE players (id TEXT PRIMARY KEY, best INTEGER); INSERT INTO players VALUES ('x', 3)";
+                    cmd.ExecuteNonQuery();
+                }
+                return;
+        }
+        File.WriteAllBytes(path, bytes);
+    }
+
+    [Theory]
+    [InlineData("random bytes", "file is not a database")]
+    [InlineData("cut short", "malformed")]
+    [InlineData("a garbled header", "file is not a database")]
+    [InlineData("a header that forbids writing", "its header names file format versions 3 and 1")]
+    [InlineData("another schema", "table players lacks display_name, country, created_at, last_login")]
+    public void ADamagedDatabaseIsKeptAsideWithOneWarningAndANewOneServes(string how, string problem)
+    {
+        var before = DevicePlayer("device-a", 50);
+        for (int i = 0; i < 40; i++) DevicePlayer($"filler-{i}", i); // a few pages, so cutting it short cuts tables
+        backend.Dispose();
+        Damage(backend.DatabasePath, how);
+        var damaged = File.ReadAllBytes(backend.DatabasePath);
+
+        using var log = Log.Capture();
+        Reopen();
+        var after = DevicePlayer("device-a", 7);
+
+        Assert.NotEqual(before, after); // a new database: the account is made again
+        Assert.Equal(7, Page(0, 10).Single().StatValue);
+        var line = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.StartsWith("kits/backend.db is damaged (", line.Text);
+        Assert.Contains(problem, line.Text);
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(KitsFolder, "backend.db.corrupt-*"))));
+    }
+
+    [Fact]
+    public void ALoginStampThatCannotBeReadDoesNotStopTheLogin()
+    {
+        var id = DevicePlayer("device-a", null);
+        backend.Dispose();
+        Sql("UPDATE players SET last_login = 'the day before yesterday'");
+        Reopen();
+
+        var again = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, s, e));
+        Assert.Equal(id, again.PlayFabId);
+        Assert.Null(again.LastLoginTime);
+    }
+
+    [Fact]
+    public void ALeaderboardRowThatCannotBeReadIsLeftOutWithOneWarning()
+    {
+        DevicePlayer("device-a", 50);
+        DevicePlayer("device-b", 40);
+        DevicePlayer("device-c", 30);
+        backend.Dispose();
+        Sql("UPDATE statistics SET value = 99999999999 WHERE value = 40"); // more than a score can be
+        Reopen();
+        DevicePlayer("device-c", null);
+
+        using var log = Log.Capture();
+        var board = Page(0, 10);
+        Assert.Equal([(1, 50), (2, 30)], board.Select(e => (e.Position, e.StatValue))); // the unreadable row is first
+        Assert.Equal("kits/backend.db: 1 leaderboard row(s) could not be read and are left out.", Assert.Single(log.Lines).Text);
+    }
+
+    [Fact]
+    public void ADatabaseAnotherProgramHoldsAnswersThatTheBackendIsUnavailableAndServesOnceItIsFree()
+    {
+        var id = DevicePlayer("device-a", 5);
+        backend.Dispose();
+        using (var other = new SqliteConnection($"Data Source={backend.DatabasePath};Pooling=False"))
+        {
+            other.Open();
+            using (var hold = other.CreateCommand())
+            {
+                hold.CommandText = "BEGIN EXCLUSIVE";
+                hold.ExecuteNonQuery();
+            }
+            using var log = Log.Capture();
+            Reopen();
+            var error = Err<Kits.Backend.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, s, e));
+
+            Assert.Equal(PlayFabErrorCode.ServiceUnavailable, error.Error);
+            Assert.StartsWith("The backend's database cannot be used now (", error.ErrorMessage);
+            Assert.StartsWith("kits/backend.db cannot be used now (SQLite Error 5: 'database is locked'.)", Assert.Single(log.Lines).Text);
+            Assert.Empty(Directory.GetFiles(KitsFolder, "backend.db.corrupt-*")); // busy is not damaged
+        }
+        kit.Step((int)(BackendDatabase.RetryInterval * 60) + 1);
+        var again = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, s, e));
+        Assert.Equal(id, again.PlayFabId);
     }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Kits.Clock;
 
 namespace Kits.Tests.Clock;
@@ -39,7 +40,7 @@ public sealed class LocalClockTests : IDisposable
         var lastSeen = clock.Now;
         clock.Flush();
 
-        system = system.AddDays(-1);
+        system = system.AddHours(-20); // behind, but by less than a day
         elapsed = TimeSpan.Zero;
         var restarted = Start();
         Assert.Equal(lastSeen, restarted.Now);
@@ -61,5 +62,27 @@ public sealed class LocalClockTests : IDisposable
 
         File.WriteAllText(State, "not a time");
         Assert.Equal(system.ToLocalTime(), Start().Now);
+        Assert.Equal("not a time", File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "clock.txt.corrupt-*"))));
+    }
+
+    [Theory]
+    [InlineData("9999-12-31T23:59:59.9999999Z")] // the last instant there is: every read overflowed
+    [InlineData("9000-01-01T00:00:00Z")] // stamped every later save newer than any cloud copy
+    [InlineData("2024-06-02T08:00:01Z")] // a day and a second ahead
+    public void A_kept_time_more_than_a_day_ahead_of_the_system_clock_is_ignored_with_a_warning(string kept)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(State, kept);
+        using var log = Log.Capture();
+        var clock = Start();
+        elapsed = TimeSpan.FromMinutes(5);
+
+        Assert.Equal(system.AddMinutes(5).ToLocalTime(), clock.Now);
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("more than a day ahead of the system clock", line.Text);
+        clock.Flush();
+        elapsed = TimeSpan.Zero;
+        Assert.Equal(system.AddMinutes(5), Start().Now.ToUniversalTime()); // what is kept now is believed again
     }
 }

@@ -104,6 +104,63 @@ public sealed class LocalGameServiceTests : IDisposable
         Assert.Empty(Directory.GetFiles(cloud, "*.conflict-*"));
     }
 
+    public static TheoryData<string, string, bool> DamagedMetadata()
+    {
+        var cases = new TheoryData<string, string, bool>();
+        foreach (bool conflict in new[] { false, true })
+        {
+            // what the metadata file holds; what its one warning says; whether it is the conflict copy's
+            cases.Add("""{"playedSeconds": "x"}""", ": \"playedSeconds\" is not a number", conflict);
+            cases.Add("""{"modified": 5}""", ": \"modified\" is not a text", conflict);
+            cases.Add("""{"playedSeconds": 1e400}""", ": \"playedSeconds\" is too large a number", conflict);
+            cases.Add("""{"playedSeconds": -60}""", ": \"playedSeconds\" is -60, outside 0 to", conflict);
+            cases.Add("""{"playedSeconds": 1, "playedSeconds": 2}""", " is damaged (Duplicate property 'playedSeconds'", conflict);
+            cases.Add("""{"playedSeconds": 1""", " is damaged (", conflict);
+            cases.Add("[3600]", " is damaged (it does not hold one JSON object)", conflict);
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedMetadata))]
+    public void Damaged_metadata_costs_one_warning_naming_the_file_and_the_saved_game_still_opens(string meta, string warning, bool conflict)
+    {
+        SignIn(service);
+        Commit(service, Open(service).Game!, "cloud bytes"u8.ToArray());
+        var cloud = Path.Combine(dir, "kits", "cloud");
+        string metaName = conflict ? Name + ".conflict-1.meta.json" : Name + ".meta.json";
+        if (conflict) File.WriteAllText(Path.Combine(cloud, Name + ".conflict-1"), "other bytes");
+        File.WriteAllText(Path.Combine(cloud, metaName), meta);
+
+        using var log = Log.Capture();
+        var (status, game) = Open(service);
+        Assert.Equal(SavedGameRequestStatus.Success, status);
+        Assert.Equal(TimeSpan.Zero, game!.TotalTimePlayed);
+        Assert.Equal("cloud bytes", Encoding.UTF8.GetString(Read(service, game).Data));
+        var line = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.StartsWith("kits/cloud/" + metaName + warning, line.Text);
+
+        // What was kept aside is never taken for a version of the saved game, and a fault is said once.
+        Assert.DoesNotContain(Directory.GetFiles(cloud, Name + ".conflict-*"), f => !f.Contains(".corrupt-"));
+        log.Lines.Clear();
+        Assert.Equal(SavedGameRequestStatus.Success, Open(service).Status);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData("1e40")]
+    [InlineData("1e400")]
+    [InlineData("-3")]
+    [InlineData("\"soon\"")]
+    public void Every_answer_delay_kits_json_asks_for_is_kept_within_its_range(string delay)
+    {
+        Switches("{\"gameService\": {\"delay\": " + delay + "}}");
+        bool answered = false;
+        service.Authenticate(_ => answered = true);
+        for (int frame = 0; frame <= 5.1f * 60 && !answered; frame++) world.Step(1f / 60f, InputFrame.Idle);
+        Assert.True(answered, "the answer never came");
+    }
+
     [Theory]
     [InlineData("../escape")]
     [InlineData("/etc/passwd")]

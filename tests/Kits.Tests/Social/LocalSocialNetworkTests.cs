@@ -1,3 +1,4 @@
+using Engine;
 using Kits.Social;
 
 namespace Kits.Tests.Social;
@@ -173,5 +174,46 @@ public sealed class LocalSocialNetworkTests : IDisposable
         var network = Launch(new QueuePrompt());
         Assert.False(network.IsLoggedIn);
         Assert.Single(kits.GetFiles("social.json.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData("""{"accounts": [], "accounts": []}""", "is damaged (Duplicate property 'accounts'", true)]
+    [InlineData("""{"accounts": [{"id": "1", "name": "Ada", "name": "Bo"}]}""", "is damaged (Duplicate property 'name'", true)]
+    [InlineData("""{"accounts": {"id": "1"}, "loggedIn": "1"}""", ": \"accounts\" is not a list", false)]
+    [InlineData("""{"accounts": [{"id": 1, "name": "Ada"}], "loggedIn": "1"}""", ": \"accounts[0].id\" is not a text", false)]
+    [InlineData("""{"accounts": [7], "loggedIn": "1"}""", ": \"accounts[0]\" is not an object", false)]
+    [InlineData("""{"accounts": [{"id": "12345678901234567890123456", "name": "Ada"}], "loggedIn": "12345678901234567890123456"}""", ": \"accounts[0].id\" is not an id of this network", false)]
+    public void AStateFileOfTheWrongShapeCostsTheRememberedLoginWithOneWarningNamingWhatIsWrong(string state, string warning, bool keptAside)
+    {
+        var kits = Directory.CreateDirectory(Path.Combine(kit.DataFolder, "kits"));
+        File.WriteAllText(Path.Combine(kits.FullName, "social.json"), state);
+        using var log = Log.Capture();
+        var network = Launch(new QueuePrompt("Ada"));
+
+        Assert.False(network.IsLoggedIn);
+        Assert.Contains(warning, Assert.Single(log.Lines, l => l.Level == LogLevel.Warning).Text);
+        Assert.Equal(keptAside, kits.GetFiles("social.json.corrupt-*").Length == 1);
+        LogIn(network); // the account that could not be read is not found again: a new one is made
+        Assert.Equal(["Ada"], network.Accounts.Select(a => a.Name));
+    }
+
+    [Theory]
+    [InlineData("""{"social": {"login": "cancel", "login": "cancel"}}""", "kits.json ignored, every kit call succeeds: 'social.login' is given twice")]
+    [InlineData("""{"social": {}, "social": {"login": "cancel"}}""", "kits.json ignored, every kit call succeeds: 'social' is given twice")]
+    [InlineData("""{"social": {"login": ["cancel"], "delay": 0.05}}""", "kits.json: social.login is not a text; the switch is ignored.")]
+    [InlineData("""{"social": "cancel"}""", "kits.json ignored, every kit call succeeds: 'social' is not an object of switches")]
+    [InlineData("""{"social": {"delay": 1e400}}""", "kits.json: social.delay is not a number; the switch is ignored.")]
+    [InlineData("""{"social": {"delay": -4}}""", "kits.json: social.delay is -4, outside 0 to 10; 0 is used.")]
+    public void AKitsFileThatCannotBeFollowedIsIgnoredWithOneWarningAndLeftInPlace(string json, string warning)
+    {
+        kit.WriteKits(json);
+        using var log = Log.Capture();
+        var network = Launch(new QueuePrompt("Ada"));
+        var result = LogIn(network);
+        kit.Await<GraphResult>(done => network.GraphGet("/me", done));
+
+        Assert.True(network.IsLoggedIn, result.Error);
+        Assert.StartsWith(warning, Assert.Single(log.Lines, l => l.Level == LogLevel.Warning).Text);
+        Assert.Equal(json, File.ReadAllText(Path.Combine(kit.DataFolder, "kits.json")));
     }
 }

@@ -13,6 +13,7 @@ public sealed class KitFixture : IDisposable
         Log.WriteToConsole = false;
         World = new World();
         DataFolder = Directory.CreateTempSubdirectory("zephra-kits-").FullName;
+        App.Configure(DataFolder); // as the game runs: log lines name the kits' files inside it
     }
 
     public World World { get; }
