@@ -71,6 +71,7 @@ public sealed partial class UIManager : Component
         ApplyGraphicsPreference();
         Popup_Loading?.SetActive(true);
         DataManager.Instance?.InitCall();
+        Purchaser.Instance?.InitCall();
         SceneObject.FindFirst<GameManager>()?.InitCall();
         if (GameManager.isGaming)
         {
@@ -91,6 +92,7 @@ public sealed partial class UIManager : Component
     {
         GameManager.GameStateChanged += GameManager_GameStateChanged;
         DataManager.SaveFinished += FinshSaveData;
+        InAppPurchaser.AdsRemoved += InAppPurchaser_AdsRemoved;
         SubscribeDisplay();
         LookUpAnimators();
         if (GameManager.isGaming)
@@ -129,6 +131,7 @@ public sealed partial class UIManager : Component
         GameManager.GameStateChanged -= GameManager_GameStateChanged;
         DataManager.SaveFinished -= FinshSaveData;
         DataManager.OnFinishLogin -= OnFinishLogin;
+        InAppPurchaser.AdsRemoved -= InAppPurchaser_AdsRemoved;
         UnsubscribeDisplay();
         UnsubscribeSocialInit();
     }
@@ -169,6 +172,7 @@ public sealed partial class UIManager : Component
         if (dm != null) dm.DataProcessDone = true;
         Player?.SetActive(true);
         if (DataManager.event_double) store_Bonus?.SetActive(true);
+        HideRemoveAdsWhenBought();
         Social?.InitFacebook();
         StartRoutine(LoadingCoverWatchdog());
     }
@@ -198,6 +202,7 @@ public sealed partial class UIManager : Component
             shareOutBtn, ranking, rateButton, facebookBtn, menuButtons, dailyRewardBtn, storeUI, settingsUI, shareUI, watchRewardedAdBtn);
         if (PremiumFeaturesOn) Show(leaderboardBtn, shareBtn, removeAdsBtn);
         else Hide(leaderboardBtn, shareBtn, removeAdsBtn);
+        HideRemoveAdsWhenBought();
     }
 
     public void ShowStartUI()

@@ -31,6 +31,7 @@ public static class GameScene
         CharacterSelectionScreen.Build(ui, ScrollerStyle.Line, camera.GetComponent<Camera>());
         ui.data_manager = managers.Data;
         ui.fbandplay = managers.Social;
+        ui.purchaser = StoreScreen.BuildPurchasers();
 
         if (Autoplay.IsOn) new SceneObject("Autoplay").AddComponent<Autoplay>();
     }

@@ -39,6 +39,7 @@ public static class ScreensBuilder
         Button("LoginMenuBtn", settings.LoginRow.Transform, "LOGIN MENU", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 120), UiKit.Sky,
             () => ui.SceneObject.World?.LoadScene(LoginMenuScene.BuildIndex), 56);
         ShareScreen.Build(ui, m);
+        StoreScreen.Build(ui, m);
         BuildPopups(ui);
         BuildLoading(ui);
         return ui;
