@@ -64,9 +64,13 @@ public sealed class InAppPurchaser : Component
     {
         if (product == removeAds)
         {
-            // The flag reaches the file with the next write.
+            // Written at once: a paid removal must not hang on the next write, which a player who quits never makes.
             var data = DataManager.Instance;
-            if (data != null) data.gameInfo.ads = 1;
+            if (data != null)
+            {
+                data.gameInfo.ads = 1;
+                data.SaveData();
+            }
             AdsRemoved?.Invoke();
             return;
         }

@@ -174,7 +174,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(1, adsRemoved);
         Assert.False(Ui.removeAdsBtn.ActiveSelf);
         Assert.Equal((0, 0), (Wallet.Coins, DataManager.Instance.gameInfo.gold));
-        Assert.Equal(0, SavedRecord().ads); // the flag reaches the file with the next write
+        Assert.Equal((1, 0), (SavedRecord().ads, SavedRecord().gold)); // written at once, so quitting now keeps it
 
         // Back in the lobby after a reload the button stays gone.
         Reload();
