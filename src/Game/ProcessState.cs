@@ -19,6 +19,8 @@ internal static class ProcessState
         CharacterManager.ResetStatics();
         CharacterScroller.ResetStatics();
         DailyRewardController.ResetStatics();
+        Purchaser.ResetStatics();
+        InAppPurchaser.ResetStatics();
         SoundManager.ResetStatics();
         UIManager.ResetStatics();
         ModalOverlay.ResetStatics();

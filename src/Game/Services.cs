@@ -3,6 +3,7 @@ using Kits;
 using Kits.Backend;
 using Kits.Clock;
 using Kits.GameService;
+using Kits.Purchasing;
 using Kits.Share;
 using Kits.Social;
 
@@ -21,6 +22,9 @@ public static class Services
     private static ISocialNetwork? social;
     private static IGameBackend? backend;
     private static INativeShare? share;
+
+    // The purchase service.
+    private static IPurchaseService? purchasing;
 
     /// <summary>The failure switches (kits.json) of the data folder, handed to every local stand-in.</summary>
     public static KitSwitches Switches => switches ??= new KitSwitches(App.DataPath);
@@ -57,6 +61,9 @@ public static class Services
     /// <summary>The device's share sheet.</summary>
     public static INativeShare Share => share ??= new LocalNativeShare(Switches);
 
+    /// <summary>The platform's in-app purchase service: coin packs and ad removal.</summary>
+    public static IPurchaseService Purchasing => purchasing ??= new LocalPurchaseService(Switches);
+
     /// <summary>
     /// Puts services in place of the local ones; what is not named stays as it is. Tests call it before building a
     /// scene; the window calls it with its prompt before anything asks the player.
@@ -67,7 +74,8 @@ public static class Services
         ISocialNetwork? social = null,
         IGameBackend? backend = null,
         INativeShare? share = null,
-        ISocialPrompt? prompt = null)
+        ISocialPrompt? prompt = null,
+        IPurchaseService? purchasing = null)
     {
         if (clock != null) Services.clock = clock;
         if (gameService != null) Services.gameService = gameService;
@@ -75,6 +83,7 @@ public static class Services
         if (backend != null) Services.backend = backend;
         if (share != null) Services.share = share;
         if (prompt != null) Prompt = prompt;
+        if (purchasing != null) Services.purchasing = purchasing;
     }
 
     /// <summary>Forgets every service (closing the local backend's database), so the next use makes them again.</summary>
@@ -88,6 +97,7 @@ public static class Services
         backend = null;
         share = null;
         Prompt = null;
+        purchasing = null;
     }
 
     private static void MakeSocial()

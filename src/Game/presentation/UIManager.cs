@@ -73,6 +73,7 @@ public sealed partial class UIManager : Component
         ApplyGraphicsPreference();
         Popup_Loading?.SetActive(true);
         DataManager.Instance?.InitCall();
+        Purchaser.Instance?.InitCall();
         SceneObject.FindFirst<GameManager>()?.InitCall();
         if (GameManager.isGaming)
         {
@@ -93,6 +94,7 @@ public sealed partial class UIManager : Component
     {
         GameManager.GameStateChanged += GameManager_GameStateChanged;
         DataManager.SaveFinished += FinshSaveData;
+        InAppPurchaser.AdsRemoved += InAppPurchaser_AdsRemoved;
         SubscribeDisplay();
         LookUpAnimators();
         if (GameManager.isGaming)
@@ -130,6 +132,7 @@ public sealed partial class UIManager : Component
         GameManager.GameStateChanged -= GameManager_GameStateChanged;
         DataManager.SaveFinished -= FinshSaveData;
         DataManager.OnFinishLogin -= OnFinishLogin;
+        InAppPurchaser.AdsRemoved -= InAppPurchaser_AdsRemoved;
         UnsubscribeDisplay();
         UnsubscribeSocialInit();
     }
@@ -171,6 +174,7 @@ public sealed partial class UIManager : Component
         Player?.SetActive(true);
         if (DataManager.event_double) store_Bonus?.SetActive(true);
         startupEnded = true;
+        HideRemoveAdsWhenBought();
         Social?.InitFacebook();
     }
 
@@ -199,6 +203,7 @@ public sealed partial class UIManager : Component
             shareOutBtn, ranking, rateButton, facebookBtn, menuButtons, dailyRewardBtn, storeUI, settingsUI, shareUI, watchRewardedAdBtn);
         if (PremiumFeaturesOn) Show(leaderboardBtn, shareBtn, removeAdsBtn);
         else Hide(leaderboardBtn, shareBtn, removeAdsBtn);
+        HideRemoveAdsWhenBought();
     }
 
     public void ShowStartUI()

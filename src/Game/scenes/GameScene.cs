@@ -31,6 +31,7 @@ public static class GameScene
         CharacterSelectionScreen.Build(world, ui, ScrollerStyle.Line, camera.GetComponent<Camera>());
         ui.data_manager = managers.Data;
         ui.fbandplay = managers.Social;
+        ui.purchaser = StoreScreen.BuildPurchasers(world);
 
         if (Autoplay.IsOn) world.Create("Autoplay").AddComponent<Autoplay>();
     }

@@ -36,6 +36,7 @@ public static class ScreensBuilder
         var settings = SettingsScreen.Build(ui, m);
         Button(settings.LoginRow.Transform, "LoginMenuBtn", "LOGIN MENU", Place.At(Anchors.Middle, 0, 0, 520, 120), UiKit.Sky, () => ui.SceneObject.World?.LoadScene(LoginMenuScene.BuildIndex), 56);
         ShareScreen.Build(ui, m);
+        StoreScreen.Build(ui, m);
         BuildPopups(world, ui);
         BuildLoading(world, ui);
         SaveNoticeView.Build(world);

@@ -1,0 +1,178 @@
+using Engine;
+using Kits.Purchasing;
+
+namespace Marlow;
+
+/// <summary>
+/// Talks to the platform's purchase service: sets it up once per process with the catalogue's products, buys by
+/// product id, restores on Apple's platforms, and announces every purchase the service reports through
+/// <see cref="PurchaseCompleted"/>. The service's controller outlives scene loads.
+/// </summary>
+public sealed class Purchaser : Component, IStoreListener
+{
+    /// <summary>The store whose product ids the coin packs register as their store-specific ids.</summary>
+    public const string GooglePlayStore = "GooglePlay";
+
+#pragma warning disable IDE1006 // given names
+    /// <summary>The service's controller, set when set-up succeeds.</summary>
+    public static IStoreController? m_StoreController;
+
+    /// <summary>The service's extensions, set with the controller.</summary>
+    public static IExtensionProvider? m_StoreExtensionProvider;
+
+    public string item1 = StoreCatalogue.PackId(1);
+    public string item2 = StoreCatalogue.PackId(2);
+    public string item3 = StoreCatalogue.PackId(3);
+    public string item4 = StoreCatalogue.PackId(4);
+    public string item5 = StoreCatalogue.PackId(5);
+
+    /// <summary>Product id bought by <see cref="BuyRemoveAds"/>: the catalogue's, so both buy and recognise the same product.</summary>
+    public string removeAds = StoreCatalogue.RemoveAdsId;
+#pragma warning restore IDE1006
+
+    private static Purchaser? instance;
+
+    // Set-up is asked once per process: a failed one leaves every later purchase failing.
+    private static bool setUpAsked;
+
+    /// <summary>Raised with the product id of each purchase the service reports.</summary>
+    public static event Action<string>? PurchaseCompleted;
+
+    /// <summary>The purchaser; read while unset or destroyed, the first one among the scene objects is taken.</summary>
+    public static Purchaser? Instance
+    {
+        get
+        {
+            if (!IsAlive(instance)) instance = SceneObject.FindFirst<Purchaser>();
+            return instance;
+        }
+    }
+
+    /// <summary>Whether the service is set up: both its controller and its extensions are kept.</summary>
+    public static bool IsInitialized() => m_StoreController != null && m_StoreExtensionProvider != null;
+
+    /// <summary>Does nothing: the screens call it through <see cref="Instance"/> so the purchaser is found early.</summary>
+    public void InitCall()
+    {
+    }
+
+    protected override void Awake()
+    {
+        if (IsAlive(instance) && instance != this) return;
+        instance = this;
+        SceneObject.DontDestroyOnLoad();
+    }
+
+    protected override void Start()
+    {
+        if (instance == this && m_StoreController == null) InitializePurchasing();
+    }
+
+    /// <summary>Registers the catalogue's coin packs (consumable) and the ad removal (non-consumable) and starts the service's set-up.</summary>
+    public void InitializePurchasing()
+    {
+        if (IsInitialized() || setUpAsked) return;
+        var catalogue = InAppPurchaser.Instance;
+        if (catalogue == null)
+        {
+            Log.Warning("The store has no catalogue; purchasing is not set up.");
+            return;
+        }
+        setUpAsked = true;
+        var service = Services.Purchasing;
+        var builder = service.NewConfiguration();
+        foreach (var pack in catalogue.coinPacks)
+        {
+            if (string.IsNullOrEmpty(pack.productName)) continue;
+            builder.AddProduct(pack.productName, ProductType.Consumable, new Dictionary<string, string> { [GooglePlayStore] = pack.productName }, InAppPurchaser.Describe(pack));
+        }
+        if (!string.IsNullOrEmpty(catalogue.removeAds)) builder.AddProduct(catalogue.removeAds, ProductType.NonConsumable, metadata: catalogue.RemoveAdsMetadata);
+        service.Initialize(this, builder);
+    }
+
+    public void BuyItem1() => BuyProductID(item1);
+
+    public void BuyItem2() => BuyProductID(item2);
+
+    public void BuyItem3() => BuyProductID(item3);
+
+    public void BuyItem4() => BuyProductID(item4);
+
+    public void BuyItem5() => BuyProductID(item5);
+
+    public void BuyRemoveAds() => BuyProductID(removeAds);
+
+    /// <summary>Starts buying <paramref name="productId"/>; before set-up, or for a product the store will not sell, only logs.</summary>
+    public void BuyProductID(string productId)
+    {
+        if (!IsInitialized())
+        {
+            Log.Warning("BuyProductID FAIL. Not initialized.");
+            return;
+        }
+        var product = m_StoreController!.WithId(productId);
+        if (product == null || !product.AvailableToPurchase)
+        {
+            Log.Warning("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase");
+            return;
+        }
+        Log.Info($"Purchasing product asychronously: '{product.Definition.Id}'");
+        m_StoreController.InitiatePurchase(product);
+    }
+
+    /// <summary>Asks Apple's store to report owned products again; other platforms cannot.</summary>
+    public void RestorePurchases()
+    {
+        if (!IsInitialized())
+        {
+            Log.Warning("RestorePurchases FAIL. Not initialized.");
+            return;
+        }
+        if (!IsApplePlatform)
+        {
+            Log.Warning("RestorePurchases FAIL. Not supported on this platform. Current = " + App.Platform);
+            return;
+        }
+        Log.Info("RestorePurchases started ...");
+        m_StoreExtensionProvider!.AppleExtensions.RestoreTransactions(result =>
+            Log.Info("RestorePurchases continuing: " + result + ". If no further messages, no purchases available to restore."));
+    }
+
+    // The phone, or a Mac running the desktop build.
+    private static bool IsApplePlatform => App.Platform == RuntimePlatform.IPhone || (App.Platform == RuntimePlatform.Desktop && OperatingSystem.IsMacOS());
+
+    public void OnInitialized(IStoreController controller, IExtensionProvider extensions)
+    {
+        Log.Info("OnInitialized: PASS");
+        m_StoreController = controller;
+        m_StoreExtensionProvider = extensions;
+    }
+
+    public void OnInitializeFailed(InitializationFailureReason reason) =>
+        Log.Warning("OnInitializeFailed InitializationFailureReason:" + reason);
+
+    /// <summary>Announces the purchase; its effect is given at once, so it is complete.</summary>
+    public PurchaseProcessingResult ProcessPurchase(Product product)
+    {
+        PurchaseCompleted?.Invoke(product.Definition.Id);
+        return PurchaseProcessingResult.Complete;
+    }
+
+    public void OnPurchaseFailed(Product product, PurchaseFailureReason reason)
+    {
+        var line = $"OnPurchaseFailed: FAIL. Product: '{product.Definition.StoreSpecificId}', PurchaseFailureReason: {reason}";
+        // Saying no is the player's right, not a fault.
+        if (reason == PurchaseFailureReason.UserCancelled) Log.Info(line);
+        else Log.Warning(line);
+    }
+
+    /// <summary>Forgets the process-wide state (tests).</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        m_StoreController = null;
+        m_StoreExtensionProvider = null;
+        setUpAsked = false;
+        PurchaseCompleted = null;
+    }
+}
