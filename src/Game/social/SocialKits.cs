@@ -52,7 +52,17 @@ public static class SocialKits
     {
         var network = new LocalSocialNetwork(App.DataPath, Prompt);
         social ??= network;
-        // The backend trusts only the network that issued the tokens it will be shown.
-        backend ??= new LocalGameBackend(App.DataPath, social as ISocialIdentity ?? network);
+        backend ??= (IGameBackend?)RemoteBackend() ?? new LocalGameBackend(App.DataPath, social as ISocialIdentity ?? network); // trusts only the network that issued the tokens it is shown
+    }
+
+    /// <summary>The server the "backendUrl" setting names, or null (and a warning when it names none) for the embedded one.</summary>
+    private static RemoteGameBackend? RemoteBackend()
+    {
+        var url = GameSettings.BackendUrl;
+        if (url.Length == 0) return null;
+        if (Uri.TryCreate(url.EndsWith('/') ? url : url + "/", UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return new RemoteGameBackend(uri, App.DataPath);
+        Log.Warning("backendUrl is not an http or https address; the embedded backend is used.");
+        return null;
     }
 }
