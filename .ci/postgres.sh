@@ -19,7 +19,13 @@ fi
 pg_dir=$(mktemp -d /tmp/zephra-pg.XXXXXX)
 chown "$pg_user" "$pg_dir"
 chmod 700 "$pg_dir"
-pg_port=${ZEPHRA_PG_PORT:-55432}
+pg_port=${ZEPHRA_PG_PORT:-}
+if [ -z "$pg_port" ]; then
+  # the first free loopback port from 55432 on
+  for pg_port in $(seq 55432 55632); do
+    (exec 3<>"/dev/tcp/127.0.0.1/$pg_port") 2>/dev/null || break
+  done
+fi
 as_pg() { runuser -u "$pg_user" -- "$@"; }
 
 as_pg "$pg_bin/initdb" -D "$pg_dir/data" -U postgres --auth=trust -E UTF8 >"$pg_dir/initdb.log"

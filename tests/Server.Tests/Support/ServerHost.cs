@@ -26,6 +26,9 @@ public sealed class ServerHost : IAsyncDisposable
 
     public Uri BaseUrl { get; }
 
+    /// <summary>The server's settings as it read them.</summary>
+    public ServerOptions Options => app.Services.GetRequiredService<ServerOptions>();
+
     public HttpClient Http { get; }
 
     public LogCapture Log { get; }
