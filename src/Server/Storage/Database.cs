@@ -18,8 +18,10 @@ public sealed class Database : IAsyncDisposable
     {
         if (options.Postgres != null)
         {
-            postgres = NpgsqlDataSource.Create(options.Postgres);
             var b = new NpgsqlConnectionStringBuilder(options.Postgres);
+            // The same few statements run all day: let Npgsql prepare them once per connection.
+            if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
+            postgres = NpgsqlDataSource.Create(b.ConnectionString);
             Description = $"PostgreSQL database \"{b.Database}\" on {b.Host}";
         }
         else

@@ -39,11 +39,11 @@ public sealed partial class Store
     public Task<GetLeaderboardResult> Leaderboard(string statistic, int start, int? maxResults, CancellationToken ct)
     {
         int count = PageSize(statistic, start, maxResults);
+        if (count == 0) return Task.FromResult(Page(start, []));
+        if (start == 0) // one statement: no snapshot needed
+            return db.Read(async s => Page(0, await Entries(s, $"{EntryColumns} WHERE s.name = @name ORDER BY s.rank_key DESC LIMIT @count", ("@name", statistic), ("@count", count))), ct);
         return db.ReadSnapshot(async s =>
         {
-            if (count == 0) return Page(start, []);
-            if (start == 0)
-                return Page(0, await Entries(s, $"{EntryColumns} WHERE s.name = @name ORDER BY s.rank_key DESC LIMIT @count", ("@name", statistic), ("@count", count)));
             if (await Locate(s, statistic, start) is not { } at) return Page(start, []);
             return Page(start, await Entries(s, $"{EntryColumns} WHERE s.name = @name AND s.rank_key <= @upper ORDER BY s.rank_key DESC LIMIT @count OFFSET @skip",
                 ("@name", statistic), ("@upper", at.Upper), ("@count", count), ("@skip", at.Skip)));
