@@ -3,7 +3,7 @@
 # user (postgres refuses root). Source it: it exports ZEPHRA_TEST_POSTGRES and defines pg_stop, which callers trap.
 # Installs Debian's postgresql when the machine lacks it.
 
-pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
+pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)
 if [ -z "$pg_bin" ] || [ ! -x "$pg_bin/initdb" ]; then
   apt-get update -qq
   DEBIAN_FRONTEND=noninteractive apt-get install -y -qq postgresql >/dev/null
