@@ -65,7 +65,7 @@ public sealed class BoardTests
         async Task<List<(int Position, string Id, int Value)>> Page(string path, string ticket)
         {
             var (status, body) = await server.Send(HttpMethod.Get, path, ticket);
-            Assert.True(status == 200, body);
+            Assert.True(status == 200, body + string.Join("\n", server.Log.Lines.Where(l => l.Contains("failed", StringComparison.Ordinal))));
             return JsonSerializer.Deserialize<GetLeaderboardResult>(body, BackendJson.Options)!.Leaderboard.Select(e => (e.Position, e.PlayFabId, e.StatValue)).ToList();
         }
         List<(int, string, int)> Slice(int start, int count) => sorted.Skip(start).Take(count).Select((r, i) => (start + i, r.Id, r.Value)).ToList();

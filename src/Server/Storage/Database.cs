@@ -21,6 +21,8 @@ public sealed class Database : IAsyncDisposable
             var b = new NpgsqlConnectionStringBuilder(options.Postgres);
             // The same few statements run all day: let Npgsql prepare them once per connection.
             if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
+            // Calls keep no session state, so a pooled connection needs no reset between them.
+            b.NoResetOnClose = true;
             postgres = NpgsqlDataSource.Create(b.ConnectionString);
             Description = $"PostgreSQL database \"{b.Database}\" on {b.Host}";
         }

@@ -48,6 +48,10 @@ public static class Migrations
             """ + (postgres
                 ? "CREATE SEQUENCE statistics_seq;"
                 : "CREATE TABLE counters (name TEXT PRIMARY KEY, value BIGINT NOT NULL); INSERT INTO counters VALUES ('statistics_seq', 0);")),
+        // Rank sums read only the index, not the table rows.
+        (3, postgres => postgres
+            ? "CREATE INDEX board_counts_cover ON board_counts (name, level, bucket) INCLUDE (count);"
+            : "CREATE INDEX board_counts_cover ON board_counts (name, level, bucket, count);"),
     ];
 
     public static int Latest => Steps[^1].Version;

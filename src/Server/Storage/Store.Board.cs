@@ -5,7 +5,8 @@ namespace Zephra.Server.Storage;
 
 public sealed partial class Store
 {
-    private const string EntryColumns = "SELECT p.id, p.display_name, p.country, s.value FROM statistics s JOIN players p ON p.id = s.player_id";
+    // Board rows come from the statistics alone (a plain index range, planned once); their players are then read by id.
+    private const string EntryColumns = "SELECT s.player_id, s.value FROM statistics s";
 
     /// <summary>Keeps each named statistic's best value; a value that does not beat the stored one changes nothing.</summary>
     public Task UpdateStatistics(string playerId, UpdatePlayerStatisticsRequest request, CancellationToken ct)
@@ -65,38 +66,42 @@ public sealed partial class Store
     public Task<GetLeaderboardResult> LeaderboardAroundPlayer(string playerId, string statistic, int? maxResults, CancellationToken ct)
     {
         int count = PageSize(statistic, 0, maxResults);
-        return db.ReadSnapshot(async s =>
+        if (count == 0) return Task.FromResult(Page(0, []));
+        // The player's rank and the rows around them in one statement, so one snapshot: half a page above at most
+        // (as many as there are), the rest from the player down.
+        return db.Read(async s =>
         {
-            var mine = await s.Scalar("SELECT rank_key FROM statistics WHERE player_id = @id AND name = @name", ("@id", playerId), ("@name", statistic));
-            if (mine == null || count == 0) return Page(0, []);
-            long key = Convert.ToInt64(mine);
-            long rank = await Rank(s, statistic, key);
-            int above = (int)Math.Min(count / 2, rank);
-            var before = await Entries(s, $"{EntryColumns} WHERE s.name = @name AND s.rank_key > @key ORDER BY s.rank_key ASC LIMIT @count",
-                ("@name", statistic), ("@key", key), ("@count", above));
-            before.Reverse();
-            var from = await Entries(s, $"{EntryColumns} WHERE s.name = @name AND s.rank_key <= @key ORDER BY s.rank_key DESC LIMIT @count",
-                ("@name", statistic), ("@key", key), ("@count", count - before.Count));
-            return Page((int)(rank - before.Count), [.. before, .. from]);
+            var rows = await s.Rows($"""
+                WITH me AS (SELECT rank_key AS k FROM statistics WHERE player_id = @id AND name = @name),
+                ranked AS (SELECT me.k, {RankOf("me.k")} AS r FROM me)
+                SELECT 0, ranked.r, a.* FROM ranked, (SELECT player_id, value, rank_key FROM statistics
+                    WHERE name = @name AND rank_key > (SELECT k FROM me) ORDER BY rank_key ASC LIMIT @half) a
+                UNION ALL
+                SELECT 1, ranked.r, b.* FROM ranked, (SELECT player_id, value, rank_key FROM statistics
+                    WHERE name = @name AND rank_key <= (SELECT k FROM me) ORDER BY rank_key DESC LIMIT @count) b
+                """, r => (Above: Int(r, 0) == 0, Rank: Long(r, 1), Row: (r.GetString(2), Int(r, 3)), Key: Long(r, 4)),
+                ("@id", playerId), ("@name", statistic), ("@half", count / 2), ("@count", count));
+            if (rows.Count == 0) return Page(0, []);
+            var above = rows.Where(r => r.Above).OrderByDescending(r => r.Key).Select(r => r.Row).ToList();
+            var from = rows.Where(r => !r.Above).OrderByDescending(r => r.Key).Select(r => r.Row).Take(count - above.Count);
+            return Page((int)(rows[0].Rank - above.Count), await WithPlayers(s, [.. above, .. from]));
         }, ct);
     }
 
-    /// <summary>How many entries rank above <paramref name="key"/>: sibling buckets at each level plus the key's own neighbours.</summary>
-    internal static async Task<long> Rank(Session s, string statistic, long key)
+    /// <summary>
+    /// SQL for how many entries rank above the key <paramref name="key"/> (an expression): its neighbours in its own
+    /// bottom bucket, then the sibling buckets above it at each level (the top level has no parent, so every bucket
+    /// above counts). Written as one join over the levels, so the database plans it once and reuses the plan.
+    /// </summary>
+    private static string RankOf(string key)
     {
-        var args = new List<(string, object?)> { ("@name", statistic), ("@key", key), ("@last", BoardKeys.LastSibling(key)) };
-        var sql = new System.Text.StringBuilder("SELECT (SELECT COUNT(*) FROM statistics WHERE name = @name AND rank_key > @key AND rank_key <= @last)");
-        for (int level = 1; level <= BoardKeys.Levels; level++)
-        {
-            long bucket = BoardKeys.Bucket(key, level);
-            // The top level has no parent: every bucket above counts.
-            long last = level == BoardKeys.Levels ? long.MaxValue : BoardKeys.LastSibling(bucket);
-            sql.Append($" + (SELECT COALESCE(SUM(count), 0) FROM board_counts WHERE name = @name AND level = @v{level} AND bucket > @b{level} AND bucket <= @l{level})");
-            args.Add(($"@v{level}", level));
-            args.Add(($"@b{level}", bucket));
-            args.Add(($"@l{level}", last));
-        }
-        return Convert.ToInt64(await s.Scalar(sql.ToString(), [.. args]));
+        var levels = string.Join(" UNION ALL ", Enumerable.Range(1, BoardKeys.Levels).Select(l => $"SELECT {l} AS level, {8 * l} AS shift"));
+        return $"""
+            (SELECT COUNT(*) FROM statistics WHERE name = @name AND rank_key > {key} AND rank_key <= ({key} | 255))
+            + (SELECT COALESCE(SUM(b.count), 0) FROM ({levels}) l
+               JOIN board_counts b ON b.name = @name AND b.level = l.level AND b.bucket > ({key} >> l.shift)
+                AND b.bucket <= CASE WHEN l.level = {BoardKeys.Levels} THEN {long.MaxValue} ELSE ({key} >> l.shift) | 255 END)
+            """;
     }
 
     /// <summary>
@@ -167,6 +172,19 @@ public sealed partial class Store
         }).ToList(),
     };
 
-    private static Task<List<(string Id, string? Name, string Country, int Value)>> Entries(Session s, string sql, params (string, object?)[] args) =>
-        s.Rows(sql, r => (r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetString(2), Int(r, 3)), args);
+    private static async Task<List<(string Id, string? Name, string Country, int Value)>> Entries(Session s, string sql, params (string, object?)[] args) =>
+        await WithPlayers(s, await s.Rows(sql, r => (r.GetString(0), Int(r, 1)), args));
+
+    /// <summary>Board rows with their players' names and countries, in the rows' order.</summary>
+    private static async Task<List<(string Id, string? Name, string Country, int Value)>> WithPlayers(Session s, List<(string Id, int Value)> rows)
+    {
+        if (rows.Count == 0) return [];
+        var ids = rows.Select(r => r.Id).Distinct().ToArray();
+        var players = (await s.Rows(s.IsPostgres
+                ? "SELECT id, display_name, country FROM players WHERE id = ANY (@ids)"
+                : "SELECT id, display_name, country FROM players WHERE id IN (SELECT value FROM json_each(@ids))",
+            r => (Id: r.GetString(0), Name: r.IsDBNull(1) ? null : r.GetString(1), Country: r.GetString(2)),
+            ("@ids", s.IsPostgres ? ids : System.Text.Json.JsonSerializer.Serialize(ids)))).ToDictionary(p => p.Id);
+        return rows.Select(r => (r.Id, players[r.Id].Name, players[r.Id].Country, r.Value)).ToList();
+    }
 }

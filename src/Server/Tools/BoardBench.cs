@@ -21,15 +21,46 @@ internal static class BoardBench
         int samples = int.Parse(LoadRun.Arg(args, "--samples") ?? "2000", CultureInfo.InvariantCulture);
         await using var db = new Database(options);
         await Migrations.Apply(db, CancellationToken.None);
-        if (Convert.ToInt64(await db.Read(s => s.Scalar("SELECT COUNT(*) FROM statistics"), CancellationToken.None)) != 0)
-        {
-            Console.Error.WriteLine("The bench fills a board of its own: point it at an empty database.");
-            return 2;
-        }
-
-        var fill = Stopwatch.StartNew();
         var random = new Random(1);
         var ids = new string[accounts];
+        var fill = Stopwatch.StartNew();
+        if (Convert.ToInt64(await db.Read(s => s.Scalar("SELECT COUNT(*) FROM statistics"), CancellationToken.None)) != 0)
+        {
+            if (!args.Contains("--reuse"))
+            {
+                Console.Error.WriteLine("The bench fills a board of its own: point it at an empty database (or pass --reuse to time the board it holds).");
+                return 2;
+            }
+            ids = (await db.Read(s => s.Rows("SELECT player_id FROM statistics WHERE name = @n", r => r.GetString(0), ("@n", Stat)), CancellationToken.None)).ToArray();
+            accounts = ids.Length;
+        }
+        else
+            await Fill(db, accounts, random, ids);
+        double fillSeconds = fill.Elapsed.TotalSeconds;
+
+
+        var store = new Store(db, options, TimeProvider.System);
+        var baseline = new List<double>();
+        var top = new List<double>();
+        var deep = new List<double>();
+        var around = new List<double>();
+        var ct = CancellationToken.None;
+        for (int round = 0; round < samples + 200; round++)
+        {
+            bool warm = round < 200;
+            // The floor every call stands on: one trivial statement through the same pool.
+            await Time(warm ? null : baseline, () => db.Read(s => s.Scalar("SELECT 1"), ct));
+            await Time(warm ? null : top, () => store.Leaderboard(Stat, 0, 10, ct));
+            await Time(warm ? null : deep, () => store.Leaderboard(Stat, random.Next(accounts), 10, ct));
+            await Time(warm ? null : around, () => store.LeaderboardAroundPlayer(ids[random.Next(accounts)], Stat, 10, ct));
+        }
+        Console.WriteLine($"{{\"bench\":\"board\",\"storage\":\"{(db.IsPostgres ? "postgres" : "sqlite")}\",\"accounts\":{accounts},\"fillSeconds\":{Stats.Ms(fillSeconds)},"
+            + $"\"select1\":{Stats.Summary(baseline)},\"top\":{Stats.Summary(top)},\"atRandomPosition\":{Stats.Summary(deep)},\"aroundPlayer\":{Stats.Summary(around)}}}");
+        return 0;
+    }
+
+    private static async Task Fill(Database db, int accounts, Random random, string[] ids)
+    {
         var counts = new Dictionary<(int, long), long>();
         const int batch = 1000;
         for (int from = 0; from < accounts; from += 50 * batch)
@@ -84,23 +115,6 @@ internal static class BoardBench
         }, CancellationToken.None);
         // What autovacuum would do soon after a bulk load: planner statistics and the visibility map.
         await db.Read(s => s.Execute(s.IsPostgres ? "VACUUM ANALYZE" : "ANALYZE"), CancellationToken.None);
-        double fillSeconds = fill.Elapsed.TotalSeconds;
-
-        var store = new Store(db, options, TimeProvider.System);
-        var top = new List<double>();
-        var deep = new List<double>();
-        var around = new List<double>();
-        var ct = CancellationToken.None;
-        for (int round = 0; round < samples + 200; round++)
-        {
-            bool warm = round < 200;
-            await Time(warm ? null : top, () => store.Leaderboard(Stat, 0, 10, ct));
-            await Time(warm ? null : deep, () => store.Leaderboard(Stat, random.Next(accounts), 10, ct));
-            await Time(warm ? null : around, () => store.LeaderboardAroundPlayer(ids[random.Next(accounts)], Stat, 10, ct));
-        }
-        Console.WriteLine($"{{\"bench\":\"board\",\"storage\":\"{(db.IsPostgres ? "postgres" : "sqlite")}\",\"accounts\":{accounts},\"fillSeconds\":{Stats.Ms(fillSeconds)},"
-            + $"\"top\":{Stats.Summary(top)},\"atRandomPosition\":{Stats.Summary(deep)},\"aroundPlayer\":{Stats.Summary(around)}}}");
-        return 0;
     }
 
     private static async Task Time<T>(List<double>? into, Func<Task<T>> call)
