@@ -298,12 +298,7 @@ internal sealed class TableForm : IAsyncDisposable
     {
         string? answer = null;
         call(r => answer = ok(r), e => answer = Describe(e));
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (answer == null && DateTime.UtcNow < deadline)
-        {
-            world.Step(1f / 60f);
-            if (answer == null) Thread.Sleep(1);
-        }
+        RealTime.StepUntil(world, () => answer != null);
         return Task.FromResult(answer ?? "no answer");
     }
 

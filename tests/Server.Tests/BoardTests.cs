@@ -23,6 +23,9 @@ public sealed class BoardTests
         await Check(db.ConnectionString);
     }
 
+    private static string Failures(ServerHost server) =>
+        "\n" + string.Join("\n", server.Log.Lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Warning", StringComparison.Ordinal)));
+
     private static async Task Check(string? postgres)
     {
         await using var server = await ServerHost.Start(postgres, new Dictionary<string, string?> { ["RateLimit:PerAddress"] = "1000000", ["RateLimit:PerTicket"] = "1000000" });
@@ -46,7 +49,7 @@ public sealed class BoardTests
             foreach (var v in p.Values)
             {
                 var (status, body) = await server.Send(HttpMethod.Post, BackendRoutes.Statistics, login.SessionTicket, new UpdatePlayerStatisticsRequest { Statistics = [new() { StatisticName = "Highest", Value = v }] });
-                Assert.True(status == 200, body);
+                Assert.True(status == 200, body + Failures(server));
             }
         });
 
@@ -65,7 +68,7 @@ public sealed class BoardTests
         async Task<List<(int Position, string Id, int Value)>> Page(string path, string ticket)
         {
             var (status, body) = await server.Send(HttpMethod.Get, path, ticket);
-            Assert.True(status == 200, body + string.Join("\n", server.Log.Lines.Where(l => l.Contains("failed", StringComparison.Ordinal))));
+            Assert.True(status == 200, body + Failures(server));
             return JsonSerializer.Deserialize<GetLeaderboardResult>(body, BackendJson.Options)!.Leaderboard.Select(e => (e.Position, e.PlayFabId, e.StatValue)).ToList();
         }
         List<(int, string, int)> Slice(int start, int count) => sorted.Skip(start).Take(count).Select((r, i) => (start + i, r.Id, r.Value)).ToList();

@@ -71,16 +71,7 @@ public sealed class RemoteGameBackendTests : IDisposable
         return error!;
     }
 
-    private void Step(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            world.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "no answer");
-    }
+    private void Step(Func<bool> done) => Assert.True(RealTime.StepUntil(world, done), "no answer");
 
     /// <summary>Answers every request with a status and a page that is not the server's (0: the connection fails; -1: never answers).</summary>
     private sealed class FailingHandler(int status) : HttpMessageHandler

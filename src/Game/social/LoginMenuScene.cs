@@ -49,24 +49,45 @@ public static class LoginMenuScene
         if (toggle.TargetGraphic is Image box) box.Color = Ink.WithAlpha(0.12f);
         toggle.OnValueChanged.AddListener(_ => ClickSound());
 
-        var actions = Node("PostLoginActions", c, Top, new Vector2(0, -1230), new Vector2(900, 700));
+        var actions = Node("PostLoginActions", c, Top, new Vector2(0, -1160), new Vector2(900, 620));
         var a = actions.Transform;
         var divider = UiKit.Panel("Divider", a, Top, new Vector2(0, -10), new Vector2(800, 6), Ink.WithAlpha(0.12f), 3);
         divider.RaycastTarget = false;
-        var field = UiFactory.TextField(a, "ScoreText", "Score to post", Top, new Vector2(-150, -110), new Vector2(480, 120));
+        var field = UiFactory.TextField(a, "ScoreText", "Score to post", Top, new Vector2(-150, -90), new Vector2(480, 110));
         field.CharacterLimit = 16;
         if (field.TargetGraphic is Image fieldBack) fieldBack.Color = Color.White;
-        Button("PostBtn", a, "POST", Top, new Vector2(270, -110), new Vector2(260, 120), Mint, menu.PostScoreOnPlayFab, 60);
+        Button("PostBtn", a, "POST", Top, new Vector2(270, -90), new Vector2(260, 110), Mint, menu.PostScoreOnPlayFab, 60);
         field.OnSubmit.AddListener(_ => menu.PostScoreOnPlayFab());
-        var message = Text("MessageText", a, "", 44, Top, new Vector2(0, -215), new Vector2(860, 70), Ink.WithAlpha(0.7f), bold: false);
+        var message = Text("MessageText", a, "", 44, Top, new Vector2(0, -180), new Vector2(860, 60), Ink.WithAlpha(0.7f), bold: false);
         message.Effect = TextEffect.None;
-        Button("SeeLeaderboardBtn", a, "SEE LEADERBOARD", Top, new Vector2(0, -360), new Vector2(700, 150), Gold, menu.SeeLeaderboard, 64);
-        Button("LogoutBtn", a, "LOG OUT", Top, new Vector2(0, -540), new Vector2(480, 130), Coral, menu.Logout, 60);
+        BuildFriendCodeRow(a, root);
+        Button("SeeLeaderboardBtn", a, "SEE LEADERBOARD", Top, new Vector2(-150, -540), new Vector2(560, 130), Gold, menu.SeeLeaderboard, 56);
+        Button("LogoutBtn", a, "LOG OUT", Top, new Vector2(290, -540), new Vector2(280, 130), Coral, menu.Logout, 52);
         actions.SetActive(false);
 
         Button("BackBtn", c, "BACK", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(420, 130), new Color(0.55f, 0.52f, 0.62f), SocialScreens.BackToGame, 60);
 
         menu.Configure(name, picture, toggle, SocialArt.NoProfile, actions, field, message);
         return menu;
+    }
+
+    /// <summary>The friend code row: shown only when the game plays on a server (see <see cref="FriendCodePanel"/>).</summary>
+    private static void BuildFriendCodeRow(Transform parent, SceneObject owner)
+    {
+        var row = Node("FriendCodeRow", parent, Top, new Vector2(0, -340), new Vector2(900, 260));
+        var r = row.Transform;
+        var code = Text("FriendCodeText", r, "", 50, Top, new Vector2(0, -30), new Vector2(860, 64), Ink);
+        code.Effect = TextEffect.None;
+        var panel = owner.AddComponent<FriendCodePanel>();
+        var field = UiFactory.TextField(r, "FriendCodeField", "Friend's code", Top, new Vector2(-150, -120), new Vector2(480, 110));
+        field.CharacterLimit = 12;
+        if (field.TargetGraphic is Image back) back.Color = Color.White;
+        Button("AddFriendBtn", r, "ADD", Top, new Vector2(270, -120), new Vector2(260, 110), UiKit.Sky, panel.AddFriend, 60);
+        field.OnSubmit.AddListener(_ => panel.AddFriend());
+        var message = Text("FriendMessageText", r, "", 40, Top, new Vector2(0, -210), new Vector2(860, 56), Ink.WithAlpha(0.7f), bold: false);
+        message.Effect = TextEffect.None;
+        message.ShrinkToFit = true;
+        row.SetActive(false);
+        panel.Configure(row, code, field, message);
     }
 }

@@ -44,24 +44,33 @@ public static class SocialKits
     public static void Reset()
     {
         (backend as IDisposable)?.Dispose();
+        (social as IDisposable)?.Dispose();
         social = null;
         backend = null;
     }
 
     private static void CreateLocal()
     {
+        if (ServerUrl() is { } server)
+        {
+            // On a zephra-server the social network is the server's too: its tokens are the ones the server trusts.
+            social ??= new RemoteSocialNetwork(server, App.DataPath, Prompt);
+            backend ??= new RemoteGameBackend(server, App.DataPath);
+            return;
+        }
         var network = new LocalSocialNetwork(App.DataPath, Prompt);
         social ??= network;
-        backend ??= (IGameBackend?)RemoteBackend() ?? new LocalGameBackend(App.DataPath, social as ISocialIdentity ?? network); // trusts only the network that issued the tokens it is shown
+        // The backend trusts only the network that issued the tokens it will be shown.
+        backend ??= new LocalGameBackend(App.DataPath, social as ISocialIdentity ?? network);
     }
 
-    /// <summary>The server the "backendUrl" setting names, or null (and a warning when it names none) for the embedded one.</summary>
-    private static RemoteGameBackend? RemoteBackend()
+    /// <summary>The server the "backendUrl" setting names, or null (and a warning when it names none) for the embedded kits.</summary>
+    private static Uri? ServerUrl()
     {
         var url = GameSettings.BackendUrl;
         if (url.Length == 0) return null;
         if (Uri.TryCreate(url.EndsWith('/') ? url : url + "/", UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            return new RemoteGameBackend(uri, App.DataPath);
+            return uri;
         Log.Warning("backendUrl is not an http or https address; the embedded backend is used.");
         return null;
     }

@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Http.Json;
-using System.Text.Json;
 using Engine;
 
 namespace Kits.Backend;
@@ -15,11 +12,8 @@ namespace Kits.Backend;
 /// </summary>
 public sealed class RemoteGameBackend : IGameBackend, IDisposable
 {
-    private static readonly TimeSpan[] Backoff = [TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(750)];
-
-    private readonly HttpClient http;
+    private readonly ServerHttp http;
     private readonly BackendKnobs knobs;
-    private readonly CancellationTokenSource closing = new();
     private Task tail = Task.CompletedTask;
     private volatile string? ticket;
 
@@ -29,11 +23,7 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
     {
         BaseUrl = baseUrl;
         knobs = new BackendKnobs(dataFolder, 0f);
-        http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
-        {
-            BaseAddress = baseUrl,
-            Timeout = Timeout.InfiniteTimeSpan, // each attempt has its own, below
-        };
+        http = new ServerHttp(baseUrl, handler);
     }
 
     public Uri BaseUrl { get; }
@@ -41,7 +31,11 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
     public string TitleId { get; set; } = "";
 
     /// <summary>How long one attempt may take before it counts as failed.</summary>
-    public TimeSpan CallTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    public TimeSpan CallTimeout
+    {
+        get => http.CallTimeout;
+        set => http.CallTimeout = value;
+    }
 
     /// <summary>Where a logging-in player's country comes from (the locale's region by default).</summary>
     public Func<string> Region { get; set; } = CountryCodes.OfCurrentLocale;
@@ -83,11 +77,7 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
     public void AddFriend(string friendCode, Action<FriendInfo>? onSuccess, Action<PlayFabError>? onError) =>
         Call("call", HttpMethod.Post, BackendRoutes.Friends, new AddFriendRequest { FriendCode = friendCode }, idempotent: true, onSuccess, onError);
 
-    public void Dispose()
-    {
-        closing.Cancel();
-        http.Dispose();
-    }
+    public void Dispose() => http.Dispose();
 
     // ---- calls ----
 
@@ -138,81 +128,13 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
             {
                 // an earlier call's failure was delivered to its own callback
             }
-            var (result, error) = await Send<TResult>(method, path, body, idempotent);
+            var (result, error) = await http.Send<TResult>(method, path, body, ticket, idempotent);
             Deliver(dispatcher, () =>
             {
                 if (error != null) onError?.Invoke(error);
                 else onSuccess?.Invoke(result!);
             });
         }
-    }
-
-    private async Task<(T?, PlayFabError?)> Send<T>(HttpMethod method, string path, object? body, bool idempotent) where T : class
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            bool retry = idempotent && attempt < Backoff.Length;
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
-            timeout.CancelAfter(CallTimeout);
-            try
-            {
-                using var request = new HttpRequestMessage(method, path.TrimStart('/'));
-                if (body != null) request.Content = JsonContent.Create(body, body.GetType(), options: BackendJson.Options);
-                if (ticket is { } t) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", t);
-                using var response = await http.SendAsync(request, timeout.Token);
-                if (response.IsSuccessStatusCode)
-                    return (await response.Content.ReadFromJsonAsync<T>(BackendJson.Options, timeout.Token) ?? throw new JsonException("empty answer"), null);
-                if (retry && response.StatusCode is HttpStatusCode.BadGateway or HttpStatusCode.ServiceUnavailable or HttpStatusCode.GatewayTimeout)
-                {
-                    await Task.Delay(Backoff[attempt], closing.Token);
-                    continue;
-                }
-                return (null, await ErrorOf(response, timeout.Token));
-            }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException && !closing.IsCancellationRequested)
-            {
-                if (retry)
-                {
-                    await Task.Delay(Backoff[attempt], closing.Token);
-                    continue;
-                }
-                return (null, e is OperationCanceledException
-                    ? new PlayFabError { Error = PlayFabErrorCode.ConnectionError, HttpCode = 0, ErrorMessage = "The backend did not answer in time." }
-                    : new PlayFabError { Error = PlayFabErrorCode.ConnectionError, HttpCode = 0, ErrorMessage = "The backend cannot be reached." });
-            }
-            catch (Exception e) when (e is JsonException or NotSupportedException)
-            {
-                return (null, new PlayFabError { Error = PlayFabErrorCode.ServiceUnavailable, HttpCode = 502, ErrorMessage = "The backend's answer could not be read." });
-            }
-            catch (OperationCanceledException)
-            {
-                return (null, new PlayFabError { Error = PlayFabErrorCode.ConnectionError, HttpCode = 0, ErrorMessage = "The backend kit was closed." });
-            }
-        }
-    }
-
-    /// <summary>The server's own error when it sent one; otherwise one made from the status.</summary>
-    private static async Task<PlayFabError> ErrorOf(HttpResponseMessage response, CancellationToken ct)
-    {
-        int status = (int)response.StatusCode;
-        try
-        {
-            if (await response.Content.ReadFromJsonAsync<PlayFabError>(BackendJson.Options, ct) is { ErrorMessage.Length: > 0 } sent) return sent;
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or HttpRequestException)
-        {
-            // not the server's shape: a proxy's page, say
-        }
-        var code = status switch
-        {
-            401 => PlayFabErrorCode.NotAuthenticated,
-            404 => PlayFabErrorCode.NotFound,
-            413 => PlayFabErrorCode.RequestTooLarge,
-            429 => PlayFabErrorCode.TooManyRequests,
-            >= 500 => PlayFabErrorCode.ServiceUnavailable,
-            _ => PlayFabErrorCode.Unknown,
-        };
-        return new PlayFabError { Error = code, HttpCode = status, ErrorMessage = $"The backend answered HTTP {status}." };
     }
 
     private static Dispatcher Dispatcher() =>

@@ -56,7 +56,8 @@ public sealed class ServerHost : IAsyncDisposable
     public async Task<ServerLoginResult> DeviceLogin(string device, string title = "ZEPHRA")
     {
         var r = await Http.PostAsJsonAsync(BackendRoutes.DeviceLogin.TrimStart('/'), new LoginWithAndroidDeviceIDRequest { TitleId = title, AndroidDeviceId = device, CreateAccount = true }, BackendJson.Options);
-        r.EnsureSuccessStatusCode();
+        if (!r.IsSuccessStatusCode)
+            throw new HttpRequestException($"login answered {(int)r.StatusCode}: {await r.Content.ReadAsStringAsync()}\n{string.Join("\n", Log.Lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal)))}");
         return (await r.Content.ReadFromJsonAsync<ServerLoginResult>(BackendJson.Options))!;
     }
 
