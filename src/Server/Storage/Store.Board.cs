@@ -111,6 +111,26 @@ public sealed partial class Store
     /// </summary>
     internal static async Task<(long Upper, long Skip)?> Locate(Session s, string statistic, long position)
     {
+        if (s.IsPostgres)
+        {
+            // The same walk in one statement: each step picks, among the buckets under the last pick, the one whose
+            // running total passes the position.
+            var at = await s.Rows($"""
+                WITH RECURSIVE walk (level, low, high, remaining) AS (
+                    SELECT {BoardKeys.Levels}, CAST(@min AS BIGINT), CAST(@max AS BIGINT), CAST(@position AS BIGINT)
+                    UNION ALL
+                    SELECT w.level - 1, c.bucket << 8, (c.bucket << 8) | 255, CAST(w.remaining - c.before AS BIGINT)
+                    FROM walk w CROSS JOIN LATERAL (
+                        SELECT x.bucket, x.before FROM (
+                            SELECT b.bucket, b.count, SUM(b.count) OVER (ORDER BY b.bucket DESC) - b.count AS before
+                            FROM board_counts b
+                            WHERE b.name = @name AND b.level = w.level AND b.bucket >= w.low AND b.bucket <= w.high AND b.count > 0) x
+                        WHERE x.before + x.count > w.remaining ORDER BY x.bucket DESC LIMIT 1) c
+                    WHERE w.level >= 1)
+                SELECT high, remaining FROM walk WHERE level = 0
+                """, r => (Upper: Long(r, 0), Skip: Long(r, 1)), ("@name", statistic), ("@min", long.MinValue), ("@max", long.MaxValue), ("@position", position));
+            return at.Count == 0 ? null : at[0];
+        }
         long low = long.MinValue, high = long.MaxValue, remaining = position;
         for (int level = BoardKeys.Levels; level >= 1; level--)
         {
