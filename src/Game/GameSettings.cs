@@ -20,6 +20,12 @@ public static class GameSettings
     /// <summary>The game backend's title id ("playFabTitleId", ZEPHRA_PLAY_FAB_TITLE_ID); empty when unset.</summary>
     public static string PlayFabTitleId => Get("playFabTitleId") ?? "";
 
+    /// <summary>
+    /// The zephra-server the game's backend talks to ("backendUrl", ZEPHRA_BACKEND_URL), such as
+    /// "http://127.0.0.1:5080"; empty means the embedded backend in the data folder.
+    /// </summary>
+    public static string BackendUrl => Get("backendUrl") ?? "";
+
     /// <summary>A setting by name: the environment override, else the shipped file's value, else null.</summary>
     public static string? Get(string name)
     {

@@ -90,6 +90,7 @@ public static class Services
     public static void Reset()
     {
         (backend as IDisposable)?.Dispose();
+        (social as IDisposable)?.Dispose();
         switches = null;
         clock = null;
         gameService = null;
@@ -102,9 +103,27 @@ public static class Services
 
     private static void MakeSocial()
     {
+        if (ServerUrl() is { } server)
+        {
+            // On a zephra-server the social network is the server's too: its tokens are the ones the server trusts.
+            social ??= new RemoteSocialNetwork(server, Switches, Prompt);
+            backend ??= new RemoteGameBackend(server, Switches);
+            return;
+        }
         var network = new LocalSocialNetwork(Switches, Prompt);
         social ??= network;
         // The backend trusts only the network that issued the tokens it will be shown.
         backend ??= new LocalGameBackend(Switches, social as ISocialIdentity ?? network);
+    }
+
+    /// <summary>The server the "backendUrl" setting names, or null (and a warning when it names none) for the embedded kits.</summary>
+    private static Uri? ServerUrl()
+    {
+        var url = GameSettings.BackendUrl;
+        if (url.Length == 0) return null;
+        if (Uri.TryCreate(url.EndsWith('/') ? url : url + "/", UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return uri;
+        Log.Warning("backendUrl is not an http or https address; the embedded backend is used.");
+        return null;
     }
 }

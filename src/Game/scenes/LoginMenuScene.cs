@@ -47,24 +47,45 @@ public static class LoginMenuScene
         if (toggle.TargetGraphic is Image box) box.Color = Ink.WithAlpha(0.12f);
         toggle.OnValueChanged.AddListener(_ => ClickSound());
 
-        var actions = Node(c, "PostLoginActions", Place.At(Anchors.Top, 0, -1230, 900, 700));
+        var actions = Node(c, "PostLoginActions", Place.At(Anchors.Top, 0, -1160, 900, 620));
         var a = actions.Transform;
         var divider = UiKit.Panel(a, "Divider", Place.At(Anchors.Top, 0, -10, 800, 6), Ink.WithAlpha(0.12f), 3);
         divider.RaycastTarget = false;
-        var field = UiFactory.TextField(a, "ScoreText", "Score to post", Place.At(Anchors.Top, -150, -110, 480, 120));
+        var field = UiFactory.TextField(a, "ScoreText", "Score to post", Place.At(Anchors.Top, -150, -90, 480, 110));
         field.CharacterLimit = 16;
         if (field.TargetGraphic is Image fieldBack) fieldBack.Color = Color.White;
-        Button(a, "PostBtn", "POST", Place.At(Anchors.Top, 270, -110, 260, 120), Mint, menu.PostScoreOnPlayFab, 60);
+        Button(a, "PostBtn", "POST", Place.At(Anchors.Top, 270, -90, 260, 110), Mint, menu.PostScoreOnPlayFab, 60);
         field.OnSubmit.AddListener(_ => menu.PostScoreOnPlayFab());
-        var message = Text(a, "MessageText", "", 44, Place.At(Anchors.Top, 0, -215, 860, 70), Ink.WithAlpha(0.7f), bold: false);
+        var message = Text(a, "MessageText", "", 44, Place.At(Anchors.Top, 0, -180, 860, 60), Ink.WithAlpha(0.7f), bold: false);
         message.Effect = TextEffect.None;
-        Button(a, "SeeLeaderboardBtn", "SEE LEADERBOARD", Place.At(Anchors.Top, 0, -360, 700, 150), Gold, menu.SeeLeaderboard, 64);
-        Button(a, "LogoutBtn", "LOG OUT", Place.At(Anchors.Top, 0, -540, 480, 130), Coral, menu.Logout, 60);
+        BuildFriendCodeRow(a, root);
+        Button(a, "SeeLeaderboardBtn", "SEE LEADERBOARD", Place.At(Anchors.Top, -150, -540, 560, 130), Gold, menu.SeeLeaderboard, 56);
+        Button(a, "LogoutBtn", "LOG OUT", Place.At(Anchors.Top, 290, -540, 280, 130), Coral, menu.Logout, 52);
         actions.SetActive(false);
 
         Button(c, "BackBtn", "BACK", Place.At(Anchors.Bottom, 0, 110, 420, 130), new Color(0.55f, 0.52f, 0.62f), SocialScreens.BackToGame, 60);
 
         menu.Configure(name, picture, toggle, SocialArt.NoProfile, actions, field, message);
         return menu;
+    }
+
+    /// <summary>The friend code row: shown only when the game plays on a server (see <see cref="FriendCodePanel"/>).</summary>
+    private static void BuildFriendCodeRow(Transform parent, SceneObject owner)
+    {
+        var row = Node(parent, "FriendCodeRow", Place.At(Anchors.Top, 0, -340, 900, 260));
+        var r = row.Transform;
+        var code = Text(r, "FriendCodeText", "", 50, Place.At(Anchors.Top, 0, -30, 860, 64), Ink);
+        code.Effect = TextEffect.None;
+        var panel = owner.AddComponent<FriendCodePanel>();
+        var field = UiFactory.TextField(r, "FriendCodeField", "Friend's code", Place.At(Anchors.Top, -150, -120, 480, 110));
+        field.CharacterLimit = 12;
+        if (field.TargetGraphic is Image back) back.Color = Color.White;
+        Button(r, "AddFriendBtn", "ADD", Place.At(Anchors.Top, 270, -120, 260, 110), UiKit.Sky, panel.AddFriend, 60);
+        field.OnSubmit.AddListener(_ => panel.AddFriend());
+        var message = Text(r, "FriendMessageText", "", 40, Place.At(Anchors.Top, 0, -210, 860, 56), Ink.WithAlpha(0.7f), bold: false);
+        message.Effect = TextEffect.None;
+        message.ShrinkToFit = true;
+        row.SetActive(false);
+        panel.Configure(row, code, field, message);
     }
 }

@@ -8,7 +8,7 @@ namespace Kits.Backend;
 public interface IGameBackend
 {
     /// <summary>Largest leaderboard page served.</summary>
-    public const int MaxLeaderboardPage = 100;
+    public const int MaxLeaderboardPage = BackendRules.MaxPage;
 
     /// <summary>The game's title id, sent with every login.</summary>
     string TitleId { get; set; }

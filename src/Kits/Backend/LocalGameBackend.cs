@@ -20,15 +20,12 @@ namespace Kits.Backend;
 /// </summary>
 public sealed class LocalGameBackend : IGameBackend, IDisposable
 {
-    public const int MinDisplayName = 3;
-    public const int MaxDisplayName = 25;
-
-    private const string FacebookLogin = "facebook";
-    private const string DeviceLogin = "android_device";
+    private const string FacebookLogin = BackendSchema.SocialLogin;
+    private const string DeviceLogin = BackendSchema.DeviceLogin;
 
     private readonly BackendDatabase database;
     private readonly ISocialIdentity social;
-    private readonly KitSwitches settings;
+    private readonly BackendKnobs knobs;
     private string? sessionPlayerId;
     private SqliteTransaction? transaction;
 
@@ -36,7 +33,7 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
     public LocalGameBackend(KitSwitches switches, ISocialIdentity social)
     {
         this.social = social;
-        settings = switches;
+        knobs = new BackendKnobs(switches, 0.2f);
         DatabasePath = Path.Combine(switches.DataFolder, "kits", "backend.db");
         database = new BackendDatabase(DatabasePath, Schema);
         database.Open();
@@ -52,8 +49,6 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
     /// <summary>Where a logging-in player's country comes from (the locale's region by default).</summary>
     public Func<string> Region { get; set; } = CountryCodes.OfCurrentLocale;
 
-    private float Delay => settings.Seconds("backend", "delay", 0.2f);
-
     // Set for the length of a call, which runs only when the database is open.
     private SqliteConnection Db => database.Connection ?? throw new InvalidOperationException("The backend's database is not open.");
 
@@ -61,31 +56,28 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         Run("login", onSuccess, onError, () =>
         {
             if (TitleError(request.TitleId) is { } e) return Fail<LoginResult>(e);
-            if (string.IsNullOrEmpty(request.AccessToken)) return Fail<LoginResult>(PlayFabError.InvalidField("AccessToken", "The AccessToken field is required."));
-            var userId = social.VerifyToken(request.AccessToken);
-            if (userId == null)
-                return Fail<LoginResult>(new PlayFabError { Error = PlayFabErrorCode.InvalidFacebookToken, HttpCode = 401, ErrorMessage = "The social network does not accept this access token." });
-            return Login(FacebookLogin, userId, request.CreateAccount == true);
+            if (BackendRules.Required("AccessToken", request.AccessToken) is { } missing) return Fail<LoginResult>(missing);
+            var userId = social.VerifyToken(request.AccessToken!);
+            if (userId == null) return Fail<LoginResult>(BackendRules.SocialTokenRefused());
+            return Login(FacebookLogin, userId, request.CreateAccount == true, request.CountryCode);
         });
 
     public void LoginWithAndroidDeviceID(LoginWithAndroidDeviceIDRequest request, Action<LoginResult>? onSuccess, Action<PlayFabError>? onError) =>
         Run("login", onSuccess, onError, () =>
         {
             if (TitleError(request.TitleId) is { } e) return Fail<LoginResult>(e);
-            if (string.IsNullOrWhiteSpace(request.AndroidDeviceId)) return Fail<LoginResult>(PlayFabError.InvalidField("AndroidDeviceId", "The AndroidDeviceId field is required."));
-            return Login(DeviceLogin, request.AndroidDeviceId, request.CreateAccount == true);
+            if (BackendRules.Required("AndroidDeviceId", request.AndroidDeviceId) is { } missing) return Fail<LoginResult>(missing);
+            return Login(DeviceLogin, request.AndroidDeviceId!, request.CreateAccount == true, request.CountryCode);
         });
 
     public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult>? onSuccess, Action<PlayFabError>? onError) =>
         Run("displayName", onSuccess, onError, () =>
         {
             if (SessionError() is { } e) return Fail<UpdateUserTitleDisplayNameResult>(e);
-            var name = request.DisplayName ?? "";
-            if (name.Length is < MinDisplayName or > MaxDisplayName)
-                return Fail<UpdateUserTitleDisplayNameResult>(PlayFabError.InvalidField("DisplayName", $"The display name must be {MinDisplayName} to {MaxDisplayName} characters long."));
+            if (BackendRules.DisplayNameError(request.DisplayName) is { } bad) return Fail<UpdateUserTitleDisplayNameResult>(bad);
+            var name = request.DisplayName!;
             var owner = Scalar("SELECT id FROM players WHERE display_name = $name", ("$name", name)) as string;
-            if (owner != null && owner != sessionPlayerId)
-                return Fail<UpdateUserTitleDisplayNameResult>(new PlayFabError { Error = PlayFabErrorCode.NameNotAvailable, ErrorMessage = "Name not available" });
+            if (owner != null && owner != sessionPlayerId) return Fail<UpdateUserTitleDisplayNameResult>(BackendRules.NameNotAvailable());
             Execute("UPDATE players SET display_name = $name WHERE id = $id", ("$name", name), ("$id", sessionPlayerId));
             return (new UpdateUserTitleDisplayNameResult { DisplayName = name }, null);
         });
@@ -94,12 +86,9 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         Run("statistics", onSuccess, onError, () =>
         {
             if (SessionError() is { } e) return Fail<UpdatePlayerStatisticsResult>(e);
-            if (request.Statistics is not { Count: > 0 } stats)
-                return Fail<UpdatePlayerStatisticsResult>(PlayFabError.InvalidField("Statistics", "At least one statistic is required."));
-            if (stats.Any(s => string.IsNullOrWhiteSpace(s.StatisticName)))
-                return Fail<UpdatePlayerStatisticsResult>(PlayFabError.InvalidField("StatisticName", "Every statistic needs a name."));
+            if (BackendRules.StatisticsError(request.Statistics) is { } bad) return Fail<UpdatePlayerStatisticsResult>(bad);
             using var tx = Begin();
-            foreach (var s in stats)
+            foreach (var s in request.Statistics!)
                 Execute("""
                     INSERT INTO statistics (player_id, name, value, updated_seq)
                     VALUES ($id, $name, $value, (SELECT COALESCE(MAX(updated_seq), 0) + 1 FROM statistics))
@@ -129,10 +118,9 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         Run("push", onSuccess, onError, () =>
         {
             if (SessionError() is { } e) return Fail<AndroidDevicePushNotificationRegistrationResult>(e);
-            if (string.IsNullOrEmpty(request.DeviceToken))
-                return Fail<AndroidDevicePushNotificationRegistrationResult>(PlayFabError.InvalidField("DeviceToken", "The DeviceToken field is required."));
+            if (BackendRules.Required("DeviceToken", request.DeviceToken) is { } missing) return Fail<AndroidDevicePushNotificationRegistrationResult>(missing);
             // Only a hash: enough to tell one registration from another, useless to anyone who copies the file.
-            var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(request.DeviceToken)));
+            var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(request.DeviceToken!)));
             Execute("""
                 INSERT INTO push_registrations (player_id, token_sha256, registered_at) VALUES ($id, $hash, $now)
                 ON CONFLICT (player_id) DO UPDATE SET token_sha256 = excluded.token_sha256, registered_at = excluded.registered_at
@@ -144,9 +132,9 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
 
     // ---- calls ----
 
-    private (LoginResult?, PlayFabError?) Login(string kind, string externalId, bool createAccount)
+    private (LoginResult?, PlayFabError?) Login(string kind, string externalId, bool createAccount, string? countryCode)
     {
-        var country = CountryCodes.FromRegion(Region());
+        var country = CountryCodes.FromRegion(countryCode ?? Region());
         var now = Now();
         bool created = false;
         using var tx = Begin();
@@ -154,8 +142,7 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         DateTime? lastLogin = null;
         if (playerId == null)
         {
-            if (!createAccount)
-                return Fail<LoginResult>(new PlayFabError { Error = PlayFabErrorCode.AccountNotFound, HttpCode = 404, ErrorMessage = "User not found" });
+            if (!createAccount) return Fail<LoginResult>(BackendRules.AccountNotFound());
             playerId = NewPlayerId();
             Execute("INSERT INTO players (id, country, created_at, last_login) VALUES ($id, $country, $now, $now)", ("$id", playerId), ("$country", country), ("$now", now));
             Execute("INSERT INTO logins (kind, external_id, player_id) VALUES ($kind, $ext, $id)", ("$kind", kind), ("$ext", externalId), ("$id", playerId));
@@ -177,11 +164,8 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
     private (GetLeaderboardResult?, PlayFabError?) Board(string? statistic, int start, int? maxResults, List<string>? friendUserIds)
     {
         if (SessionError() is { } e) return Fail<GetLeaderboardResult>(e);
-        if (string.IsNullOrWhiteSpace(statistic)) return Fail<GetLeaderboardResult>(PlayFabError.InvalidField("StatisticName", "The StatisticName field is required."));
-        if (start < 0) return Fail<GetLeaderboardResult>(PlayFabError.InvalidField("StartPosition", "StartPosition must not be negative."));
-        int count = maxResults ?? 10;
-        if (count is < 0 or > IGameBackend.MaxLeaderboardPage)
-            return Fail<GetLeaderboardResult>(PlayFabError.InvalidField("MaxResultsCount", $"MaxResultsCount must be between 0 and {IGameBackend.MaxLeaderboardPage}."));
+        int count = maxResults ?? BackendRules.DefaultPage;
+        if (BackendRules.PageError(statistic, start, count) is { } bad) return Fail<GetLeaderboardResult>(bad);
 
         using var cmd = Db.CreateCommand();
         var filter = friendUserIds == null ? "" : """
@@ -243,18 +227,14 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
     /// <summary>Runs a call now, against the database, and delivers its answer after the delay; a knob can fail it first.</summary>
     private void Run<T>(string knob, Action<T>? onSuccess, Action<PlayFabError>? onError, Func<(T?, PlayFabError?)> call) where T : class
     {
-        var outcome = settings.Outcome("backend", knob);
-        if (outcome == KitOutcome.Succeed && knob != "login") outcome = settings.Outcome("backend", "call");
         (T? result, PlayFabError? error) answer;
-        if (outcome == KitOutcome.Fail)
-            answer = (null, new PlayFabError { Error = PlayFabErrorCode.ServiceUnavailable, HttpCode = 503, ErrorMessage = "The backend is unavailable (kits.json)." });
-        else if (outcome == KitOutcome.Cancel)
-            answer = (null, new PlayFabError { Error = PlayFabErrorCode.ConnectionError, HttpCode = 0, ErrorMessage = "The request was cancelled (kits.json)." });
+        if (knobs.Forced(knob) is { } forced)
+            answer = (null, forced);
         else
         {
             answer = Against(call);
         }
-        MainThread.After(Delay, () =>
+        MainThread.After(knobs.Delay, () =>
         {
             if (answer.error != null) onError?.Invoke(answer.error);
             else onSuccess?.Invoke(answer.result!);
@@ -298,13 +278,9 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         e is SqliteException or InvalidCastException or FormatException or OverflowException or InvalidOperationException;
 
     private PlayFabError? TitleError(string? requestTitle) =>
-        string.IsNullOrEmpty(requestTitle) && string.IsNullOrEmpty(TitleId)
-            ? new PlayFabError { Error = PlayFabErrorCode.InvalidTitleId, ErrorMessage = "A title id must be set to call this method." }
-            : null;
+        string.IsNullOrEmpty(requestTitle) && string.IsNullOrEmpty(TitleId) ? BackendRules.NoTitle() : null;
 
-    private PlayFabError? SessionError() => sessionPlayerId == null
-        ? new PlayFabError { Error = PlayFabErrorCode.NotAuthenticated, HttpCode = 401, ErrorMessage = "Must be logged in to call this method." }
-        : null;
+    private PlayFabError? SessionError() => sessionPlayerId == null ? BackendRules.NotLoggedIn() : null;
 
     private string NewPlayerId()
     {
@@ -316,31 +292,7 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
 
     private static string Now() => DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
 
-    private const string Schema = """
-        PRAGMA foreign_keys = ON;
-        CREATE TABLE IF NOT EXISTS players (
-            id TEXT PRIMARY KEY,
-            display_name TEXT UNIQUE,
-            country TEXT NOT NULL,
-            created_at TEXT NOT NULL,
-            last_login TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS logins (
-            kind TEXT NOT NULL,
-            external_id TEXT NOT NULL,
-            player_id TEXT NOT NULL REFERENCES players (id),
-            PRIMARY KEY (kind, external_id));
-        CREATE TABLE IF NOT EXISTS statistics (
-            player_id TEXT NOT NULL REFERENCES players (id),
-            name TEXT NOT NULL,
-            value INTEGER NOT NULL,
-            updated_seq INTEGER NOT NULL,
-            PRIMARY KEY (player_id, name));
-        CREATE INDEX IF NOT EXISTS statistics_board ON statistics (name, value DESC, updated_seq);
-        CREATE TABLE IF NOT EXISTS push_registrations (
-            player_id TEXT PRIMARY KEY REFERENCES players (id),
-            token_sha256 TEXT NOT NULL,
-            registered_at TEXT NOT NULL);
-        """;
+    private const string Schema = "PRAGMA foreign_keys = ON;\n" + BackendSchema.Tables;
 
     /// <summary>Starts a transaction the helpers' commands join; a call that returns early rolls it back.</summary>
     private SqliteTransaction Begin() => transaction = Db.BeginTransaction();

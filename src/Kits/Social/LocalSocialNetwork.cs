@@ -18,8 +18,6 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
     /// <summary>Host of the picture addresses this network hands out; ".invalid" never resolves anywhere else.</summary>
     public const string PictureHost = "social.zephra.invalid";
 
-    private const int MaxNameLength = 40;
-
     private readonly string statePath;
     private readonly KitSwitches settings;
     private readonly ISocialPrompt prompt;
@@ -135,47 +133,13 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
         MainThread.After(Delay, () => callback(result));
     }
 
-    public void ShareLink(Uri? contentUrl, string contentTitle, string contentDescription, Uri? photoUrl, Action<ShareResult> callback)
-    {
-        void Reply(ShareResult r) => MainThread.After(Delay, () => callback(r));
-        if (!IsLoggedIn)
-        {
-            Reply(new ShareResult { Error = "Sharing needs a login." });
-            return;
-        }
-        if (contentUrl == null || !IsWebAddress(contentUrl))
-        {
-            Reply(new ShareResult { Error = "A share needs an http or https link." });
-            return;
-        }
-        var outcome = settings.Outcome("social", "share");
-        if (outcome != KitOutcome.Succeed)
-        {
-            Reply(outcome == KitOutcome.Cancel ? new ShareResult { Cancelled = true, RawResult = "{\"cancelled\":true}" } : new ShareResult { Error = "Share failed (kits.json)." });
-            return;
-        }
-        var preview = new SharePreview(contentUrl, contentTitle ?? "", contentDescription ?? "", photoUrl != null && IsWebAddress(photoUrl) ? photoUrl : null);
-        prompt.ConfirmShare(preview, posted =>
-        {
-            if (!posted)
-            {
-                Reply(new ShareResult { Cancelled = true, RawResult = "{\"cancelled\":true}" });
-                return;
-            }
-            var postId = $"{CurrentAccessToken?.UserId}_{RandomNumberGenerator.GetInt32(1_000_000, int.MaxValue)}";
-            var dict = new Dictionary<string, object?> { ["id"] = postId };
-            Reply(new ShareResult { PostId = postId, ResultDictionary = dict, RawResult = JsonSerializer.Serialize(dict) });
-        });
-    }
+    public void ShareLink(Uri? contentUrl, string contentTitle, string contentDescription, Uri? photoUrl, Action<ShareResult> callback) =>
+        SocialAnswers.Share(settings, prompt, CurrentAccessToken, contentUrl, contentTitle, contentDescription, photoUrl, r => MainThread.After(Delay, () => callback(r)));
 
     public void DownloadPicture(string url, Action<Texture2D?> callback)
     {
-        Texture2D? texture = null;
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps && uri.Host == PictureHost
-            && GraphQuery.Parse(uri.PathAndQuery, out _) is { Picture: true } q && Find(q.Node) != null)
-            texture = Identicon.Create(q.Node, q.Width, q.Height);
-        else
-            Log.Warning("Social network: only this network's own picture addresses can be downloaded.");
+        var q = SocialAnswers.PictureAddress(url);
+        var texture = q != null && Find(q.Node) != null ? Identicon.Create(q.Node, q.Width, q.Height) : null;
         MainThread.After(Delay, () => callback(texture));
     }
 
@@ -196,59 +160,23 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
 
     private GraphResult Graph(string query)
     {
-        var outcome = settings.Outcome("social", "graph");
-        if (outcome == KitOutcome.Cancel) return new GraphResult { Cancelled = true, RawResult = "{\"cancelled\":true}" };
-        if (outcome == KitOutcome.Fail) return new GraphResult { Error = "Graph request failed (kits.json)." };
-        if (CurrentAccessToken == null) return new GraphResult { Error = "An active access token must be used to query information." };
+        if (SocialAnswers.GraphKnob(settings) is { } forced) return forced;
+        if (CurrentAccessToken == null) return SocialAnswers.NoToken();
         var q = GraphQuery.Parse(query, out var error);
         if (q == null) return new GraphResult { Error = error };
         var user = Find(q.Node == "me" ? CurrentAccessToken.UserId : q.Node);
-        if (user == null) return new GraphResult { Error = $"(#803) Some of the aliases you requested do not exist: {q.Node}" };
-
-        if (!q.Picture)
-        {
-            var profile = new Dictionary<string, object?> { ["id"] = user.Id, ["name"] = user.Name };
-            return new GraphResult { ResultDictionary = profile, RawResult = JsonSerializer.Serialize(profile) };
-        }
-        if (!q.Redirect)
-        {
-            var data = new Dictionary<string, object?>
-            {
-                ["height"] = q.Height,
-                ["width"] = q.Width,
-                ["is_silhouette"] = false,
-                ["url"] = string.Create(CultureInfo.InvariantCulture, $"https://{PictureHost}/{Uri.EscapeDataString(user.Id)}/picture?type=square&height={q.Height}&width={q.Width}"),
-            };
-            var dict = new Dictionary<string, object?> { ["data"] = data };
-            return new GraphResult { ResultDictionary = dict, RawResult = JsonSerializer.Serialize(dict) };
-        }
-        return new GraphResult { Texture = Identicon.Create(user.Id, q.Width, q.Height), RawResult = "{}" };
+        return user == null ? SocialAnswers.NoSuchNode(q.Node) : SocialAnswers.For(q, user.Id, user.Name);
     }
 
     // ---- login plumbing ----
 
     private void Answer(Action<LoginResult> callback, LoginResult result) => MainThread.After(Delay, () => callback(result));
 
-    private static LoginResult Failed(string error) => new() { Error = error };
+    private static LoginResult Failed(string error) => SocialAnswers.Failed(error);
 
-    private static LoginResult CancelledLogin()
-    {
-        var dict = new Dictionary<string, object?> { ["cancelled"] = true };
-        return new LoginResult { Cancelled = true, ResultDictionary = dict, RawResult = JsonSerializer.Serialize(dict) };
-    }
+    private static LoginResult CancelledLogin() => SocialAnswers.CancelledLogin();
 
-    private static LoginResult Succeeded(AccessToken token)
-    {
-        // The token itself stays out of the dictionary and the raw text, which callers may log.
-        var dict = new Dictionary<string, object?>
-        {
-            ["user_id"] = token.UserId,
-            ["granted_permissions"] = string.Join(",", token.Permissions),
-            ["declined_permissions"] = "",
-            ["expiration_timestamp"] = DateTimeOffset.UtcNow.AddDays(60).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture),
-        };
-        return new LoginResult { AccessToken = token, ResultDictionary = dict, RawResult = JsonSerializer.Serialize(dict) };
-    }
+    private static LoginResult Succeeded(AccessToken token) => SocialAnswers.Succeeded(token);
 
     private AccessToken Issue(string userId, IReadOnlyList<string> permissions)
     {
@@ -263,13 +191,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
         CurrentAccessToken = null;
     }
 
-    private static string? CleanName(string? typed)
-    {
-        if (typed == null) return null;
-        var name = new string(typed.Where(ch => !char.IsControl(ch)).ToArray()).Trim();
-        if (name.Length > MaxNameLength) name = name[..MaxNameLength].TrimEnd();
-        return name.Length == 0 ? null : name;
-    }
+    private static string? CleanName(string? typed) => SocialAnswers.CleanName(typed);
 
     private string NewUserId()
     {

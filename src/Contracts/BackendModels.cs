@@ -10,15 +10,22 @@ public sealed class LoginWithFacebookRequest
     public string? AccessToken { get; set; }
 
     public bool? CreateAccount { get; set; }
+
+    /// <summary>The player's country (ISO 3166-1 alpha-2); the backend takes the locale's region when unset.</summary>
+    public string? CountryCode { get; set; }
 }
 
 public sealed class LoginWithAndroidDeviceIDRequest
 {
     public string? TitleId { get; set; }
 
+    /// <summary>The device's identifier; it opens the account, so it is never logged.</summary>
     public string? AndroidDeviceId { get; set; }
 
     public bool? CreateAccount { get; set; }
+
+    /// <inheritdoc cref="LoginWithFacebookRequest.CountryCode"/>
+    public string? CountryCode { get; set; }
 }
 
 public sealed class LoginResult
@@ -62,7 +69,7 @@ public sealed class GetLeaderboardRequest
 
     public int StartPosition { get; set; }
 
-    /// <summary>Rows wanted, 0 to <see cref="IGameBackend.MaxLeaderboardPage"/>; 10 when unset.</summary>
+    /// <summary>Rows wanted, 0 to <see cref="BackendRules.MaxPage"/>; <see cref="BackendRules.DefaultPage"/> when unset.</summary>
     public int? MaxResultsCount { get; set; }
 }
 
@@ -76,6 +83,14 @@ public sealed class GetFriendLeaderboardRequest
 
     /// <summary>Counts the player's social-network friends as friends.</summary>
     public bool? IncludeFacebookFriends { get; set; }
+}
+
+public sealed class GetLeaderboardAroundPlayerRequest
+{
+    public string? StatisticName { get; set; }
+
+    /// <summary>Rows wanted, the player's in the middle; as for <see cref="GetLeaderboardRequest.MaxResultsCount"/>.</summary>
+    public int? MaxResultsCount { get; set; }
 }
 
 public sealed class PlayerLeaderboardEntry

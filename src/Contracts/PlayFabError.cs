@@ -13,6 +13,10 @@ public enum PlayFabErrorCode
     InvalidFacebookToken,
     AccountNotFound,
     NameNotAvailable,
+    TooManyRequests,
+    RequestTooLarge,
+    NotFound,
+    InternalServerError,
 }
 
 /// <summary>A failed backend call: a code, a message and per-field details (field → messages, in listing order).</summary>
@@ -38,7 +42,7 @@ public sealed class PlayFabError
 
     public override string ToString() => GenerateErrorReport();
 
-    internal static PlayFabError InvalidField(string field, string message) => new()
+    public static PlayFabError InvalidField(string field, string message) => new()
     {
         Error = PlayFabErrorCode.InvalidParams,
         ErrorMessage = "Invalid input parameters",

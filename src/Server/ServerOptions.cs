@@ -1,0 +1,63 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Zephra.Server;
+
+/// <summary>
+/// The server's settings, from appsettings.json, environment variables "ZEPHRA_SERVER_…" (for example
+/// ZEPHRA_SERVER_POSTGRES, ZEPHRA_SERVER_RATELIMIT__PERADDRESS) and the command line (--data-dir, --urls, --Key=value).
+/// </summary>
+public sealed class ServerOptions
+{
+    public const string DefaultUrls = "http://127.0.0.1:5080";
+
+    /// <summary>Folder of the SQLite database when no PostgreSQL connection string is given.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+
+    /// <summary>An Npgsql connection string; when set, the board lives in PostgreSQL. A secret: never logged.</summary>
+    public string? Postgres { get; set; }
+
+    /// <summary>When set, logins must name this title; otherwise any non-empty title id is served.</summary>
+    public string? TitleId { get; set; }
+
+    /// <summary>How long a session ticket stays valid.</summary>
+    public double TicketHours { get; set; } = 24;
+
+    /// <summary>How long an access token of the server's social network stays valid.</summary>
+    public double SocialTokenDays { get; set; } = 60;
+
+    public int MaxFriends { get; set; } = 200;
+
+    /// <summary>Largest request body in bytes.</summary>
+    public long MaxBodyBytes { get; set; } = 16 * 1024;
+
+    public RateLimitOptions RateLimit { get; set; } = new();
+
+    /// <summary>Where SQLite keeps the board.</summary>
+    public string SqlitePath => Path.Combine(DataDir, "server.db");
+
+    public static ServerOptions From(IConfiguration configuration)
+    {
+        var options = new ServerOptions();
+        configuration.Bind(options);
+        if (string.IsNullOrWhiteSpace(options.DataDir)) options.DataDir = DefaultDataDir();
+        if (string.IsNullOrWhiteSpace(options.Postgres)) options.Postgres = null;
+        return options;
+    }
+
+    private static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share") : xdg;
+        return Path.Combine(root, "zephra-server");
+    }
+}
+
+/// <summary>Requests allowed per window, per client address and per session ticket; each server instance counts its own.</summary>
+public sealed class RateLimitOptions
+{
+    public int PerAddress { get; set; } = 1200;
+
+    public int PerTicket { get; set; } = 300;
+
+    public double WindowSeconds { get; set; } = 60;
+}

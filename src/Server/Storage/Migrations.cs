@@ -1,0 +1,76 @@
+using Kits.Backend;
+
+namespace Zephra.Server.Storage;
+
+/// <summary>
+/// The schema's versions, applied in order at start-up inside one transaction each. Version 1 is the table set the
+/// game's embedded backend keeps; later versions add what only a shared server needs. Instances starting together
+/// on PostgreSQL queue on an advisory lock, so each version is applied once.
+/// </summary>
+public static class Migrations
+{
+    private const long LockKey = 0x5A45_5048_5241; // any constant the instances agree on
+
+    private static readonly (int Version, Func<bool, string> Sql)[] Steps =
+    [
+        (1, _ => BackendSchema.Tables),
+        (2, postgres => """
+            ALTER TABLE players ADD COLUMN friend_code TEXT;
+            CREATE UNIQUE INDEX players_friend_code ON players (friend_code);
+            ALTER TABLE statistics ADD COLUMN rank_key BIGINT NOT NULL DEFAULT 0;
+            CREATE INDEX statistics_rank ON statistics (name, rank_key);
+            CREATE TABLE board_counts (
+                name TEXT NOT NULL,
+                level INTEGER NOT NULL,
+                bucket BIGINT NOT NULL,
+                count BIGINT NOT NULL,
+                PRIMARY KEY (name, level, bucket));
+            CREATE TABLE sessions (
+                ticket_sha256 TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES players (id),
+                expires_at BIGINT NOT NULL);
+            CREATE INDEX sessions_player ON sessions (player_id);
+            CREATE TABLE friends (
+                player_id TEXT NOT NULL REFERENCES players (id),
+                friend_id TEXT NOT NULL REFERENCES players (id),
+                created_at TEXT NOT NULL,
+                PRIMARY KEY (player_id, friend_id));
+            CREATE TABLE social_users (
+                id TEXT PRIMARY KEY,
+                name TEXT NOT NULL,
+                device_sha256 TEXT NOT NULL UNIQUE,
+                created_at TEXT NOT NULL);
+            CREATE TABLE social_tokens (
+                token_sha256 TEXT PRIMARY KEY,
+                user_id TEXT NOT NULL REFERENCES social_users (id),
+                expires_at BIGINT NOT NULL);
+            CREATE INDEX social_tokens_user ON social_tokens (user_id);
+            """ + (postgres
+                ? "CREATE SEQUENCE statistics_seq;"
+                : "CREATE TABLE counters (name TEXT PRIMARY KEY, value BIGINT NOT NULL); INSERT INTO counters VALUES ('statistics_seq', 0);")),
+        // Rank sums read only the index, not the table rows.
+        (3, postgres => postgres
+            ? "CREATE INDEX board_counts_cover ON board_counts (name, level, bucket) INCLUDE (count);"
+            : "CREATE INDEX board_counts_cover ON board_counts (name, level, bucket, count);"),
+    ];
+
+    public static int Latest => Steps[^1].Version;
+
+    /// <summary>Applies every version the database lacks; answers the versions applied now.</summary>
+    public static Task<List<int>> Apply(Database db, CancellationToken ct) =>
+        db.InTransaction(async s =>
+        {
+            if (s.IsPostgres) await s.Execute("SELECT pg_advisory_xact_lock(@key)", ("@key", LockKey));
+            await s.Execute("CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at TEXT NOT NULL)");
+            var have = (await s.Rows("SELECT version FROM schema_migrations", r => Convert.ToInt32(r.GetValue(0)))).ToHashSet();
+            var applied = new List<int>();
+            foreach (var (version, sql) in Steps)
+            {
+                if (have.Contains(version)) continue;
+                await s.Execute(sql(s.IsPostgres));
+                await s.Execute("INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @at)", ("@v", version), ("@at", DateTime.UtcNow.ToString("O")));
+                applied.Add(version);
+            }
+            return applied;
+        }, ct);
+}
