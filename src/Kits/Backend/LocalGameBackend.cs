@@ -28,6 +28,8 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
     private readonly ISocialIdentity social;
     private readonly KitSwitches settings;
     private string? sessionPlayerId;
+    // Every session a login opened in this process, by ticket: requests that carry one act for its player.
+    private readonly Dictionary<string, string> sessions = new(StringComparer.Ordinal);
     private SqliteTransaction? transaction;
 
     /// <summary>A backend keeping its database in the switches' data folder ("kits/backend.db").</summary>
@@ -77,21 +79,21 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
     public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult>? onSuccess, Action<PlayFabError>? onError) =>
         Run("displayName", onSuccess, onError, () =>
         {
-            if (SessionError() is { } e) return Fail<UpdateUserTitleDisplayNameResult>(e);
+            if (Actor(request.AuthenticationContext, out var player) is { } e) return Fail<UpdateUserTitleDisplayNameResult>(e);
             var name = request.DisplayName ?? "";
             if (name.Length is < MinDisplayName or > MaxDisplayName)
                 return Fail<UpdateUserTitleDisplayNameResult>(PlayFabError.InvalidField("DisplayName", $"The display name must be {MinDisplayName} to {MaxDisplayName} characters long."));
             var owner = Scalar("SELECT id FROM players WHERE display_name = $name", ("$name", name)) as string;
-            if (owner != null && owner != sessionPlayerId)
+            if (owner != null && owner != player)
                 return Fail<UpdateUserTitleDisplayNameResult>(new PlayFabError { Error = PlayFabErrorCode.NameNotAvailable, ErrorMessage = "Name not available" });
-            Execute("UPDATE players SET display_name = $name WHERE id = $id", ("$name", name), ("$id", sessionPlayerId));
+            Execute("UPDATE players SET display_name = $name WHERE id = $id", ("$name", name), ("$id", player));
             return (new UpdateUserTitleDisplayNameResult { DisplayName = name }, null);
         });
 
     public void UpdatePlayerStatistics(UpdatePlayerStatisticsRequest request, Action<UpdatePlayerStatisticsResult>? onSuccess, Action<PlayFabError>? onError) =>
         Run("statistics", onSuccess, onError, () =>
         {
-            if (SessionError() is { } e) return Fail<UpdatePlayerStatisticsResult>(e);
+            if (Actor(request.AuthenticationContext, out var player) is { } e) return Fail<UpdatePlayerStatisticsResult>(e);
             if (request.Statistics is not { Count: > 0 } stats)
                 return Fail<UpdatePlayerStatisticsResult>(PlayFabError.InvalidField("Statistics", "At least one statistic is required."));
             if (stats.Any(s => string.IsNullOrWhiteSpace(s.StatisticName)))
@@ -103,30 +105,30 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
                     VALUES ($id, $name, $value, (SELECT COALESCE(MAX(updated_seq), 0) + 1 FROM statistics))
                     ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_seq = excluded.updated_seq
                     WHERE excluded.value > statistics.value
-                    """, ("$id", sessionPlayerId), ("$name", s.StatisticName), ("$value", s.Value));
+                    """, ("$id", player), ("$name", s.StatisticName), ("$value", s.Value));
             tx.Commit();
             return (new UpdatePlayerStatisticsResult(), null);
         });
 
     public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult>? onSuccess, Action<PlayFabError>? onError) =>
-        Run("leaderboard", onSuccess, onError, () => Board(request.StatisticName, request.StartPosition, request.MaxResultsCount, null));
+        Run("leaderboard", onSuccess, onError, () => Board(request.AuthenticationContext, request.StatisticName, request.StartPosition, request.MaxResultsCount, null));
 
     public void GetFriendLeaderboard(GetFriendLeaderboardRequest request, Action<GetLeaderboardResult>? onSuccess, Action<PlayFabError>? onError) =>
         Run("leaderboard", onSuccess, onError, () =>
         {
-            if (SessionError() is { } e) return Fail<GetLeaderboardResult>(e);
+            if (Actor(request.AuthenticationContext, out var player) is { } e) return Fail<GetLeaderboardResult>(e);
             // The player and, when asked, the accounts of the player's social-network friends.
             var friends = new List<string>();
             if (request.IncludeFacebookFriends == true
-                && Scalar("SELECT external_id FROM logins WHERE kind = $kind AND player_id = $id", ("$kind", FacebookLogin), ("$id", sessionPlayerId)) is string me)
+                && Scalar("SELECT external_id FROM logins WHERE kind = $kind AND player_id = $id", ("$kind", FacebookLogin), ("$id", player)) is string me)
                 friends.AddRange(social.FriendsOf(me));
-            return Board(request.StatisticName, request.StartPosition, request.MaxResultsCount, friends);
+            return Board(request.AuthenticationContext, request.StatisticName, request.StartPosition, request.MaxResultsCount, friends);
         });
 
     public void AndroidDevicePushNotificationRegistration(AndroidDevicePushNotificationRegistrationRequest request, Action<AndroidDevicePushNotificationRegistrationResult>? onSuccess, Action<PlayFabError>? onError) =>
         Run("push", onSuccess, onError, () =>
         {
-            if (SessionError() is { } e) return Fail<AndroidDevicePushNotificationRegistrationResult>(e);
+            if (Actor(request.AuthenticationContext, out var player) is { } e) return Fail<AndroidDevicePushNotificationRegistrationResult>(e);
             if (string.IsNullOrEmpty(request.DeviceToken))
                 return Fail<AndroidDevicePushNotificationRegistrationResult>(PlayFabError.InvalidField("DeviceToken", "The DeviceToken field is required."));
             // Only a hash: enough to tell one registration from another, useless to anyone who copies the file.
@@ -134,7 +136,7 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
             Execute("""
                 INSERT INTO push_registrations (player_id, token_sha256, registered_at) VALUES ($id, $hash, $now)
                 ON CONFLICT (player_id) DO UPDATE SET token_sha256 = excluded.token_sha256, registered_at = excluded.registered_at
-                """, ("$id", sessionPlayerId), ("$hash", hash), ("$now", Now()));
+                """, ("$id", player), ("$hash", hash), ("$now", Now()));
             return (new AndroidDevicePushNotificationRegistrationResult(), null);
         });
 
@@ -167,12 +169,15 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         }
         tx.Commit();
         sessionPlayerId = playerId;
-        return (new LoginResult { PlayFabId = playerId, NewlyCreated = created, LastLoginTime = lastLogin }, null);
+        var ticket = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
+        sessions[ticket] = playerId;
+        var context = new PlayFabAuthenticationContext { PlayFabId = playerId, ClientSessionTicket = ticket };
+        return (new LoginResult { PlayFabId = playerId, NewlyCreated = created, LastLoginTime = lastLogin, AuthenticationContext = context }, null);
     }
 
-    private (GetLeaderboardResult?, PlayFabError?) Board(string? statistic, int start, int? maxResults, List<string>? friendUserIds)
+    private (GetLeaderboardResult?, PlayFabError?) Board(PlayFabAuthenticationContext? context, string? statistic, int start, int? maxResults, List<string>? friendUserIds)
     {
-        if (SessionError() is { } e) return Fail<GetLeaderboardResult>(e);
+        if (Actor(context, out var player) is { } e) return Fail<GetLeaderboardResult>(e);
         if (string.IsNullOrWhiteSpace(statistic)) return Fail<GetLeaderboardResult>(PlayFabError.InvalidField("StatisticName", "The StatisticName field is required."));
         if (start < 0) return Fail<GetLeaderboardResult>(PlayFabError.InvalidField("StartPosition", "StartPosition must not be negative."));
         int count = maxResults ?? 10;
@@ -195,7 +200,7 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         cmd.Parameters.AddWithValue("$start", start);
         if (friendUserIds != null)
         {
-            cmd.Parameters.AddWithValue("$me", sessionPlayerId);
+            cmd.Parameters.AddWithValue("$me", player);
             cmd.Parameters.AddWithValue("$kind", FacebookLogin);
             cmd.Parameters.AddWithValue("$friends", JsonSerializer.Serialize(friendUserIds));
         }
@@ -259,9 +264,17 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
             ? new PlayFabError { Error = PlayFabErrorCode.InvalidTitleId, ErrorMessage = "A title id must be set to call this method." }
             : null;
 
-    private PlayFabError? SessionError() => sessionPlayerId == null
-        ? new PlayFabError { Error = PlayFabErrorCode.NotAuthenticated, HttpCode = 401, ErrorMessage = "Must be logged in to call this method." }
-        : null;
+    /// <summary>The player a request acts for: its session's, or the last login's when it names none.</summary>
+    private PlayFabError? Actor(PlayFabAuthenticationContext? context, out string player)
+    {
+        string? found = context == null
+            ? sessionPlayerId
+            : sessions.TryGetValue(context.ClientSessionTicket, out var owner) && owner == context.PlayFabId ? owner : null;
+        player = found ?? "";
+        return found == null
+            ? new PlayFabError { Error = PlayFabErrorCode.NotAuthenticated, HttpCode = 401, ErrorMessage = "Must be logged in to call this method." }
+            : null;
+    }
 
     private string NewPlayerId()
     {
