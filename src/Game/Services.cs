@@ -1,8 +1,10 @@
 using Engine;
 using Kits;
+using Kits.Attribution;
 using Kits.Backend;
 using Kits.Clock;
 using Kits.GameService;
+using Kits.Messaging;
 using Kits.Share;
 using Kits.Social;
 
@@ -21,6 +23,10 @@ public static class Services
     private static ISocialNetwork? social;
     private static IGameBackend? backend;
     private static INativeShare? share;
+
+    // Push messaging and install attribution.
+    private static IMessaging? messaging;
+    private static IAttribution? attribution;
 
     /// <summary>The failure switches (kits.json) of the data folder, handed to every local stand-in.</summary>
     public static KitSwitches Switches => switches ??= new KitSwitches(App.DataPath);
@@ -57,6 +63,12 @@ public static class Services
     /// <summary>The device's share sheet.</summary>
     public static INativeShare Share => share ??= new LocalNativeShare(Switches);
 
+    /// <summary>Push messaging: the dependency check, the device's token and incoming messages.</summary>
+    public static IMessaging Messaging => messaging ??= new LocalMessaging(Switches);
+
+    /// <summary>Install attribution, started once per launch.</summary>
+    public static IAttribution Attribution => attribution ??= new LocalAttribution(Switches);
+
     /// <summary>
     /// Puts services in place of the local ones; what is not named stays as it is. Tests call it before building a
     /// scene; the window calls it with its prompt before anything asks the player.
@@ -67,7 +79,9 @@ public static class Services
         ISocialNetwork? social = null,
         IGameBackend? backend = null,
         INativeShare? share = null,
-        ISocialPrompt? prompt = null)
+        ISocialPrompt? prompt = null,
+        IMessaging? messaging = null,
+        IAttribution? attribution = null)
     {
         if (clock != null) Services.clock = clock;
         if (gameService != null) Services.gameService = gameService;
@@ -75,9 +89,11 @@ public static class Services
         if (backend != null) Services.backend = backend;
         if (share != null) Services.share = share;
         if (prompt != null) Prompt = prompt;
+        if (messaging != null) Services.messaging = messaging;
+        if (attribution != null) Services.attribution = attribution;
     }
 
-    /// <summary>Forgets every service (closing the local backend's database), so the next use makes them again.</summary>
+    /// <summary>Forgets every service (closing the local backend's database and the messaging inbox), so the next use makes them again.</summary>
     public static void Reset()
     {
         (backend as IDisposable)?.Dispose();
@@ -88,6 +104,9 @@ public static class Services
         backend = null;
         share = null;
         Prompt = null;
+        (messaging as IDisposable)?.Dispose(); // stops its look into the inbox
+        messaging = null;
+        attribution = null;
     }
 
     private static void MakeSocial()

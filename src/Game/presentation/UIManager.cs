@@ -71,6 +71,7 @@ public sealed partial class UIManager : Component
         ApplyGraphicsPreference();
         Popup_Loading?.SetActive(true);
         DataManager.Instance?.InitCall();
+        MsgCatcher.Instance?.InitCall();
         SceneObject.FindFirst<GameManager>()?.InitCall();
         if (GameManager.isGaming)
         {
@@ -115,6 +116,7 @@ public sealed partial class UIManager : Component
                 social?.InitFacebook();
                 StartRoutine(LoadingCoverWatchdog());
             }
+            InitAdjust(AdjustAppToken);
         }
         var dm = DataManager.Instance;
         if (dm != null && !dm.IsSignedIn)
@@ -171,6 +173,7 @@ public sealed partial class UIManager : Component
         if (DataManager.event_double) store_Bonus?.SetActive(true);
         Social?.InitFacebook();
         StartRoutine(LoadingCoverWatchdog());
+        InitAdjust(AdjustAppToken);
     }
 
     protected override void Update()

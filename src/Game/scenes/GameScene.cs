@@ -31,11 +31,12 @@ public static class GameScene
         CharacterSelectionScreen.Build(ui, ScrollerStyle.Line, camera.GetComponent<Camera>());
         ui.data_manager = managers.Data;
         ui.fbandplay = managers.Social;
+        ui.gdm_manager = managers.Reporters;
 
         if (Autoplay.IsOn) new SceneObject("Autoplay").AddComponent<Autoplay>();
     }
 
-    private sealed record Managers(GameManager Game, SceneObject Data, SceneObject Social);
+    private sealed record Managers(GameManager Game, SceneObject Data, SceneObject Social, SceneObject Reporters);
 
     private static Managers BuildManagers()
     {
@@ -57,9 +58,10 @@ public static class GameScene
         new SceneObject("PremiumFeaturesManager").AddComponent<PremiumFeaturesManager>().enablePremiumFeatures = true;
         new SceneObject("AppInfo").AddComponent<AppInfo>();
         new SceneObject("ScreenshotSharer").AddComponent<ScreenshotSharer>();
+        var reporters = ServicesBuilder.Build();
 
         var gm = new SceneObject("GameManager").AddComponent<GameManager>();
-        return new Managers(gm, data, social);
+        return new Managers(gm, data, social, reporters);
     }
 
     private static void BuildGround()
