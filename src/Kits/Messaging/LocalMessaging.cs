@@ -186,6 +186,8 @@ public sealed class LocalMessaging : IMessaging, IDisposable
     private void Poll()
     {
         if (disposed) return;
+        // The next look is booked first, so a handler that throws cannot stop the inbox.
+        nextPoll = MainThread.After(PollInterval, Poll);
         try
         {
             if (Directory.Exists(InboxFolder))
@@ -198,7 +200,6 @@ public sealed class LocalMessaging : IMessaging, IDisposable
         {
             Log.Warning($"Messaging: the inbox could not be read ({e.GetType().Name}).");
         }
-        nextPoll = MainThread.After(PollInterval, Poll);
     }
 
     private void LookForRefresh()

@@ -110,6 +110,22 @@ public sealed class LocalMessagingTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
 
+    [Fact]
+    public void A_handler_that_throws_does_not_stop_the_inbox()
+    {
+        messaging.MessageReceived += (_, e) =>
+        {
+            messages.Add(e.Message);
+            throw new InvalidOperationException("handler failed");
+        };
+        Directory.CreateDirectory(Inbox);
+        Drop("one.json", """{"from": "a"}""");
+        Wait(1f);
+        Drop("two.json", """{"from": "b"}""");
+        Wait(1f);
+        Assert.Equal(["a", "b"], messages.Select(m => m.From));
+    }
+
     public static TheoryData<string, string, string> BadFiles => new()
     {
         // name, content, the reason logged
