@@ -28,9 +28,26 @@ public sealed class LoginWithAndroidDeviceIDRequest
     public string? CountryCode { get; set; }
 }
 
+/// <summary>
+/// The session one login opened. A request that carries it acts for that player whatever login came after, so
+/// two parts of the game logged in as different players (the device and the social account) never mix them up.
+/// </summary>
+public sealed class PlayFabAuthenticationContext
+{
+    public string PlayFabId { get; init; } = "";
+
+    /// <summary>The session's ticket: a credential, never logged.</summary>
+    public string ClientSessionTicket { get; init; } = "";
+
+    public override string ToString() => $"PlayFabAuthenticationContext({PlayFabId})";
+}
+
 public sealed class LoginResult
 {
     public string PlayFabId { get; init; } = "";
+
+    /// <summary>The session this login opened; null from a backend that keeps only one.</summary>
+    public PlayFabAuthenticationContext? AuthenticationContext { get; init; }
 
     public bool NewlyCreated { get; init; }
 
@@ -39,6 +56,9 @@ public sealed class LoginResult
 
 public sealed class UpdateUserTitleDisplayNameRequest
 {
+    /// <summary>The session to act for; null acts for the last login's.</summary>
+    public PlayFabAuthenticationContext? AuthenticationContext { get; set; }
+
     public string? DisplayName { get; set; }
 }
 
@@ -56,6 +76,9 @@ public sealed class StatisticUpdate
 
 public sealed class UpdatePlayerStatisticsRequest
 {
+    /// <summary>The session to act for; null acts for the last login's.</summary>
+    public PlayFabAuthenticationContext? AuthenticationContext { get; set; }
+
     public List<StatisticUpdate>? Statistics { get; set; }
 }
 
@@ -65,6 +88,9 @@ public sealed class UpdatePlayerStatisticsResult
 
 public sealed class GetLeaderboardRequest
 {
+    /// <summary>The session to act for; null acts for the last login's.</summary>
+    public PlayFabAuthenticationContext? AuthenticationContext { get; set; }
+
     public string? StatisticName { get; set; }
 
     public int StartPosition { get; set; }
@@ -75,6 +101,9 @@ public sealed class GetLeaderboardRequest
 
 public sealed class GetFriendLeaderboardRequest
 {
+    /// <summary>The session to act for; null acts for the last login's.</summary>
+    public PlayFabAuthenticationContext? AuthenticationContext { get; set; }
+
     public string? StatisticName { get; set; }
 
     public int StartPosition { get; set; }
@@ -130,6 +159,9 @@ public sealed class GetLeaderboardResult
 
 public sealed class AndroidDevicePushNotificationRegistrationRequest
 {
+    /// <summary>The session to act for; null acts for the last login's.</summary>
+    public PlayFabAuthenticationContext? AuthenticationContext { get; set; }
+
     /// <summary>The messaging token; a credential, never logged and kept only as a hash.</summary>
     public string? DeviceToken { get; set; }
 

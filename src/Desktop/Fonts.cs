@@ -36,7 +36,7 @@ public sealed class Fonts : IDisposable
         if (file != null && File.Exists(file))
         {
             // Latin-1 plus the spaces and punctuation that number formats and names use.
-            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2009, 0x202F, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC }).ToArray();
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2009, 0x202F, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2713 }).ToArray();
             var font = Raylib.LoadFontEx(file, AtlasSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {

@@ -26,6 +26,9 @@ internal static class ProcessState
         ModalOverlay.ResetStatics();
         FacebookAndPlayFabManager.ResetStatics();
         PremiumFeaturesManager.ResetStatics();
+        MsgCatcher.ResetStatics();
+        ScoreReporter.ResetStatics();
+        AchievementUnlocker.ResetStatics();
         ScreenshotSharer.ResetStatics();
         AppInfo.ResetStatics();
         Autoplay.ResetStatics();

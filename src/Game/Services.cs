@@ -1,9 +1,11 @@
 using Engine;
 using Kits;
+using Kits.Attribution;
 using Kits.Backend;
 using Kits.Clock;
 using Kits.GameService;
 using Kits.Purchasing;
+using Kits.Messaging;
 using Kits.Share;
 using Kits.Social;
 
@@ -25,6 +27,9 @@ public static class Services
 
     // The purchase service.
     private static IPurchaseService? purchasing;
+    // Push messaging and install attribution.
+    private static IMessaging? messaging;
+    private static IAttribution? attribution;
 
     /// <summary>The failure switches (kits.json) of the data folder, handed to every local stand-in.</summary>
     public static KitSwitches Switches => switches ??= new KitSwitches(App.DataPath);
@@ -64,6 +69,12 @@ public static class Services
     /// <summary>The platform's in-app purchase service: coin packs and ad removal.</summary>
     public static IPurchaseService Purchasing => purchasing ??= new LocalPurchaseService(Switches);
 
+    /// <summary>Push messaging: the dependency check, the device's token and incoming messages.</summary>
+    public static IMessaging Messaging => messaging ??= new LocalMessaging(Switches);
+
+    /// <summary>Install attribution, started once per launch.</summary>
+    public static IAttribution Attribution => attribution ??= new LocalAttribution(Switches);
+
     /// <summary>
     /// Puts services in place of the local ones; what is not named stays as it is. Tests call it before building a
     /// scene; the window calls it with its prompt before anything asks the player.
@@ -75,7 +86,9 @@ public static class Services
         IGameBackend? backend = null,
         INativeShare? share = null,
         ISocialPrompt? prompt = null,
-        IPurchaseService? purchasing = null)
+        IPurchaseService? purchasing = null,
+        IMessaging? messaging = null,
+        IAttribution? attribution = null)
     {
         if (clock != null) Services.clock = clock;
         if (gameService != null) Services.gameService = gameService;
@@ -84,9 +97,11 @@ public static class Services
         if (share != null) Services.share = share;
         if (prompt != null) Prompt = prompt;
         if (purchasing != null) Services.purchasing = purchasing;
+        if (messaging != null) Services.messaging = messaging;
+        if (attribution != null) Services.attribution = attribution;
     }
 
-    /// <summary>Forgets every service (closing the local backend's database), so the next use makes them again.</summary>
+    /// <summary>Forgets every service (closing the local backend's database and the messaging inbox), so the next use makes them again.</summary>
     public static void Reset()
     {
         (backend as IDisposable)?.Dispose();
@@ -99,6 +114,9 @@ public static class Services
         share = null;
         Prompt = null;
         purchasing = null;
+        (messaging as IDisposable)?.Dispose(); // stops its look into the inbox
+        messaging = null;
+        attribution = null;
     }
 
     private static void MakeSocial()

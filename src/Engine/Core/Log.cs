@@ -60,6 +60,22 @@ public static class Log
 
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>
+    /// Outside text made safe for one log line: control characters (line breaks, escapes) and the characters that
+    /// reorder text on screen become '?', so a message from outside cannot forge or hide lines.
+    /// </summary>
+    public static string Printable(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        if (!text.Any(IsUnprintable)) return text;
+        return string.Create(text.Length, text, static (span, source) =>
+        {
+            for (int i = 0; i < source.Length; i++) span[i] = IsUnprintable(source[i]) ? '?' : source[i];
+        });
+    }
+
+    private static bool IsUnprintable(char c) => char.IsControl(c) || c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
+
     /// <summary>Sends lines to a log file (appending); null closes it, after writing the counts still held back.</summary>
     public static void OpenFile(string? path)
     {

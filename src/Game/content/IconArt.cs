@@ -10,6 +10,7 @@ public static class IconArt
     private static Sprite? gear;
     private static Sprite? trophy;
     private static Sprite? gift;
+    private static Sprite? star;
 
     public static Sprite Heart => heart ??= new Sprite(Paint(96, (x, y) =>
     {
@@ -51,6 +52,35 @@ public static class IconArt
         bool bow = (bx * bx / 0.03f + by * by / 0.006f < 1) && MathF.Abs(bx) > 0.03f;
         return box || lid || bow ? 1 : -1;
     }, new Color32(255, 111, 89), new Color32(255, 170, 150))) { Name = "gift" };
+
+    /// <summary>A five-pointed star: the achievements.</summary>
+    public static Sprite Star => star ??= new Sprite(Paint(96, (x, y) => InStar(x - 0.5f, y - 0.47f) ? 1 : -1,
+        new Color32(255, 196, 40), new Color32(255, 236, 150))) { Name = "star" };
+
+    private static readonly System.Numerics.Vector2[] StarPoints = MakeStar(0.46f, 0.19f);
+
+    private static System.Numerics.Vector2[] MakeStar(float outer, float inner)
+    {
+        var points = new System.Numerics.Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = MathF.PI / 2 + i * MathF.PI / 5, r = i % 2 == 0 ? outer : inner;
+            points[i] = new System.Numerics.Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+        return points;
+    }
+
+    // Even-odd crossing test against the star's outline.
+    private static bool InStar(float x, float y)
+    {
+        bool inside = false;
+        for (int i = 0, j = StarPoints.Length - 1; i < StarPoints.Length; j = i++)
+        {
+            var (p, q) = (StarPoints[i], StarPoints[j]);
+            if ((p.Y > y) != (q.Y > y) && x < (q.X - p.X) * (y - p.Y) / (q.Y - p.Y) + p.X) inside = !inside;
+        }
+        return inside;
+    }
 
     /// <summary>Fills where <paramref name="inside"/> is positive, with a vertical shine and an anti-aliased edge.</summary>
     private static Texture2D Paint(int size, Func<float, float, float> inside, Color32 body, Color32 shine, bool ring = false)

@@ -74,6 +74,7 @@ public sealed partial class UIManager : Component
         Popup_Loading?.SetActive(true);
         DataManager.Instance?.InitCall();
         Purchaser.Instance?.InitCall();
+        MsgCatcher.Instance?.InitCall();
         SceneObject.FindFirst<GameManager>()?.InitCall();
         if (GameManager.isGaming)
         {
@@ -118,6 +119,7 @@ public sealed partial class UIManager : Component
             {
                 social?.InitFacebook();
             }
+            InitAdjust(AdjustAppToken);
         }
         var dm = DataManager.Instance;
         if (dm != null && !dm.IsSignedIn)
@@ -176,6 +178,7 @@ public sealed partial class UIManager : Component
         startupEnded = true;
         HideRemoveAdsWhenBought();
         Social?.InitFacebook();
+        InitAdjust(AdjustAppToken);
     }
 
     protected override void Update()

@@ -32,11 +32,12 @@ public static class GameScene
         ui.data_manager = managers.Data;
         ui.fbandplay = managers.Social;
         ui.purchaser = StoreScreen.BuildPurchasers(world);
+        ui.gdm_manager = managers.Reporters;
 
         if (Autoplay.IsOn) world.Create("Autoplay").AddComponent<Autoplay>();
     }
 
-    private sealed record Managers(GameManager Game, SceneObject Data, SceneObject Social);
+    private sealed record Managers(GameManager Game, SceneObject Data, SceneObject Social, SceneObject Reporters);
 
     private static Managers BuildManagers(World world)
     {
@@ -58,9 +59,10 @@ public static class GameScene
         world.Create("PremiumFeaturesManager").AddComponent<PremiumFeaturesManager>().enablePremiumFeatures = true;
         world.Create("AppInfo").AddComponent<AppInfo>();
         world.Create("ScreenshotSharer").AddComponent<ScreenshotSharer>();
+        var reporters = ServicesBuilder.Build(world);
 
         var gm = world.Create("GameManager").AddComponent<GameManager>();
-        return new Managers(gm, data, social);
+        return new Managers(gm, data, social, reporters);
     }
 
     private static void BuildGround(World world)

@@ -120,14 +120,15 @@ public static class ScreensBuilder
         ui.ranking = ranking.SceneObject;
     }
 
-    /// <summary>The lobby's menu: characters, leaderboard and settings, and the small link buttons.</summary>
+    /// <summary>The lobby's menu: characters, leaderboard, achievements and settings, and the small link buttons.</summary>
     private static void BuildMenu(UIManager ui, Transform parent)
     {
         var menu = Node(parent, "MenuButtons", Place.At(new Vector2(0.5f, 0.1f), 0, 0, 1000, 220));
         ui.menuButtons = menu;
-        IconButton("CharactersBtn", menu.Transform, new Vector2(0.2f, 0.5f), "BLOCKS", null, Coral, ui.ShowCharacterSelectionScene, BlockIcon());
-        ui.leaderboardBtn = IconButton("LeaderboardBtn", menu.Transform, Anchors.Middle, "RANKS", IconArt.Trophy, UiKit.Sky, ui.ShowLeaderboardUI).SceneObject;
-        IconButton("SettingsBtn", menu.Transform, new Vector2(0.8f, 0.5f), "SETTINGS", IconArt.Gear, new Color(0.5f, 0.47f, 0.62f), ui.ShowSettingsUI);
+        IconButton("CharactersBtn", menu.Transform, new Vector2(0.125f, 0.5f), "BLOCKS", null, Coral, ui.ShowCharacterSelectionScene, BlockIcon());
+        ui.leaderboardBtn = IconButton("LeaderboardBtn", menu.Transform, new Vector2(0.375f, 0.5f), "RANKS", IconArt.Trophy, UiKit.Sky, ui.ShowLeaderboardUI).SceneObject;
+        ui.achievementBtn = IconButton("AchievementBtn", menu.Transform, new Vector2(0.625f, 0.5f), "AWARDS", IconArt.Star, Mint, ui.ShowAchievementsUI).SceneObject;
+        IconButton("SettingsBtn", menu.Transform, new Vector2(0.875f, 0.5f), "SETTINGS", IconArt.Gear, new Color(0.5f, 0.47f, 0.62f), ui.ShowSettingsUI);
 
         // Small round links along the left edge.
         ui.rateButton = SmallButton("RateBtn", parent, new Vector2(0, 0.43f), "RATE", ui.RateAppFirst).SceneObject;

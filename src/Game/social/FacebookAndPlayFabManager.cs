@@ -39,6 +39,10 @@ public sealed class FacebookAndPlayFabManager : Component
     // Bumped by every logout, so answers to requests made before it cannot log the player back in.
     private int loginGeneration;
 
+    // The backend session of the social login: the calls below act for this player even when another part of the
+    // game (the push receiver's device login) logged in after it.
+    private PlayFabAuthenticationContext? session;
+
     /// <summary>Raised by every <see cref="InitFacebook"/> call once the social network is ready.</summary>
     public static event EventHandler? OnFacebookInit;
 
@@ -139,6 +143,7 @@ public sealed class FacebookAndPlayFabManager : Component
         Social.LogOut();
         IsLoggedOnPlayFab = false;
         IsLoggedOnFacebook = false;
+        session = null;
         FacebookUserName = "";
         FacebookUserPictureSprite = null;
     }
@@ -253,7 +258,7 @@ public sealed class FacebookAndPlayFabManager : Component
             Log.Error("Rankwell.UpdateStat => Not logged on PlayFab!");
             return;
         }
-        var request = new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = statisticName, Value = value }] };
+        var request = new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = statisticName, Value = value }], AuthenticationContext = session };
         Backend.UpdatePlayerStatistics(request, result =>
         {
             successCallback?.Invoke(result);
@@ -282,11 +287,12 @@ public sealed class FacebookAndPlayFabManager : Component
                 MaxResultsCount = maxResultsCount,
                 IncludeFacebookFriends = true,
                 StartPosition = startPosition,
+                AuthenticationContext = session,
             }, Arrived, PlayFabErrorCallback);
         }
         else
         {
-            Backend.GetLeaderboard(new GetLeaderboardRequest { StatisticName = statisticName, MaxResultsCount = maxResultsCount, StartPosition = startPosition }, Arrived, PlayFabErrorCallback);
+            Backend.GetLeaderboard(new GetLeaderboardRequest { StatisticName = statisticName, MaxResultsCount = maxResultsCount, StartPosition = startPosition, AuthenticationContext = session }, Arrived, PlayFabErrorCallback);
         }
     }
 
@@ -297,7 +303,7 @@ public sealed class FacebookAndPlayFabManager : Component
             Log.Error("Rankwell.GetLeaderboard => Not logged on PlayFab!");
             return;
         }
-        Backend.GetLeaderboard(new GetLeaderboardRequest { StatisticName = statisticName, MaxResultsCount = maxResultsCount, StartPosition = startPosition }, result =>
+        Backend.GetLeaderboard(new GetLeaderboardRequest { StatisticName = statisticName, MaxResultsCount = maxResultsCount, StartPosition = startPosition, AuthenticationContext = session }, result =>
         {
             successCallback?.Invoke(result);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Rankwell.GetLeaderboard => Success! (Statistic '{0}', {1}, items found)", statisticName, result.Leaderboard.Count));
@@ -349,6 +355,7 @@ public sealed class FacebookAndPlayFabManager : Component
             Log.Info("Rankwell.LogOnPlayFab => Success!");
             IsLoggedOnPlayFab = true;
             PlayFabUserId = result.PlayFabId;
+            session = result.AuthenticationContext;
             GetFacebookUserPicture("me", PictureWidth, PictureHeight, texture =>
             {
                 if (generation == loginGeneration)
@@ -365,7 +372,7 @@ public sealed class FacebookAndPlayFabManager : Component
             Log.Error("Rankwell.UpdatePlayFabDisplayUserName => Not logged on PlayFab!");
             return;
         }
-        Backend.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = FacebookUserId }, null, PlayFabErrorCallback);
+        Backend.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = FacebookUserId, AuthenticationContext = session }, null, PlayFabErrorCallback);
     }
 
     // ---- helpers ----

@@ -17,8 +17,11 @@ public sealed class GameServiceOverlay : IGameServiceOverlay
     /// <summary>The leaderboard the view shows; the game sets its id (empty shows that there is none).</summary>
     public string LeaderboardId { get; set; } = "";
 
-    /// <summary>Titles for achievement ids; an id without one shows as itself.</summary>
-    public Dictionary<string, string> AchievementTitles { get; } = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The game's achievements in its order, with their titles: each is listed, locked until the service says
+    /// otherwise. An id the service reports without a title here shows as itself.
+    /// </summary>
+    public OrderedDictionary<string, string> AchievementTitles { get; } = new(StringComparer.Ordinal);
 
     public void ShowLeaderboard(IGameService service)
     {
@@ -51,14 +54,16 @@ public sealed class GameServiceOverlay : IGameServiceOverlay
         service.LoadAchievements(list =>
         {
             if (!IsAlive(overlay)) return;
-            status.Text = list.Count == 0 ? "No achievements yet." : "";
-            var ordered = list.OrderByDescending(a => a.IsUnlocked).ThenByDescending(a => a.PercentComplete).ToList();
-            for (int i = 0; i < ordered.Count; i++)
+            var rows = Merge(list);
+            int unlocked = rows.Count(a => a.IsUnlocked);
+            status.Text = rows.Count == 0 ? "No achievements yet." : "";
+            for (int i = 0; i < rows.Count; i++)
             {
-                var a = ordered[i];
+                var a = rows[i];
                 var row = Row(content, i, a.IsUnlocked);
                 var title = AchievementTitles.TryGetValue(a.Id, out var t) ? t : a.Id;
-                Cell(row, title, 46, new Vector2(0, 0.5f), new Vector2(330, 22), new Vector2(600, 70), TextAlign.MiddleLeft, true);
+                Cell(row, title, 46, new Vector2(0, 0.5f), new Vector2(330, 22), new Vector2(600, 70), TextAlign.MiddleLeft, true)
+                    .Color = a.IsUnlocked ? Ink : Ink.WithAlpha(0.55f);
                 var bar = UiKit.Panel(row.Transform, "Progress", Place.At(Anchors.Left, 330, -32, 600, 22), Ink.WithAlpha(0.12f), 11);
                 bar.RaycastTarget = false;
                 float done = (float)Math.Clamp(a.PercentComplete / 100.0, 0, 1);
@@ -70,7 +75,27 @@ public sealed class GameServiceOverlay : IGameServiceOverlay
                 Cell(row, a.IsUnlocked ? "✓" : Math.Floor(a.PercentComplete).ToString(CultureInfo.InvariantCulture) + "%", 50, new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(150, 90), TextAlign.MiddleCenter, true)
                     .Color = a.IsUnlocked ? Mint : Ink.WithAlpha(0.6f);
             }
+            if (rows.Count > 0) Summary(overlay, string.Format(CultureInfo.InvariantCulture, "{0} of {1} unlocked", unlocked, rows.Count));
         });
+    }
+
+    /// <summary>
+    /// Every achievement the game knows, in its order, with what the service holds for it; unlocked ones first, as
+    /// the service's own view lists them. Achievements the service reports that the game does not know come last.
+    /// </summary>
+    private List<AchievementState> Merge(IReadOnlyList<AchievementState> reported)
+    {
+        var byId = new Dictionary<string, AchievementState>(StringComparer.Ordinal);
+        foreach (var a in reported) byId[a.Id] = a;
+        var rows = AchievementTitles.Keys.Select(id => byId.GetValueOrDefault(id) ?? new AchievementState(id, 0, false)).ToList();
+        rows.AddRange(reported.Where(a => !AchievementTitles.ContainsKey(a.Id)));
+        return rows.Where(a => a.IsUnlocked).Concat(rows.Where(a => !a.IsUnlocked)).ToList();
+    }
+
+    private static void Summary(ModalOverlay overlay, string text)
+    {
+        var card = overlay.SceneObject.Transform.Find("Card");
+        if (card != null) ModalOverlay.CardText(card, "Summary", text, 44, new Vector2(0, -195), new Vector2(860, 56), alpha: 0.6f);
     }
 
     private static bool IsAlive(ModalOverlay overlay) => Component.IsAlive(overlay);
@@ -80,7 +105,7 @@ public sealed class GameServiceOverlay : IGameServiceOverlay
         var (overlay, card) = ModalOverlay.Open(name, new Vector2(960, 1600));
         overlay.onEscape = overlay.Close;
         ModalOverlay.CardText(card, "Title", title, 84, new Vector2(0, -105), new Vector2(860, 120), bold: true);
-        var scroll = UiFactory.ScrollView(card, "List", Place.At(Anchors.Middle, 0, 20, 880, 1180), spacing: 12, background: Ink.WithAlpha(0.06f));
+        var scroll = UiFactory.ScrollView(card, "List", Place.At(Anchors.Middle, 0, -10, 880, 1120), spacing: 12, background: Ink.WithAlpha(0.06f));
         var status = Text(scroll.Transform, "Status", "Loading…", 50, Place.At(Anchors.Middle, 0, 0, 820, 100), Ink.WithAlpha(0.55f), bold: false);
         status.Effect = TextEffect.None;
         Button(card, "CloseBtn", "CLOSE", Place.At(Anchors.Bottom, 0, 120, 420, 140), Coral, overlay.Close, 64);

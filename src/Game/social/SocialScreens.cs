@@ -24,7 +24,16 @@ public static class SocialScreens
     public static void Install()
     {
         Services.Use(prompt: new SocialPromptOverlay(KnownNames));
-        if (Services.GameService is LocalGameService local) local.Overlay = new GameServiceOverlay();
+        if (Services.GameService is LocalGameService local) local.Overlay = GameServiceViews();
+    }
+
+    /// <summary>The game service's views with this game's leaderboard and achievements.</summary>
+    public static GameServiceOverlay GameServiceViews()
+    {
+        var views = new GameServiceOverlay { LeaderboardId = GPGSIds.leaderboard_highst };
+        foreach (var (id, buildings) in GPGSIds.StackedBuildings)
+            if (id.Length > 0) views.AchievementTitles[id] = $"Stacked {buildings} buildings";
+        return views;
     }
 
     /// <summary>

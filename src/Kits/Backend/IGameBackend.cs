@@ -2,7 +2,8 @@ namespace Kits.Backend;
 
 /// <summary>
 /// The game backend as the game calls it. A login opens the session that the later calls act for (the last
-/// login wins, as with the real client). Answers arrive on the main thread on a later frame; failures go to the
+/// login wins, as with the real client); a request that carries a login's <see cref="PlayFabAuthenticationContext"/>
+/// acts for that login's player instead. Answers arrive on the main thread on a later frame; failures go to the
 /// error callback, and a missing callback is allowed.
 /// </summary>
 public interface IGameBackend

@@ -27,6 +27,8 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
     private readonly ISocialIdentity social;
     private readonly BackendKnobs knobs;
     private string? sessionPlayerId;
+    // Every session a login opened in this process, by ticket: requests that carry one act for its player.
+    private readonly Dictionary<string, string> sessions = new(StringComparer.Ordinal);
     private SqliteTransaction? transaction;
 
     /// <summary>A backend keeping its database in the switches' data folder ("kits/backend.db").</summary>
@@ -73,19 +75,19 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
     public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult>? onSuccess, Action<PlayFabError>? onError) =>
         Run("displayName", onSuccess, onError, () =>
         {
-            if (SessionError() is { } e) return Fail<UpdateUserTitleDisplayNameResult>(e);
+            if (Actor(request.AuthenticationContext, out var player) is { } e) return Fail<UpdateUserTitleDisplayNameResult>(e);
             if (BackendRules.DisplayNameError(request.DisplayName) is { } bad) return Fail<UpdateUserTitleDisplayNameResult>(bad);
             var name = request.DisplayName!;
             var owner = Scalar("SELECT id FROM players WHERE display_name = $name", ("$name", name)) as string;
-            if (owner != null && owner != sessionPlayerId) return Fail<UpdateUserTitleDisplayNameResult>(BackendRules.NameNotAvailable());
-            Execute("UPDATE players SET display_name = $name WHERE id = $id", ("$name", name), ("$id", sessionPlayerId));
+            if (owner != null && owner != player) return Fail<UpdateUserTitleDisplayNameResult>(BackendRules.NameNotAvailable());
+            Execute("UPDATE players SET display_name = $name WHERE id = $id", ("$name", name), ("$id", player));
             return (new UpdateUserTitleDisplayNameResult { DisplayName = name }, null);
         });
 
     public void UpdatePlayerStatistics(UpdatePlayerStatisticsRequest request, Action<UpdatePlayerStatisticsResult>? onSuccess, Action<PlayFabError>? onError) =>
         Run("statistics", onSuccess, onError, () =>
         {
-            if (SessionError() is { } e) return Fail<UpdatePlayerStatisticsResult>(e);
+            if (Actor(request.AuthenticationContext, out var player) is { } e) return Fail<UpdatePlayerStatisticsResult>(e);
             if (BackendRules.StatisticsError(request.Statistics) is { } bad) return Fail<UpdatePlayerStatisticsResult>(bad);
             using var tx = Begin();
             foreach (var s in request.Statistics!)
@@ -94,37 +96,37 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
                     VALUES ($id, $name, $value, (SELECT COALESCE(MAX(updated_seq), 0) + 1 FROM statistics))
                     ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_seq = excluded.updated_seq
                     WHERE excluded.value > statistics.value
-                    """, ("$id", sessionPlayerId), ("$name", s.StatisticName), ("$value", s.Value));
+                    """, ("$id", player), ("$name", s.StatisticName), ("$value", s.Value));
             tx.Commit();
             return (new UpdatePlayerStatisticsResult(), null);
         });
 
     public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult>? onSuccess, Action<PlayFabError>? onError) =>
-        Run("leaderboard", onSuccess, onError, () => Board(request.StatisticName, request.StartPosition, request.MaxResultsCount, null));
+        Run("leaderboard", onSuccess, onError, () => Board(request.AuthenticationContext, request.StatisticName, request.StartPosition, request.MaxResultsCount, null));
 
     public void GetFriendLeaderboard(GetFriendLeaderboardRequest request, Action<GetLeaderboardResult>? onSuccess, Action<PlayFabError>? onError) =>
         Run("leaderboard", onSuccess, onError, () =>
         {
-            if (SessionError() is { } e) return Fail<GetLeaderboardResult>(e);
+            if (Actor(request.AuthenticationContext, out var player) is { } e) return Fail<GetLeaderboardResult>(e);
             // The player and, when asked, the accounts of the player's social-network friends.
             var friends = new List<string>();
             if (request.IncludeFacebookFriends == true
-                && Scalar("SELECT external_id FROM logins WHERE kind = $kind AND player_id = $id", ("$kind", FacebookLogin), ("$id", sessionPlayerId)) is string me)
+                && Scalar("SELECT external_id FROM logins WHERE kind = $kind AND player_id = $id", ("$kind", FacebookLogin), ("$id", player)) is string me)
                 friends.AddRange(social.FriendsOf(me));
-            return Board(request.StatisticName, request.StartPosition, request.MaxResultsCount, friends);
+            return Board(request.AuthenticationContext, request.StatisticName, request.StartPosition, request.MaxResultsCount, friends);
         });
 
     public void AndroidDevicePushNotificationRegistration(AndroidDevicePushNotificationRegistrationRequest request, Action<AndroidDevicePushNotificationRegistrationResult>? onSuccess, Action<PlayFabError>? onError) =>
         Run("push", onSuccess, onError, () =>
         {
-            if (SessionError() is { } e) return Fail<AndroidDevicePushNotificationRegistrationResult>(e);
+            if (Actor(request.AuthenticationContext, out var player) is { } e) return Fail<AndroidDevicePushNotificationRegistrationResult>(e);
             if (BackendRules.Required("DeviceToken", request.DeviceToken) is { } missing) return Fail<AndroidDevicePushNotificationRegistrationResult>(missing);
             // Only a hash: enough to tell one registration from another, useless to anyone who copies the file.
             var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(request.DeviceToken!)));
             Execute("""
                 INSERT INTO push_registrations (player_id, token_sha256, registered_at) VALUES ($id, $hash, $now)
                 ON CONFLICT (player_id) DO UPDATE SET token_sha256 = excluded.token_sha256, registered_at = excluded.registered_at
-                """, ("$id", sessionPlayerId), ("$hash", hash), ("$now", Now()));
+                """, ("$id", player), ("$hash", hash), ("$now", Now()));
             return (new AndroidDevicePushNotificationRegistrationResult(), null);
         });
 
@@ -158,12 +160,15 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         }
         tx.Commit();
         sessionPlayerId = playerId;
-        return (new LoginResult { PlayFabId = playerId, NewlyCreated = created, LastLoginTime = lastLogin }, null);
+        var ticket = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
+        sessions[ticket] = playerId;
+        var context = new PlayFabAuthenticationContext { PlayFabId = playerId, ClientSessionTicket = ticket };
+        return (new LoginResult { PlayFabId = playerId, NewlyCreated = created, LastLoginTime = lastLogin, AuthenticationContext = context }, null);
     }
 
-    private (GetLeaderboardResult?, PlayFabError?) Board(string? statistic, int start, int? maxResults, List<string>? friendUserIds)
+    private (GetLeaderboardResult?, PlayFabError?) Board(PlayFabAuthenticationContext? context, string? statistic, int start, int? maxResults, List<string>? friendUserIds)
     {
-        if (SessionError() is { } e) return Fail<GetLeaderboardResult>(e);
+        if (Actor(context, out var player) is { } e) return Fail<GetLeaderboardResult>(e);
         int count = maxResults ?? BackendRules.DefaultPage;
         if (BackendRules.PageError(statistic, start, count) is { } bad) return Fail<GetLeaderboardResult>(bad);
 
@@ -183,7 +188,7 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         cmd.Parameters.AddWithValue("$start", start);
         if (friendUserIds != null)
         {
-            cmd.Parameters.AddWithValue("$me", sessionPlayerId);
+            cmd.Parameters.AddWithValue("$me", player);
             cmd.Parameters.AddWithValue("$kind", FacebookLogin);
             cmd.Parameters.AddWithValue("$friends", JsonSerializer.Serialize(friendUserIds));
         }
@@ -280,7 +285,15 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
     private PlayFabError? TitleError(string? requestTitle) =>
         string.IsNullOrEmpty(requestTitle) && string.IsNullOrEmpty(TitleId) ? BackendRules.NoTitle() : null;
 
-    private PlayFabError? SessionError() => sessionPlayerId == null ? BackendRules.NotLoggedIn() : null;
+    /// <summary>The player a request acts for: its session's, or the last login's when it names none.</summary>
+    private PlayFabError? Actor(PlayFabAuthenticationContext? context, out string player)
+    {
+        string? found = context == null
+            ? sessionPlayerId
+            : sessions.TryGetValue(context.ClientSessionTicket, out var owner) && owner == context.PlayFabId ? owner : null;
+        player = found ?? "";
+        return found == null ? BackendRules.NotLoggedIn() : null;
+    }
 
     private string NewPlayerId()
     {

@@ -26,10 +26,19 @@ public sealed class ScriptedGameBackend : IGameBackend
     public int CallsOf(string operation) => Calls.Count(c => c.Operation == operation);
 
     public void LoginWithFacebook(LoginWithFacebookRequest request, Action<LoginResult>? onSuccess, Action<PlayFabError>? onError) =>
-        Answer(nameof(LoginWithFacebook), request, onSuccess, onError, () => new LoginResult { PlayFabId = PlayFabId });
+        Answer(nameof(LoginWithFacebook), request, onSuccess, onError, Login);
 
     public void LoginWithAndroidDeviceID(LoginWithAndroidDeviceIDRequest request, Action<LoginResult>? onSuccess, Action<PlayFabError>? onError) =>
-        Answer(nameof(LoginWithAndroidDeviceID), request, onSuccess, onError, () => new LoginResult { PlayFabId = PlayFabId });
+        Answer(nameof(LoginWithAndroidDeviceID), request, onSuccess, onError, Login);
+
+    /// <summary>Every login gets a session of its own, with the ticket "TICKET-" and its number from 1.</summary>
+    private LoginResult Login() => new()
+    {
+        PlayFabId = PlayFabId,
+        AuthenticationContext = new PlayFabAuthenticationContext { PlayFabId = PlayFabId, ClientSessionTicket = "TICKET-" + ++logins },
+    };
+
+    private int logins;
 
     public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult>? onSuccess, Action<PlayFabError>? onError) =>
         Answer(nameof(UpdateUserTitleDisplayName), request, onSuccess, onError, () => new UpdateUserTitleDisplayNameResult { DisplayName = request.DisplayName ?? "" });

@@ -180,7 +180,8 @@ public sealed class LocalGameService : IGameService
             if (mine == null || WholeNumber(mine["value"]) is not long best || best < score)
                 board[PlayerId!] = new JsonObject { ["value"] = score, ["date"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture) };
         });
-        Debug($"score {score} reported to {leaderboardId}");
+        // Ids are account values of the publisher: the log says what happened, never which id.
+        Debug($"score {score} reported to a leaderboard");
         Deliver(() => callback(ok));
     }
 
@@ -199,7 +200,7 @@ public sealed class LocalGameService : IGameService
             // Progress never goes back, as on the real service.
             achievements[achievementId] = Math.Max(old, clamped);
         });
-        Debug($"achievement {achievementId} at {clamped.ToString(CultureInfo.InvariantCulture)}%");
+        Debug($"an achievement reported at {clamped.ToString(CultureInfo.InvariantCulture)}%");
         Deliver(() => callback(ok));
     }
 

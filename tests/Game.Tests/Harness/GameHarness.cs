@@ -1,13 +1,16 @@
 using System.Numerics;
 using Engine;
+using Kits.Attribution;
 using Kits.Clock;
 using Kits.GameService;
+using Kits.Messaging;
 using Marlow;
 
 namespace Game.Tests.Harness;
 
 /// <summary>
-/// One game test: a fresh world, a temporary data folder, scripted kits, the log captured and the game's
+/// One game test: a fresh world, a temporary data folder, scripted kits (clock, game service, messaging,
+/// attribution; the others as the test or <see cref="SceneRun"/> chooses), the log captured and the game's
 /// process-wide statics reset (before and after). Steps frames at a fixed 1/60 s and feeds taps and keys.
 /// </summary>
 public sealed class GameHarness : IDisposable
@@ -23,7 +26,7 @@ public sealed class GameHarness : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "zephra-tests", Guid.NewGuid().ToString("N"));
         App.Configure(DataDir);
         Input.Reset();
-        Services.Use(clock: Clock, gameService: Service);
+        Services.Use(clock: Clock, gameService: Service, messaging: Messaging, attribution: Attribution);
         World = new World();
         Lines = Log.Capture();
     }
@@ -52,6 +55,11 @@ public sealed class GameHarness : IDisposable
         Service.IsAuthenticated = false;
         World = new World();
     }
+
+    /// <summary>Push messaging: available after 0.1 s; tokens and messages come when a test raises them.</summary>
+    public ScriptedMessaging Messaging { get; } = new();
+
+    public ScriptedAttribution Attribution { get; } = new();
 
     /// <summary>Resets every static of the game that lives for the process, as a fresh start would find them.</summary>
     public static void ResetStatics() => ProcessState.Reset();

@@ -64,6 +64,52 @@ public sealed class SceneRun : IDisposable
         H.StepUntil(() => Gm.GameState == GameState.Playing, 6);
     }
 
+    /// <summary>
+    /// A round as a player plays it from the uncovered lobby: PLAY, the base, <paramref name="landings"/> perfect
+    /// landings (a point each), then the last life lost to a miss and the revive offer declined: the round is over.
+    /// </summary>
+    public void PlayRound(int landings)
+    {
+        WaitForLobby();
+        H.StepUntil(() => !Covered, 15);
+        H.TapOn(Ui.playBtn!);
+        H.StepUntil(() => Gm.GameState == GameState.Playing, 6);
+        DropAt(0);
+        WaitForNext();
+        for (int i = 0; i < landings; i++) DropBeside(0);
+        PlayerController.life = 1;
+        for (int tries = 0; tries < 3 && PlayerController.life > 0; tries++) MissWide();
+        H.StepUntil(() => Gm.GameState == GameState.PreGameOver, 5);
+        H.TapOn(GameHarness.Child(Ui.Revive_UI!, "EndGameBtn"));
+        Assert.Equal(GameState.GameOver, Gm.GameState);
+    }
+
+    /// <summary>
+    /// A drop as far off a swaying tall tower as the hook reaches, aimed where the top will be when the block gets
+    /// there; waits until it cost a life or, if the sway brought the top under it after all, the next block hangs.
+    /// </summary>
+    private void MissWide()
+    {
+        var top = Top()!;
+        float side = top.Transform.Position.X > 0 ? -3.6f : 3.6f;
+        float fall = (WaitForHanging().Transform.Position.Y - top.Transform.Position.Y - PlayerController.height) / 70f;
+        int lives = PlayerController.life;
+        DropAt(() => top.Transform.Position.X + side, lead: MathF.Max(0, fall));
+        H.StepUntil(() => PlayerController.life < lives || (Hanging() != null && PlayerController.CanDrop), 10);
+    }
+
+    /// <summary>From the game-over screen back to the lobby: the share offer closed, then PLAY AGAIN.</summary>
+    public void BackToLobby()
+    {
+        var ended = Gm;
+        H.StepUntil(() => Ui.restartBtn is { ActiveInHierarchy: true }, 3);
+        H.StepSeconds(2.5f); // the share offer comes 2 s after the game-over screen
+        if (Ui.shareUI is { ActiveInHierarchy: true }) H.TapOn(GameHarness.Child(Ui.shareUI, "CloseShareBtn"));
+        H.TapOn(Ui.restartBtn!);
+        H.StepUntil(() => GameManager.Instance != ended && GameManager.Instance is { GameState: GameState.Prepare }, 5);
+        WaitForLobby();
+    }
+
     /// <summary>True while the loading cover is up.</summary>
     public bool Covered => Ui.Popup_Loading!.ActiveSelf;
 

@@ -366,4 +366,49 @@ public sealed class LocalGameBackendTests : IDisposable
         var again = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, s, e));
         Assert.Equal(id, again.PlayFabId);
     }
+
+    [Fact]
+    public void A_request_carrying_its_logins_session_acts_for_that_player_whatever_login_came_after()
+    {
+        prompt.Enqueue("Ada");
+        var token = kit.Await<SocialLogin>(done => social.LogInWithReadPermissions(["public_profile"], done)).AccessToken!;
+        var ada = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithFacebook(new() { TitleId = "ZEPHRA", AccessToken = token.TokenString, CreateAccount = true }, s, e));
+        var device = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, s, e));
+        Assert.NotNull(ada.AuthenticationContext);
+        Assert.Equal(ada.PlayFabId, ada.AuthenticationContext!.PlayFabId);
+        Assert.DoesNotContain(ada.AuthenticationContext.ClientSessionTicket, ada.AuthenticationContext.ToString());
+
+        // The device login came last, yet the social login's session still posts as Ada; a bare request acts for the device.
+        Ok<UpdatePlayerStatisticsResult>((s, e) => backend.UpdatePlayerStatistics(new() { Statistics = [new() { StatisticName = Stat, Value = 40 }], AuthenticationContext = ada.AuthenticationContext }, s, e));
+        Post(7);
+        Assert.Equal([(ada.PlayFabId, 40), (device.PlayFabId, 7)], Page(0, 10).Select(r => (r.PlayFabId, r.StatValue)));
+
+        // A context the backend never issued, or one naming another player than its ticket's, acts for nobody.
+        var forged = new[]
+        {
+            new PlayFabAuthenticationContext { PlayFabId = ada.PlayFabId, ClientSessionTicket = "made-up" },
+            new PlayFabAuthenticationContext { PlayFabId = ada.PlayFabId, ClientSessionTicket = device.AuthenticationContext!.ClientSessionTicket },
+        };
+        foreach (var context in forged)
+        {
+            var refused = Err<UpdatePlayerStatisticsResult>((s, e) => backend.UpdatePlayerStatistics(new() { Statistics = [new() { StatisticName = Stat, Value = 99 }], AuthenticationContext = context }, s, e));
+            Assert.Equal(PlayFabErrorCode.NotAuthenticated, refused.Error);
+        }
+        Assert.Equal([40, 7], Page(0, 10).Select(r => r.StatValue));
+    }
+
+    [Theory]
+    [InlineData("no session")]
+    [InlineData("push fails")]
+    [InlineData("empty token")]
+    public void A_failed_push_registration_reports_no_token(string why)
+    {
+        const string token = "fcm-token-secret-0123456789";
+        if (why != "no session") DevicePlayer("device-a", null);
+        if (why == "push fails") kit.WriteKits("""{ "backend": { "push": "fail" } }""");
+        var error = Err<AndroidDevicePushNotificationRegistrationResult>((s, e) => backend.AndroidDevicePushNotificationRegistration(new() { DeviceToken = why == "empty token" ? "" : token, SendPushNotificationConfirmation = true }, s, e));
+        Assert.NotEmpty(error.GenerateErrorReport());
+        Assert.DoesNotContain(token, error.GenerateErrorReport());
+        Assert.DoesNotContain("device-a", error.GenerateErrorReport());
+    }
 }
