@@ -20,6 +20,10 @@ internal static class ProcessState
         CharacterScroller.ResetStatics();
         DailyRewardController.ResetStatics();
         SoundManager.ResetStatics();
+        AdsManager.ResetStatics();
+        AdmobController.ResetStatics();
+        VideoAds.ResetStatics();
+        HouseAds.ResetStatics();
         UIManager.ResetStatics();
         ModalOverlay.ResetStatics();
         FacebookAndPlayFabManager.ResetStatics();

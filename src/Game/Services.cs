@@ -1,5 +1,6 @@
 using Engine;
 using Kits;
+using Kits.Ads;
 using Kits.Backend;
 using Kits.Clock;
 using Kits.GameService;
@@ -21,6 +22,10 @@ public static class Services
     private static ISocialNetwork? social;
     private static IGameBackend? backend;
     private static INativeShare? share;
+
+    // The two ad networks.
+    private static IMobileAds? mobileAds;
+    private static IVideoAdNetwork? videoNetwork;
 
     /// <summary>The failure switches (kits.json) of the data folder, handed to every local stand-in.</summary>
     public static KitSwitches Switches => switches ??= new KitSwitches(App.DataPath);
@@ -57,6 +62,12 @@ public static class Services
     /// <summary>The device's share sheet.</summary>
     public static INativeShare Share => share ??= new LocalNativeShare(Switches);
 
+    /// <summary>The banner network: banner, interstitial and rewarded video.</summary>
+    public static IMobileAds MobileAds => mobileAds ??= new LocalMobileAds(Switches);
+
+    /// <summary>The video network: a default placement and a rewarded one.</summary>
+    public static IVideoAdNetwork VideoNetwork => videoNetwork ??= new LocalVideoAdNetwork(Switches);
+
     /// <summary>
     /// Puts services in place of the local ones; what is not named stays as it is. Tests call it before building a
     /// scene; the window calls it with its prompt before anything asks the player.
@@ -67,7 +78,9 @@ public static class Services
         ISocialNetwork? social = null,
         IGameBackend? backend = null,
         INativeShare? share = null,
-        ISocialPrompt? prompt = null)
+        ISocialPrompt? prompt = null,
+        IMobileAds? mobileAds = null,
+        IVideoAdNetwork? videoNetwork = null)
     {
         if (clock != null) Services.clock = clock;
         if (gameService != null) Services.gameService = gameService;
@@ -75,6 +88,8 @@ public static class Services
         if (backend != null) Services.backend = backend;
         if (share != null) Services.share = share;
         if (prompt != null) Prompt = prompt;
+        if (mobileAds != null) Services.mobileAds = mobileAds;
+        if (videoNetwork != null) Services.videoNetwork = videoNetwork;
     }
 
     /// <summary>Forgets every service (closing the local backend's database), so the next use makes them again.</summary>
@@ -88,6 +103,8 @@ public static class Services
         backend = null;
         share = null;
         Prompt = null;
+        mobileAds = null;
+        videoNetwork = null;
     }
 
     private static void MakeSocial()

@@ -57,7 +57,7 @@ public static class RewardPopup
         controller.DefaultState = "Idle";
         animator.Controller = controller;
 
-        var watch = UiFactory.Button(panel.Transform, "WatchRewardedAdBtn2", "Watch a video: more coins", new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(700, 130), Color.FromHex("#3CC47C"), onWatchAd);
+        var watch = UiFactory.Button(panel.Transform, "WatchRewardedAdBtn2", "Watch a video: +50 coins", new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(700, 130), Color.FromHex("#3CC47C"), onWatchAd);
         popup.watchRewardedAdBtn2 = watch.SceneObject;
         UiFactory.Button(panel.Transform, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(380, 110), Color.FromHex("#5B6585"), popup.Close);
 

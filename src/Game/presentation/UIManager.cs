@@ -131,6 +131,7 @@ public sealed partial class UIManager : Component
         DataManager.OnFinishLogin -= OnFinishLogin;
         UnsubscribeDisplay();
         UnsubscribeSocialInit();
+        UnsubscribeAds();
     }
 
     protected override void OnDestroy()
@@ -337,13 +338,14 @@ public sealed partial class UIManager : Component
     {
         settingsUI?.SetActive(true);
         lobby_state = LobbyState.Setting;
-        // The ad mediation's banner follows the settings panel once ads exist.
+        AdsManager.Instance?.ShowAdmobBanner(true);
     }
 
     public void HideSettingsUI()
     {
         settingsUI?.SetActive(false);
         lobby_state = LobbyState.Lobby;
+        AdsManager.Instance?.ShowAdmobBanner(false);
     }
 
     public void ShowStoreUI()

@@ -78,6 +78,7 @@ public sealed partial class DataManager : Component
         if (string.IsNullOrEmpty(key)) key = GameSettings.SaveKey;
         if (key.Length == 0) Log.Error("No save key is configured (settings.json or ZEPHRA_SAVE_KEY).");
         isFileExist = File.Exists(FilePath);
+        AdsManager.Instance?.InitCall();
         event_double = true;
         OnSavedGameDataReadComplete = OnSavedGameDataRead;
         OnSavedGameDataWrittenComplete = static (_, _) => { };
@@ -188,6 +189,8 @@ public sealed partial class DataManager : Component
             wallet.Coins = gameInfo.gold;
             wallet.CoinsOut = gameInfo.gold;
         }
+        var ads = AdsManager.Instance;
+        if (ads != null) ads.remove_ads = gameInfo.ads;
         var scores = ScoreManager.Instance;
         if (scores != null) scores.HighScore = gameInfo.score;
     }

@@ -31,11 +31,12 @@ public static class GameScene
         CharacterSelectionScreen.Build(ui, ScrollerStyle.Line, camera.GetComponent<Camera>());
         ui.data_manager = managers.Data;
         ui.fbandplay = managers.Social;
+        ui.ads_manager = managers.Ads;
 
         if (Autoplay.IsOn) new SceneObject("Autoplay").AddComponent<Autoplay>();
     }
 
-    private sealed record Managers(GameManager Game, SceneObject Data, SceneObject Social);
+    private sealed record Managers(GameManager Game, SceneObject Data, SceneObject Social, SceneObject Ads);
 
     private static Managers BuildManagers()
     {
@@ -51,6 +52,7 @@ public static class GameScene
         var roster = new SceneObject("CharacterManager").AddComponent<CharacterManager>();
         roster.characters = new List<SceneObject>(Roster.Templates);
         new SceneObject("DailyRewardController").AddComponent<DailyRewardController>();
+        var ads = AdsBuilder.BuildManager();
 
         var social = new SceneObject("FacebookAndPlayFabManager");
         SocialScreens.Configure(social.AddComponent<FacebookAndPlayFabManager>());
@@ -59,7 +61,7 @@ public static class GameScene
         new SceneObject("ScreenshotSharer").AddComponent<ScreenshotSharer>();
 
         var gm = new SceneObject("GameManager").AddComponent<GameManager>();
-        return new Managers(gm, data, social);
+        return new Managers(gm, data, social, ads);
     }
 
     private static void BuildGround()

@@ -211,11 +211,9 @@ public static class ScreensBuilder
     {
         var top = new SceneObject("PopupCanvas");
         top.AddComponent<Canvas>().SortOrder = 10;
-        var reward = RewardPopup.Build(top.Transform);
+        var reward = RewardPopup.Build(top.Transform, ui.WatchRewardedAd2);
         reward.SceneObject.SetActive(false);
-        // More coins for a video comes with the ads; until then the pop-up offers no video.
-        reward.watchRewardedAdBtn2?.SetActive(false);
-        reward.watchRewardedAdBtn2 = null;
+        ui.watchRewardedAdBtn2 = reward.watchRewardedAdBtn2;
         ui.rewardUI = reward.SceneObject;
         var board = LeaderboardScreen.Build(top.Transform, ui.HideLeaderboardUI);
         board.Root.SetActive(false);
@@ -277,13 +275,14 @@ public static class ScreensBuilder
         var panel = Fill("Revive_UI", parent);
         var shade = panel.AddComponent<Image>();
         shade.Color = Shade;
-        var card = Panel("ReviveCard", panel.Transform, Middle, new Vector2(0, 40), new Vector2(860, 980), Cream, 64);
+        var card = Panel("ReviveCard", panel.Transform, Middle, new Vector2(0, 40), new Vector2(860, 1180), Cream, 64);
         Text("ReviveTitle", card.Transform, "KEEP BUILDING?", 80, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(800, 120), Ink);
-        var count = Text("ReviveCount", card.Transform, "GO ON", 200, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(800, 260), Coral);
+        var count = Text("ReviveCount", card.Transform, "GO ON", 200, new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(800, 260), Coral);
         Pop(count.SceneObject);
         ui.ReviveCount = count;
 
-        var buy = Button("BuyReviveBtn", card.Transform, "", new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(620, 170), Gold, ui.BuyRevive, 76);
+        AdsBuilder.ReviveVideo(ui, card.Transform);
+        var buy = Button("BuyReviveBtn", card.Transform, "", new Vector2(0.5f, 0.29f), Vector2.Zero, new Vector2(620, 160), Gold, ui.BuyRevive, 76);
         var caption = Text("ReviveCaption", buy.Transform, "REVIVE", 64, new Vector2(0.3f, 0.5f), Vector2.Zero, new Vector2(300, 120), Ink);
         caption.RaycastTarget = false;
         caption.Effect = TextEffect.None;
@@ -295,7 +294,7 @@ public static class ScreensBuilder
         cost.Effect = TextEffect.None;
         ui.ReviveCost = cost;
 
-        Button("EndGameBtn", card.Transform, "NO THANKS", new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(480, 130), new Color(0.55f, 0.52f, 0.62f), ui.EndGame, 56);
+        Button("EndGameBtn", card.Transform, "NO THANKS", new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(480, 130), new Color(0.55f, 0.52f, 0.62f), ui.EndGame, 56);
         panel.SetActive(false);
         ui.Revive_UI = panel;
     }
@@ -306,6 +305,7 @@ public static class ScreensBuilder
         Pulse(restart.SceneObject);
         restart.SceneObject.SetActive(false);
         ui.restartBtn = restart.SceneObject;
+        AdsBuilder.GameOverVideo(ui, parent);
     }
 
     private static void BuildExit(UIManager ui, Transform parent)

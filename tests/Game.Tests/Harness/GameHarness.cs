@@ -24,6 +24,8 @@ public sealed class GameHarness : IDisposable
         App.Configure(DataDir);
         Input.Reset();
         Services.Use(clock: Clock, gameService: Service);
+        // Nobody watches a test's ads: they answer on the next frame, as kits.json says.
+        HouseAds.Install(answerAtOnce: true);
         World = new World();
         Lines = Log.Capture();
     }
