@@ -46,8 +46,8 @@ public static class AdsBuilder
     public static Button ReviveVideo(UIManager ui, Transform card)
     {
         var button = Button(ReviveVideoButton, card, "", new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(620, 160), Mint, ui.WatchReviveAd);
-        Caption(button.Transform, "WATCH VIDEO", new Vector2(0.42f, 0.5f), 60);
-        var hearts = Node("Hearts", button.Transform, new Vector2(0.85f, 0.5f), Vector2.Zero, new Vector2(130, 80));
+        Caption(button.Transform, "WATCH VIDEO", new Vector2(0.37f, 0.5f), 52);
+        var hearts = Node("Hearts", button.Transform, new Vector2(0.83f, 0.5f), Vector2.Zero, new Vector2(130, 80));
         for (int i = 0; i < 2; i++)
         {
             var heart = Node("Heart", hearts.Transform, new Vector2(0.25f + i * 0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60)).AddComponent<Image>();
@@ -61,11 +61,11 @@ public static class AdsBuilder
     public static void GameOverVideo(UIManager ui, Transform parent)
     {
         var button = Button("WatchRewardedAdBtn", parent, "", new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(620, 160), Mint, ui.WatchRewardedAd);
-        Caption(button.Transform, "WATCH VIDEO", new Vector2(0.38f, 0.5f), 60);
-        var coin = Node("Coin", button.Transform, new Vector2(0.74f, 0.5f), Vector2.Zero, new Vector2(70, 70)).AddComponent<Image>();
+        Caption(button.Transform, "WATCH VIDEO", new Vector2(0.35f, 0.5f), 52);
+        var coin = Node("Coin", button.Transform, new Vector2(0.72f, 0.5f), Vector2.Zero, new Vector2(70, 70)).AddComponent<Image>();
         coin.Sprite = IconArt.Coin;
         coin.RaycastTarget = false;
-        Caption(button.Transform, "+50", new Vector2(0.88f, 0.5f), 60);
+        Caption(button.Transform, "+50", new Vector2(0.87f, 0.5f), 56);
 
         var animator = button.SceneObject.AddComponent<Animator>();
         var controller = new AnimatorController();

@@ -257,6 +257,7 @@ public static class ScreensBuilder
         warnings.AddComponent<Canvas>().SortOrder = WarningSortOrder;
         // Light text in a dark outline reads on the bright cards and buttons a warning may stand over.
         ui.Warning = PoppingLabel("Warning", warnings.Transform, 76, new Vector2(0.5f, 0.40f), new Vector2(1000, 120), Cream, new Color(0.62f, 0.12f, 0.1f, 1f));
+        ui.Warning.ShrinkToFit = true; // the longest warnings still fit across the screen
     }
 
     /// <summary>An outlined label of the round with the pop animator, hidden until the round shows it.</summary>

@@ -208,6 +208,24 @@ public sealed class RewardedVideoTests : IDisposable
     }
 
     [Fact]
+    public void The_bot_in_a_window_closes_an_interstitial_once_it_may_and_plays_on()
+    {
+        Start(drawn: true, autoplay: true);
+        var network = (LocalVideoAdNetwork)Services.VideoNetwork;
+        H.StepUntil(() => GameManager.Instance is { GameState: GameState.Playing }, 20);
+        Ads.gamesPerInterstitial = 1;
+        Ads.watchAdToEarnCoins = false; // no video of its own asked for first
+        Gm.GameOver();
+        H.StepUntil(() => network.OnScreen != null, 3);
+        Assert.Null(network.OnScreen!.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == AdCards.SkipButton));
+        float shown = Time.GameTime;
+        H.StepUntil(() => network.OnScreen == null, 5);
+        Assert.InRange(Time.GameTime - shown, AdCards.CloseDelay, AdCards.CloseDelay + 1.5f);
+        var ended = Gm;
+        H.StepUntil(() => GameManager.Instance != ended && GameManager.Instance is { GameState: GameState.Playing }, 30);
+    }
+
+    [Fact]
     public void The_bot_revives_by_video_when_it_cannot_pay_and_takes_coins_for_a_video()
     {
         Start(autoplay: true);
