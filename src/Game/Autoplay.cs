@@ -29,6 +29,7 @@ public sealed class Autoplay : Component
     private CubeController? trackedTop;
     private float lastTopX;
     private float lastHangingX = float.NaN;
+    private int videoTriedFor = -1;
 
     protected override void Update()
     {
@@ -60,8 +61,10 @@ public sealed class Autoplay : Component
                     ui.BuyRevive();
                     waited = 0;
                 }
-                else if (AdsManager.Instance is { } ads && ads.isRewardedAdReady())
+                else if (videoTriedFor != GameManager.isReviveAlready && AdsManager.Instance is { } ads && ads.isRewardedAdReady())
                 {
+                    // One video per offer: a skipped one reopens the offer, and the bot then lets it lapse.
+                    videoTriedFor = GameManager.isReviveAlready;
                     var video = ui.Revive_UI.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == AdsBuilder.ReviveVideoButton);
                     if (video != null) Press(video.SceneObject, ui.WatchReviveAd);
                     else ui.WatchReviveAd();

@@ -232,4 +232,15 @@ public sealed class RewardedVideoTests : IDisposable
         H.StepUntil(() => H.Count("Revived by video: two hearts back.") > 0 && Played(Sounds.rewarded) > 0, 300);
         Assert.DoesNotContain(H.Lines.Lines, l => l.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void The_bot_tries_one_video_per_offer_and_lets_the_offer_lapse_after_a_skipped_one()
+    {
+        Start("""{"videoAds": {"rewardedVideoAnswer": "skip"}}""", autoplay: true);
+        int offers = 0;
+        GameManager.GameStateChanged += (state, _) => offers += state == GameState.PreGameOver ? 1 : 0;
+        H.StepUntil(() => GameManager.Instance is { GameState: GameState.GameOver }, 400);
+        Assert.InRange(offers, 1, 3);
+        Assert.Equal(offers, H.Count("The ad was skipped before reaching the end."));
+    }
 }
