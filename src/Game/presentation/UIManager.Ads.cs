@@ -109,6 +109,16 @@ public sealed partial class UIManager
         if (purpose == VideoFor.Revive && OfferOpen) ReviveGame();
     }
 
+    /// <summary>
+    /// The screens go (a scene load): nothing listens for a video any more, and a banner shown with the settings
+    /// panel goes with the panel, since it would otherwise stay on screen over the next scene.
+    /// </summary>
+    private void LeaveAds()
+    {
+        UnsubscribeAds();
+        if (settingsUI is { ActiveSelf: true }) AdsManager.Instance?.ShowAdmobBanner(false);
+    }
+
     private void UnsubscribeAds()
     {
         AdsManager.AdResult -= AdsManager_AdReviveResult;

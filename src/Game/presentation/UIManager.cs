@@ -131,7 +131,7 @@ public sealed partial class UIManager : Component
         DataManager.OnFinishLogin -= OnFinishLogin;
         UnsubscribeDisplay();
         UnsubscribeSocialInit();
-        UnsubscribeAds();
+        LeaveAds();
     }
 
     protected override void OnDestroy()

@@ -173,6 +173,13 @@ public sealed class RewardedVideoTests : IDisposable
         H.Press(Key.Escape);
         Assert.False(Ui.settingsUI.ActiveInHierarchy);
         Assert.False(banner.Strip.ActiveInHierarchy);
+
+        // Leaving by the panel's login menu button takes the banner away with the panel.
+        H.TapOn(GameHarness.Child(Ui.mainCanvas!, "SettingsBtn"));
+        Assert.True(banner.Strip.ActiveInHierarchy);
+        H.TapOn(GameHarness.Child(Ui.settingsUI, "LoginMenuBtn"));
+        H.StepUntil(() => H.World.ActiveScene?.Name == LoginMenuScene.Name, 2);
+        Assert.False(banner.Strip.ActiveInHierarchy);
     }
 
     [Fact]
