@@ -67,6 +67,8 @@ public static class Program
         // The window asks the kits' questions in overlays; headless runs keep the kits' own answers.
         if (!options.Headless && !options.Autoplay) SocialScreens.Install(); // a bot cannot type a name: it consents as "Player"
         if (!options.Headless) StoreScreen.Install(); // a bot never opens the store; a player at the window answers it
+        // Ads play as cards in the window; a headless run has nobody to watch them, so they answer at once.
+        HouseAds.Install(answerAtOnce: options.Headless);
         using var world = new World();
         GameHost.RegisterScenes(world);
         if (options.Autoplay) GameHost.EnableAutoplay(options.Skill);

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Kits.Ads;
 
 namespace Marlow;
 
 /// <summary>
 /// A bot for demos, soak runs and benchmarks: presses play, drops each block when it swings over the top of the
-/// tower (missing now and then, as a person does), revives with coins when it can afford it, and restarts.
+/// tower (missing now and then, as a person does), revives with coins when it can afford it and else by video
+/// when one is ready, takes the game-over screen's coins for a video, closes interstitials, and restarts.
 /// Its aim error is drawn from the shared generator, so a seeded run plays the same rounds every time.
 /// </summary>
 public sealed class Autoplay : Component
@@ -27,6 +29,7 @@ public sealed class Autoplay : Component
     private CubeController? trackedTop;
     private float lastTopX;
     private float lastHangingX = float.NaN;
+    private int videoTriedFor = -1;
 
     protected override void Update()
     {
@@ -39,6 +42,7 @@ public sealed class Autoplay : Component
             waited = 0; // every screen gets a moment before the bot acts on it
         }
         waited += Time.DeltaTime;
+        if (AdOnScreen()) return;
 
         switch (gm.GameState)
         {
@@ -51,15 +55,31 @@ public sealed class Autoplay : Component
                 break;
             case GameState.PreGameOver:
                 var wallet = CoinManager.Instance;
-                if (waited > 1.5f && wallet != null && wallet.Coins >= ui.RevivePrice)
+                if (waited <= 1.5f || ui.Revive_UI is not { ActiveInHierarchy: true }) break;
+                if (wallet != null && wallet.Coins >= ui.RevivePrice)
                 {
                     ui.BuyRevive();
                     waited = 0;
                 }
+                else if (videoTriedFor != GameManager.isReviveAlready && AdsManager.Instance is { } ads && ads.isRewardedAdReady())
+                {
+                    // One video per offer: a skipped one reopens the offer, and the bot then lets it lapse.
+                    videoTriedFor = GameManager.isReviveAlready;
+                    var video = ui.Revive_UI.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == AdsBuilder.ReviveVideoButton);
+                    if (video != null) Press(video.SceneObject, ui.WatchReviveAd);
+                    else ui.WatchReviveAd();
+                }
                 break;
             case GameState.GameOver:
-                // A moment to look at the score and the share offer, which is closed before restarting.
-                if (ui.shareUI is { ActiveInHierarchy: true } && waited > 4f)
+                // A moment to look at the score, coins for a video when offered, and the share offer, which is
+                // closed before restarting.
+                if (waited > 1.5f && ui.watchRewardedAdBtn is { ActiveInHierarchy: true } && ui.shareUI is not { ActiveInHierarchy: true }
+                    && AdsManager.Instance is { } offer && offer.isRewardedAdReady())
+                {
+                    Press(ui.watchRewardedAdBtn, ui.WatchRewardedAd);
+                    waited = 1.5f;
+                }
+                else if (ui.shareUI is { ActiveInHierarchy: true } && waited > 4f)
                 {
                     var close = ui.shareUI.GetComponentsInChildren<Engine.UI.Button>().FirstOrDefault(b => b.Name == "CloseShareBtn");
                     if (close != null) Press(close.SceneObject, ui.HideShareUI);
@@ -73,6 +93,21 @@ public sealed class Autoplay : Component
                 }
                 break;
         }
+    }
+
+    /// <summary>
+    /// True while an ad card covers the screen: the bot closes an interstitial once it may and otherwise waits for
+    /// the video to run (nobody is there to skip it).
+    /// </summary>
+    private bool AdOnScreen()
+    {
+        if (PlayerInput.TopCover is not { Order: >= AdCards.SortOrder } cover) return false;
+        if (waited > 0.5f)
+        {
+            var close = cover.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == AdCards.CloseButton);
+            if (close != null) Press(close.SceneObject, () => cover.SceneObject.GetComponent<AdCard>()?.Close());
+        }
+        return true;
     }
 
     private void Press(SceneObject button, Action fallback)

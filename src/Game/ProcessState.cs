@@ -22,6 +22,10 @@ internal static class ProcessState
         Purchaser.ResetStatics();
         InAppPurchaser.ResetStatics();
         SoundManager.ResetStatics();
+        AdsManager.ResetStatics();
+        AdmobController.ResetStatics();
+        VideoAds.ResetStatics();
+        HouseAds.ResetStatics();
         UIManager.ResetStatics();
         ModalOverlay.ResetStatics();
         FacebookAndPlayFabManager.ResetStatics();

@@ -1,6 +1,7 @@
 using Engine;
 using Kits;
 using Kits.Attribution;
+using Kits.Ads;
 using Kits.Backend;
 using Kits.Clock;
 using Kits.GameService;
@@ -30,6 +31,9 @@ public static class Services
     // Push messaging and install attribution.
     private static IMessaging? messaging;
     private static IAttribution? attribution;
+    // The two ad networks.
+    private static IMobileAds? mobileAds;
+    private static IVideoAdNetwork? videoNetwork;
 
     /// <summary>The failure switches (kits.json) of the data folder, handed to every local stand-in.</summary>
     public static KitSwitches Switches => switches ??= new KitSwitches(App.DataPath);
@@ -75,6 +79,12 @@ public static class Services
     /// <summary>Install attribution, started once per launch.</summary>
     public static IAttribution Attribution => attribution ??= new LocalAttribution(Switches);
 
+    /// <summary>The banner network: banner, interstitial and rewarded video.</summary>
+    public static IMobileAds MobileAds => mobileAds ??= new LocalMobileAds(Switches);
+
+    /// <summary>The video network: a default placement and a rewarded one.</summary>
+    public static IVideoAdNetwork VideoNetwork => videoNetwork ??= new LocalVideoAdNetwork(Switches);
+
     /// <summary>
     /// Puts services in place of the local ones; what is not named stays as it is. Tests call it before building a
     /// scene; the window calls it with its prompt before anything asks the player.
@@ -88,7 +98,9 @@ public static class Services
         ISocialPrompt? prompt = null,
         IPurchaseService? purchasing = null,
         IMessaging? messaging = null,
-        IAttribution? attribution = null)
+        IAttribution? attribution = null,
+        IMobileAds? mobileAds = null,
+        IVideoAdNetwork? videoNetwork = null)
     {
         if (clock != null) Services.clock = clock;
         if (gameService != null) Services.gameService = gameService;
@@ -99,6 +111,8 @@ public static class Services
         if (purchasing != null) Services.purchasing = purchasing;
         if (messaging != null) Services.messaging = messaging;
         if (attribution != null) Services.attribution = attribution;
+        if (mobileAds != null) Services.mobileAds = mobileAds;
+        if (videoNetwork != null) Services.videoNetwork = videoNetwork;
     }
 
     /// <summary>Forgets every service (closing the local backend's database and the messaging inbox), so the next use makes them again.</summary>
@@ -117,6 +131,8 @@ public static class Services
         (messaging as IDisposable)?.Dispose(); // stops its look into the inbox
         messaging = null;
         attribution = null;
+        mobileAds = null;
+        videoNetwork = null;
     }
 
     private static void MakeSocial()

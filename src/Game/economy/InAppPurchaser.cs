@@ -72,6 +72,7 @@ public sealed class InAppPurchaser : Component
                 data.SaveData();
             }
             AdsRemoved?.Invoke();
+            AdsManager.Instance?.ShowAdmobBanner(false);
             return;
         }
         foreach (var pack in coinPacks)

@@ -161,7 +161,7 @@ public sealed partial class UIManager
         // Over the revive card the buttons fill the middle: the warning stands just under the card instead.
         if (Warning.GetComponent<UIRect>() is { } place)
         {
-            float y = Revive_UI is { ActiveInHierarchy: true } ? 0.22f : 0.40f;
+            float y = Revive_UI is { ActiveInHierarchy: true } ? 0.18f : 0.40f;
             place.AnchorMin = place.AnchorMax = new System.Numerics.Vector2(0.5f, y);
         }
         Warning.SceneObject.SetActive(true);

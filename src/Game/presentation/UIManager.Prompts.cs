@@ -6,7 +6,7 @@ using SecureVars;
 
 namespace Marlow;
 
-// The revive offer with its countdown, paid for with coins (the video revive comes with the ads).
+// The revive offer with its countdown, paid for with coins (the video revive is in UIManager.Ads.cs).
 public sealed partial class UIManager
 {
 #pragma warning disable IDE1006 // given names

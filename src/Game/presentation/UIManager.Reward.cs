@@ -9,8 +9,7 @@ public sealed partial class UIManager
     /// <summary>Offers the coins-for-video button only on the game-over screen, with premium features and a willing ad mediation.</summary>
     public void ShowWatchForCoinsBtn()
     {
-        // The ad mediation comes with its own service; until it exists nothing offers a video.
-        bool adsWantIt = false;
+        bool adsWantIt = AdsManager.Instance is { watchAdToEarnCoins: true };
         if (PremiumFeaturesOn && adsWantIt && GameState == GameState.GameOver)
         {
             watchRewardedAdBtn?.SetActive(true);

@@ -137,6 +137,7 @@ public sealed partial class UIManager : Component
         InAppPurchaser.AdsRemoved -= InAppPurchaser_AdsRemoved;
         UnsubscribeDisplay();
         UnsubscribeSocialInit();
+        LeaveAds();
     }
 
     protected override void OnDestroy()
@@ -346,13 +347,14 @@ public sealed partial class UIManager : Component
     {
         settingsUI?.SetActive(true);
         lobby_state = LobbyState.Setting;
-        // The ad mediation's banner follows the settings panel once ads exist.
+        AdsManager.Instance?.ShowAdmobBanner(true);
     }
 
     public void HideSettingsUI()
     {
         settingsUI?.SetActive(false);
         lobby_state = LobbyState.Lobby;
+        AdsManager.Instance?.ShowAdmobBanner(false);
     }
 
     public void ShowStoreUI()

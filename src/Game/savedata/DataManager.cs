@@ -135,6 +135,7 @@ public sealed partial class DataManager : Component
             DisableSaving("The game's folder cannot be written, so nothing is saved this session.", $"{App.DataPath} cannot be written");
         isFileExist = File.Exists(FilePath);
         sync = CloudSync.Load(FilePath);
+        AdsManager.Instance?.InitCall();
         event_double = true;
         OnSavedGameDataReadComplete = OnSavedGameDataRead;
         OnSavedGameDataWrittenComplete = OnSavedGameDataWritten;
@@ -325,6 +326,8 @@ public sealed partial class DataManager : Component
             wallet.Coins = gameInfo.gold;
             wallet.CoinsOut = gameInfo.gold;
         }
+        var ads = AdsManager.Instance;
+        if (ads != null) ads.remove_ads = gameInfo.ads;
         var scores = ScoreManager.Instance;
         if (scores != null) scores.HighScore = gameInfo.score;
     }

@@ -33,11 +33,12 @@ public static class GameScene
         ui.fbandplay = managers.Social;
         ui.purchaser = StoreScreen.BuildPurchasers(world);
         ui.gdm_manager = managers.Reporters;
+        ui.ads_manager = managers.Ads;
 
         if (Autoplay.IsOn) world.Create("Autoplay").AddComponent<Autoplay>();
     }
 
-    private sealed record Managers(GameManager Game, SceneObject Data, SceneObject Social, SceneObject Reporters);
+    private sealed record Managers(GameManager Game, SceneObject Data, SceneObject Social, SceneObject Reporters, SceneObject Ads);
 
     private static Managers BuildManagers(World world)
     {
@@ -53,6 +54,7 @@ public static class GameScene
         var roster = world.Create("CharacterManager").AddComponent<CharacterManager>();
         roster.characters = new List<SceneObject>(Roster.Templates);
         world.Create("DailyRewardController").AddComponent<DailyRewardController>();
+        var ads = AdsBuilder.BuildManager(world);
 
         var social = world.Create("FacebookAndPlayFabManager");
         SocialScreens.Configure(social.AddComponent<FacebookAndPlayFabManager>());
@@ -62,7 +64,7 @@ public static class GameScene
         var reporters = ServicesBuilder.Build(world);
 
         var gm = world.Create("GameManager").AddComponent<GameManager>();
-        return new Managers(gm, data, social, reporters);
+        return new Managers(gm, data, social, reporters, ads);
     }
 
     private static void BuildGround(World world)

@@ -211,11 +211,9 @@ public static class ScreensBuilder
     {
         var top = world.Create("PopupCanvas");
         top.AddComponent<Canvas>().SortOrder = 10;
-        var reward = RewardPopup.Build(top.Transform);
+        var reward = RewardPopup.Build(top.Transform, ui.WatchRewardedAd2);
         reward.SceneObject.SetActive(false);
-        // More coins for a video comes with the ads; until then the pop-up offers no video.
-        reward.watchRewardedAdBtn2?.SetActive(false);
-        reward.watchRewardedAdBtn2 = null;
+        ui.watchRewardedAdBtn2 = reward.watchRewardedAdBtn2;
         ui.rewardUI = reward.SceneObject;
         var board = LeaderboardScreen.Build(top.Transform, ui.HideLeaderboardUI);
         board.Root.SetActive(false);
@@ -259,6 +257,7 @@ public static class ScreensBuilder
         warnings.AddComponent<Canvas>().SortOrder = WarningSortOrder;
         // Light text in a dark outline reads on the bright cards and buttons a warning may stand over.
         ui.Warning = PoppingLabel("Warning", warnings.Transform, 76, new Vector2(0.5f, 0.40f), new Vector2(1000, 120), Cream, new Color(0.62f, 0.12f, 0.1f, 1f));
+        ui.Warning.ShrinkToFit = true; // the longest warnings still fit across the screen
     }
 
     /// <summary>An outlined label of the round with the pop animator, hidden until the round shows it.</summary>
@@ -277,13 +276,14 @@ public static class ScreensBuilder
         var panel = Fill(parent, "Revive_UI");
         var shade = panel.AddComponent<Image>();
         shade.Color = Shade;
-        var card = Panel(panel.Transform, "ReviveCard", Place.At(Anchors.Middle, 0, 40, 860, 980), Cream, 64);
+        var card = Panel(panel.Transform, "ReviveCard", Place.At(Anchors.Middle, 0, 40, 860, 1180), Cream, 64);
         Text(card.Transform, "ReviveTitle", "KEEP BUILDING?", 80, Place.At(Anchors.Top, 0, -110, 800, 120), Ink);
-        var count = Text(card.Transform, "ReviveCount", "GO ON", 200, Place.At(new Vector2(0.5f, 0.62f), 0, 0, 800, 260), Coral);
+        var count = Text(card.Transform, "ReviveCount", "GO ON", 200, Place.At(new Vector2(0.5f, 0.66f), 0, 0, 800, 260), Coral);
         Pop(count.SceneObject);
         ui.ReviveCount = count;
 
-        var buy = Button(card.Transform, "BuyReviveBtn", "", Place.At(new Vector2(0.5f, 0.32f), 0, 0, 620, 170), Gold, ui.BuyRevive, 76);
+        AdsBuilder.ReviveVideo(ui, card.Transform);
+        var buy = Button(card.Transform, "BuyReviveBtn", "", Place.At(new Vector2(0.5f, 0.29f), 0, 0, 620, 160), Gold, ui.BuyRevive, 76);
         var caption = Text(buy.Transform, "ReviveCaption", "REVIVE", 64, Place.At(new Vector2(0.3f, 0.5f), 0, 0, 300, 120), Ink);
         caption.RaycastTarget = false;
         caption.Effect = TextEffect.None;
@@ -295,7 +295,7 @@ public static class ScreensBuilder
         cost.Effect = TextEffect.None;
         ui.ReviveCost = cost;
 
-        Button(card.Transform, "EndGameBtn", "NO THANKS", Place.At(new Vector2(0.5f, 0.12f), 0, 0, 480, 130), new Color(0.55f, 0.52f, 0.62f), ui.EndGame, 56);
+        Button(card.Transform, "EndGameBtn", "NO THANKS", Place.At(new Vector2(0.5f, 0.1f), 0, 0, 480, 130), new Color(0.55f, 0.52f, 0.62f), ui.EndGame, 56);
         panel.SetActive(false);
         ui.Revive_UI = panel;
     }
@@ -306,6 +306,7 @@ public static class ScreensBuilder
         Pulse(restart.SceneObject);
         restart.SceneObject.SetActive(false);
         ui.restartBtn = restart.SceneObject;
+        AdsBuilder.GameOverVideo(ui, parent);
     }
 
     private static void BuildExit(UIManager ui, Transform parent)

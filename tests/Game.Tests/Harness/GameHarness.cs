@@ -27,6 +27,8 @@ public sealed class GameHarness : IDisposable
         App.Configure(DataDir);
         Input.Reset();
         Services.Use(clock: Clock, gameService: Service, messaging: Messaging, attribution: Attribution);
+        // Nobody watches a test's ads: they answer on the next frame, as kits.json says.
+        HouseAds.Install(answerAtOnce: true);
         World = new World();
         Lines = Log.Capture();
     }

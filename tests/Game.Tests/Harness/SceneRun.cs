@@ -190,6 +190,24 @@ public sealed class SceneRun : IDisposable
         H.StepUntil(() => PlayerController.life < lives, 10);
     }
 
+    /// <summary>
+    /// PLAY tapped in the uncovered lobby, the base block dropped, one life left and then a miss: the round waits on
+    /// its first revive offer.
+    /// </summary>
+    public void DieOnce()
+    {
+        WaitForLobby();
+        H.StepUntil(() => !Covered, 15);
+        H.TapOn(Ui.playBtn!);
+        H.StepUntil(() => Gm.GameState == GameState.Playing, 6);
+        WaitForHanging();
+        Tap(); // the base block
+        H.StepUntil(() => Top() != null, 10);
+        PlayerController.life = 1;
+        Miss();
+        H.StepUntil(() => Gm.GameState == GameState.PreGameOver, 5);
+    }
+
     /// <summary>Steps until the last drop has been settled (the next block hangs) or the round has left Playing.</summary>
     public void WaitForNext() =>
         H.StepUntil(() => Gm.GameState != GameState.Playing || (Hanging() != null && PlayerController.CanDrop && Released().All(c => c.isFirstCube || !c.previous)), 15);

@@ -46,13 +46,7 @@ public sealed class NoDeadEndsTests : IDisposable
     /// <summary>A round lost down to its revive offer: one life left, then a miss.</summary>
     private void DieOnce()
     {
-        PlayRound();
-        run.WaitForHanging();
-        run.Tap(); // the base block
-        H.StepUntil(() => run.Top() != null, 10);
-        PlayerController.life = 1;
-        run.Miss();
-        H.StepUntil(() => Gm.GameState == GameState.PreGameOver, 5);
+        run.DieOnce();
         H.StepSeconds(0.5f);
     }
 

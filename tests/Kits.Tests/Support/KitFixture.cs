@@ -8,9 +8,12 @@ public sealed class KitFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
 
+    private readonly InputFrame input = new();
+
     public KitFixture()
     {
         Log.WriteToConsole = false;
+        Input.Reset();
         World = new World();
         DataFolder = Directory.CreateTempSubdirectory("zephra-kits-").FullName;
         App.Configure(DataFolder); // as the game runs: log lines name the kits' files inside it
@@ -22,13 +25,36 @@ public sealed class KitFixture : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Step(Frame, InputFrame.Idle);
+        for (int i = 0; i < frames; i++) World.Step(Frame, input);
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame - 1e-4f));
+
+    /// <summary>A press and release on the centre of <paramref name="control"/>, one frame each, as a player taps.</summary>
+    public void Tap(SceneObject control)
+    {
+        var rect = control.GetComponent<Engine.UI.UIRect>()!;
+        input.PointerPosition = rect.WorldRect.Center * rect.Canvas!.ScaleFactor;
+        input.PointerHeld = true;
+        Step();
+        input.PointerHeld = false;
+        Step();
+    }
+
+    /// <summary>A key pressed for one frame and released the next (Escape is the back key).</summary>
+    public void Press(Key key)
+    {
+        input.KeysHeld.Add(key);
+        Step();
+        input.KeysHeld.Remove(key);
+        Step();
     }
 
     /// <summary>Steps until <paramref name="done"/> holds (at most five seconds of game time).</summary>
     public void StepUntil(Func<bool> done)
     {
-        for (int i = 0; i < 300 && !done(); i++) World.Step(Frame, InputFrame.Idle);
+        for (int i = 0; i < 300 && !done(); i++) World.Step(Frame, input);
         Assert.True(done(), "the kit never answered");
     }
 
