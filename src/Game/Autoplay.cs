@@ -102,12 +102,15 @@ public sealed class Autoplay : Component
     private bool AdOnScreen()
     {
         if (PlayerInput.TopCover is not { Order: >= AdCards.SortOrder } cover) return false;
-        if (waited > 0.5f)
-        {
-            var close = cover.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == AdCards.CloseButton);
-            if (close != null) Press(close.SceneObject, () => cover.SceneObject.GetComponent<AdCard>()?.Close());
-        }
+        if (waited > 0.5f) CloseAd(cover);
         return true;
+    }
+
+    // Apart from the check above, so the frames that only look at the cover make no closure.
+    private void CloseAd(BackCover cover)
+    {
+        var close = cover.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == AdCards.CloseButton);
+        if (close != null) Press(close.SceneObject, () => cover.SceneObject.GetComponent<AdCard>()?.Close());
     }
 
     private void Press(SceneObject button, Action fallback)
