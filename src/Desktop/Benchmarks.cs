@@ -16,10 +16,10 @@ namespace Zephra.Desktop;
 /// <summary><c>zephra --bench NAME</c>: measurements printed to stdout (figures for notes, never asserted in tests).</summary>
 public static class Benchmarks
 {
-    public const string Names = "physics, render";
+    public const string Names = "physics, render, tower";
 
     /// <summary>Runs the named benchmark; returns the process exit code.</summary>
-    public static int Run(string name, Options options)
+    public static int Run(string name, World world, Options options)
     {
         switch (name)
         {
@@ -28,6 +28,8 @@ public static class Benchmarks
                 return 0;
             case "render":
                 return RenderBenchmark.Run(options);
+            case "tower":
+                return TowerBenchmark.Run(world, options);
             default:
                 Console.Error.WriteLine($"zephra: no benchmark named '{name}'; benchmarks: {Names}");
                 return 2;

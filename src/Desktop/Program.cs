@@ -30,7 +30,8 @@ public static class Program
         if (options.Seed is int seed) SharedRandom.Seed(seed);
 
         // The window asks the kits' questions in overlays; headless runs keep the kits' own answers.
-        if (!options.Headless && !options.Autoplay) SocialScreens.Install(); // a bot cannot type a name: it consents as "Player"
+        // A bot cannot type a name (it consents as "Player"); nor does a benchmark.
+        if (!options.Headless && !options.Autoplay && options.Bench == null) SocialScreens.Install();
         using var world = new World();
         GameHost.RegisterScenes(world);
         if (options.Autoplay) GameHost.EnableAutoplay(options.Skill);
@@ -41,7 +42,7 @@ public static class Program
             return 2;
         }
 
-        if (options.Bench != null) return Benchmarks.Run(options.Bench, options);
+        if (options.Bench != null) return Benchmarks.Run(options.Bench, world, options);
 
         int frames;
         if (options.Headless)

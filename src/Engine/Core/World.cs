@@ -105,6 +105,8 @@ public sealed partial class World : IDisposable
     /// </summary>
     public void Step(float deltaTime, InputFrame input)
     {
+        var profile = Profile;
+        profile?.Begin();
         Input.Feed(input);
         Time.BeginFrame(MathF.Min(MathF.Max(deltaTime, 0f), Time.MaximumDeltaTime));
         Dispatcher.Drain();
@@ -126,7 +128,9 @@ public sealed partial class World : IDisposable
                     var c = fixedList[i];
                     if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.RunFixedUpdate());
                 }
+                profile?.ToScripts();
                 for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(fixedDt);
+                profile?.ToPhysics();
             }
             finally
             {
@@ -137,8 +141,10 @@ public sealed partial class World : IDisposable
             RunStarts();
         }
         if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0f;
+        profile?.ToScripts();
 
         for (int i = 0; i < systems.Count; i++) systems[i].BeforeUpdate();
+        profile?.ToUi();
         RunStarts();
         int n = updateList.Count;
         for (int i = 0; i < n; i++)
@@ -156,13 +162,33 @@ public sealed partial class World : IDisposable
             var c = lateList[i];
             if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.RunLateUpdate());
         }
-        for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
+        profile?.ToScripts();
+        if (profile == null)
+        {
+            for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
+        }
+        else
+        {
+            for (int i = 0; i < systems.Count; i++)
+            {
+                systems[i].AfterLateUpdate();
+                if (systems[i] == Visibility) profile.ToVisibility();
+                else if (systems[i] == Ui) profile.ToUi();
+                else profile.ToOther();
+            }
+        }
         Renderer?.Render(this);
+        profile?.ToUi();
         Routines.ResumeEndOfFrame();
+        profile?.ToScripts();
         ProcessDestroys();
         ProcessSceneLoad();
         if (listsDirty) Compact();
+        profile?.ToOther();
     }
+
+    /// <summary>When set, every frame adds the time each of its stages took (benchmarks); null measures nothing.</summary>
+    public FrameProfile? Profile { get; set; }
 
     /// <summary>The first component of type <typeparamref name="T"/> on an active object, in creation order.</summary>
     public T? FindFirst<T>() where T : class
