@@ -22,7 +22,9 @@ public sealed partial class World : IDisposable
     private readonly List<Component> pendingStart = new();
     private readonly List<SceneObject> pendingCreation = new();
     private readonly List<IWorldSystem> systems = new();
+    private readonly List<Component> resumed = new();
     private long nextSerial;
+    private long nextArrival;
     private int buildDepth;
     private float fixedAccumulator;
     private bool listsDirty;
@@ -126,7 +128,7 @@ public sealed partial class World : IDisposable
                 for (int i = 0; i < count; i++)
                 {
                     var c = fixedList[i];
-                    if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.RunFixedUpdate());
+                    if (c.IsActiveAndEnabled && c.Started && !c.UpdatesHeld) Guard(c, static x => x.RunFixedUpdate());
                 }
                 profile?.ToScripts();
                 for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(fixedDt);
@@ -150,7 +152,7 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = updateList[i];
-            if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.RunUpdate());
+            if (c.IsActiveAndEnabled && c.Started && !c.UpdatesHeld) Guard(c, static x => x.RunUpdate());
         }
         Routines.ResumeFrame();
         Delayed.Fire();
@@ -160,7 +162,7 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = lateList[i];
-            if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.RunLateUpdate());
+            if (c.IsActiveAndEnabled && c.Started && !c.UpdatesHeld) Guard(c, static x => x.RunLateUpdate());
         }
         profile?.ToScripts();
         if (profile == null)
@@ -184,6 +186,7 @@ public sealed partial class World : IDisposable
         ProcessDestroys();
         ProcessSceneLoad();
         if (listsDirty) Compact();
+        if (resumed.Count > 0) Relist();
         profile?.ToOther();
     }
 
@@ -262,6 +265,7 @@ public sealed partial class World : IDisposable
 
     internal void ComponentAdded(Component c)
     {
+        c.Arrival = nextArrival++;
         var kind = c.Kind;
         if ((kind & ComponentKind.Update) != 0) updateList.Add(c);
         if ((kind & ComponentKind.LateUpdate) != 0) lateList.Add(c);
@@ -293,6 +297,39 @@ public sealed partial class World : IDisposable
     internal void ObjectDeactivated(SceneObject obj)
     {
         foreach (var c in obj.Components.ToArray()) CallDisable(c);
+    }
+
+    /// <summary>
+    /// Takes a component out of the per-frame calls (it stays enabled) until <see cref="ResumeUpdates"/>; it leaves
+    /// the lists at the end of the frame, so it may be called from inside a call.
+    /// </summary>
+    internal void SuspendUpdates(Component c)
+    {
+        if (c.Kind == ComponentKind.None || c.UpdatesHeld) return;
+        c.UpdatesHeld = true;
+        listsDirty = true;
+    }
+
+    /// <summary>Gives a suspended component its per-frame calls back, in its old place, from the next frame on.</summary>
+    internal void ResumeUpdates(Component c)
+    {
+        if (!c.UpdatesHeld) return;
+        c.UpdatesHeld = false;
+        if (c.Unlisted) resumed.Add(c);
+    }
+
+    private void Relist()
+    {
+        foreach (var c in resumed)
+        {
+            if (!c.Unlisted || c.UpdatesHeld || c.IsDestroyed) continue;
+            c.Unlisted = false;
+            var kind = c.Kind;
+            if ((kind & ComponentKind.Update) != 0) Component.InsertInOrder(updateList, c);
+            if ((kind & ComponentKind.LateUpdate) != 0) Component.InsertInOrder(lateList, c);
+            if ((kind & ComponentKind.FixedUpdate) != 0) Component.InsertInOrder(fixedList, c);
+        }
+        resumed.Clear();
     }
 
     private void FlushCreation()
@@ -365,13 +402,21 @@ public sealed partial class World : IDisposable
         }
     }
 
+    private static readonly Predicate<Component> Unlist = static c =>
+    {
+        if (c.IsDestroyed) return true;
+        if (!c.UpdatesHeld) return false;
+        c.Unlisted = true;
+        return true;
+    };
+
     private void Compact()
     {
         listsDirty = false;
         objects.RemoveAll(static o => o.IsDestroyed);
-        updateList.RemoveAll(static c => c.IsDestroyed);
-        lateList.RemoveAll(static c => c.IsDestroyed);
-        fixedList.RemoveAll(static c => c.IsDestroyed);
+        updateList.RemoveAll(Unlist);
+        lateList.RemoveAll(Unlist);
+        fixedList.RemoveAll(Unlist);
         Routines.Compact();
     }
 }

@@ -214,7 +214,11 @@ public sealed class PlayerController : Component
         }
 
         if (swinging) Sway(gm);
+        Settled.Update(character);
     }
+
+    /// <summary>The tower's storeys out of every rule's reach, held as one piece.</summary>
+    internal SettledTower Settled { get; } = new();
 
     /// <summary>
     /// A round always has a block hanging, falling or being settled. Should every block have ended without asking
