@@ -105,32 +105,26 @@ public static class TowerBenchmark
     {
         var gm = GameManager.Instance!;
         var crane = gm.playerController!;
-        float min = gm.minSwaying, max = gm.maxSwaying;
-        gm.minSwaying = gm.maxSwaying = 0;
-        crane.speed = 0;
-        crane.timeCounter = MathF.PI / 2; // the rope hangs straight down, at the top of its bob
-        // Each perfect landing rests a few thousandths above the block below while the rig rises exactly one block,
-        // so the drop shortens a little with every storey; now and then a block then stops just short of the top
-        // without touching it and counts as fallen. The bench then hangs the blocks at the bottom of the bob
-        // instead (another drop length) and gives the life back, so the tower can go on growing.
-        int lives = PlayerController.life;
-        bool done = StepUntil(world, input, () =>
+        bool done;
+        using (var still = new StillCrane(gm))
         {
-            if (crane.CubeNumber >= size) return true;
-            if (PlayerController.life < lives)
+            // A block that stops short of the top (see StillCrane.OtherDrop) gets its life back and another drop length.
+            int lives = PlayerController.life;
+            done = StepUntil(world, input, () =>
             {
-                PlayerController.life = lives;
-                crane.timeCounter = crane.timeCounter < MathF.PI ? 3 * MathF.PI / 2 : MathF.PI / 2;
-                Retried++;
-            }
-            input.PointerHeld = !input.PointerHeld && PlayerController.CanDrop && gm.GameState == GameState.Playing;
-            return false;
-        }, size * 3f);
-        input.PointerHeld = false;
-        done = done && StepUntil(world, input, () => PlayerController.CanDrop, 5);
-        gm.minSwaying = min;
-        gm.maxSwaying = max;
-        crane.speed = gm.CraneSwingingSpeed;
+                if (crane.CubeNumber >= size) return true;
+                if (PlayerController.life < lives)
+                {
+                    PlayerController.life = lives;
+                    still.OtherDrop();
+                    Retried++;
+                }
+                input.PointerHeld = !input.PointerHeld && PlayerController.CanDrop && gm.GameState == GameState.Playing;
+                return false;
+            }, size * 3f);
+            input.PointerHeld = false;
+            done = done && StepUntil(world, input, () => PlayerController.CanDrop, 5);
+        }
         return done && gm.GameState == GameState.Playing;
     }
 

@@ -266,7 +266,7 @@ public sealed class Transform
     }
 
     /// <summary>Where a frozen transform is held: offset and turn along the anchor's axes (world units) and its world scale.</summary>
-    internal void HeldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    public void HeldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
         Refresh();
         position = anchoredPosition;

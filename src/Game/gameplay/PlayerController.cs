@@ -217,6 +217,8 @@ public sealed class PlayerController : Component
         Settled.Update(character);
     }
 
+    protected override void FixedUpdate() => Settled.BeforeStep();
+
     /// <summary>The tower's storeys out of every rule's reach, held as one piece.</summary>
     internal SettledTower Settled { get; } = new();
 

@@ -13,11 +13,24 @@ namespace Marlow;
 /// </summary>
 internal sealed class SettledTower
 {
+    /// <summary>
+    /// Storeys at the foot of the tower that always stay in play, the piece resting on the top one: a block that
+    /// breaks away after its support went lands near the world's origin (it takes up its old offset from the block
+    /// below as a place in the world), among these storeys.
+    /// </summary>
+    public const int GroundStoreys = 4;
+
     /// <summary>Storeys from the top that always stay in play.</summary>
     public const int MinimumInPlay = 10;
 
     /// <summary>Storeys kept in play below the deepest one seen: the storey a breakaway may loosen, the camera's lag, and room to spare.</summary>
     public const int Margin = 4;
+
+    /// <summary>How near (world units) a moving block may come to a held storey's centre before the storey is back in play: two storeys.</summary>
+    private float Reach => 2 * MathF.Max(PlayerController.height, 1f);
+
+    // Where the held storeys are, in world units along the piece's anchor's axes: the corners of the box around their centres.
+    private System.Numerics.Vector3 heldMin, heldMax;
 
     // The blocks in play on top of the piece (or of the base), lowest first; refilled every frame.
     private readonly List<CubeController> chain = new();
@@ -41,19 +54,21 @@ internal sealed class SettledTower
     {
         chain.Clear();
         if (tower == null || tower.IsDestroyed) return;
-        if (!ReferenceEquals(tower, baseBlock))
+        if (!ReferenceEquals(tower, baseBlock) || piece is { IsDestroyed: true })
         {
             baseBlock = tower;
             piece = null;
             inPlay = MinimumInPlay;
         }
-        var bottom = piece?.Top ?? tower;
-        Collect(bottom);
-        int n = chain.Count;
-        for (int i = 0; i < n; i++)
+        // With a piece, what is in play starts on its top (or on its anchor, the foot); without one, on the base.
+        var start = piece == null ? tower : piece.Top ?? piece.Anchor.SceneObject;
+        Collect(start);
+        int above = piece == null ? GroundStoreys : 0; // where the storeys that may be held begin
+        int n = chain.Count - above;
+        for (int i = above; i < chain.Count; i++)
         {
             if (!Seen(chain[i])) continue;
-            inPlay = Math.Max(inPlay, n - i + Margin);
+            inPlay = Math.Max(inPlay, chain.Count - i + Margin);
             break;
         }
 
@@ -67,20 +82,69 @@ internal sealed class SettledTower
                 piece.ReleaseAll();
                 return;
             }
-            if (n < inPlay || (n > 0 && !AtRest(chain[0], bottom)))
+            if (n < inPlay || (n > 0 && !AtRest(chain[0], start)))
             {
                 piece.Release(piece.Top!);
+                Bound();
                 return;
             }
         }
         // The block above must be at rest too, so taking one in never leaves a lowest block in play that is not.
-        if (!HoldsSettled || n <= inPlay || n < 2 || !AtRest(chain[0], bottom) || !AtRest(chain[1], chain[0].SceneObject)) return;
+        if (!HoldsSettled || n <= inPlay || n < 2) return;
+        var support = above == 0 ? start : chain[above - 1].SceneObject;
+        var candidate = chain[above];
+        if (!AtRest(candidate, support) || !AtRest(chain[above + 1], candidate.SceneObject)) return;
         if (piece == null)
         {
-            piece = new SceneObject("Settled storeys", tower.Transform).AddComponent<RigidPiece>();
+            piece = new SceneObject("Settled storeys", support.Transform).AddComponent<RigidPiece>();
             piece.Released += static block => block.GetComponent<CubeController>()?.ListInPlay();
         }
-        if (piece.Absorb(chain[0].SceneObject)) CubeController.InPlay.Remove(chain[0]);
+        if (!piece.Absorb(candidate.SceneObject)) return;
+        CubeController.InPlay.Remove(candidate);
+        candidate.Transform.HeldPlacement(out var at, out _, out _);
+        if (piece.Members.Count == 1) heldMin = heldMax = at;
+        heldMin = System.Numerics.Vector3.Min(heldMin, at);
+        heldMax = System.Numerics.Vector3.Max(heldMax, at);
+    }
+
+    /// <summary>
+    /// Before each physics step: a block that moves (one falling, or thrown by a rule) near the held storeys gets
+    /// them back in play first, top down to below it, so it meets bodies there as it would have.
+    /// </summary>
+    public void BeforeStep()
+    {
+        if (piece == null || piece.IsDestroyed || piece.Members.Count == 0) return;
+        var frame = piece.Anchor;
+        var inverse = System.Numerics.Quaternion.Conjugate(frame.Rotation);
+        float reach = Reach;
+        var blocks = CubeController.InPlay;
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var body = blocks[i].cubeRigid;
+            if (body is not { IsSimulated: true, IsKinematic: false }) continue;
+            var at = System.Numerics.Vector3.Transform(blocks[i].Transform.Position - frame.Position, inverse);
+            if (at.X < heldMin.X - reach || at.X > heldMax.X + reach || at.Y < heldMin.Y - reach || at.Y > heldMax.Y + reach
+                || at.Z < heldMin.Z - reach || at.Z > heldMax.Z + reach) continue;
+            while (piece.Top is { } top)
+            {
+                top.Transform.HeldPlacement(out var held, out _, out _);
+                if (held.Y < at.Y - reach) break;
+                piece.Release(top);
+            }
+            Bound();
+        }
+    }
+
+    /// <summary>The box around the held storeys' centres, again after a release.</summary>
+    private void Bound()
+    {
+        var members = piece!.Members;
+        for (int i = 0; i < members.Count; i++)
+        {
+            members[i].Transform.HeldPlacement(out var at, out _, out _);
+            heldMin = i == 0 ? at : System.Numerics.Vector3.Min(heldMin, at);
+            heldMax = i == 0 ? at : System.Numerics.Vector3.Max(heldMax, at);
+        }
     }
 
     private void Collect(SceneObject from)
