@@ -16,7 +16,7 @@ namespace Zephra.Desktop;
 /// <summary><c>zephra --bench NAME</c>: measurements printed to stdout (figures for notes, never asserted in tests).</summary>
 public static class Benchmarks
 {
-    public const string Names = "physics, render, tower";
+    public const string Names = "physics, render, tower, startup";
 
     /// <summary>Runs the named benchmark; returns the process exit code.</summary>
     public static int Run(string name, World world, Options options)
@@ -30,6 +30,8 @@ public static class Benchmarks
                 return RenderBenchmark.Run(options);
             case "tower":
                 return TowerBenchmark.Run(world, options);
+            case "startup":
+                return StartupBenchmark.Run(options);
             default:
                 Console.Error.WriteLine($"zephra: no benchmark named '{name}'; benchmarks: {Names}");
                 return 2;

@@ -28,10 +28,12 @@ public static class Program
         App.Configure(options.DataDir);
         Log.OpenFile(Path.Combine(App.DataPath, "zephra.log"));
         if (options.Seed is int seed) SharedRandom.Seed(seed);
+        bool probe = options.Bench == StartupBenchmark.ProbeName;
+        if (probe) StartupBenchmark.BeProbe();
 
         // The window asks the kits' questions in overlays; headless runs keep the kits' own answers.
         // A bot cannot type a name (it consents as "Player"); nor does a benchmark.
-        if (!options.Headless && !options.Autoplay && options.Bench == null) SocialScreens.Install();
+        if (!options.Headless && !options.Autoplay && (options.Bench == null || probe)) SocialScreens.Install();
         using var world = new World();
         GameHost.RegisterScenes(world);
         if (options.Autoplay) GameHost.EnableAutoplay(options.Skill);
@@ -42,7 +44,7 @@ public static class Program
             return 2;
         }
 
-        if (options.Bench != null) return Benchmarks.Run(options.Bench, world, options);
+        if (options.Bench != null && !probe) return Benchmarks.Run(options.Bench, world, options);
 
         int frames;
         if (options.Headless)
@@ -56,6 +58,7 @@ public static class Program
             frames = WindowHost.Run(world, startScene, options);
         }
         Log.Info($"Stopped after {frames} frames.");
+        StartupBenchmark.ReportPeak();
         Log.OpenFile(null);
         return 0;
     }

@@ -50,6 +50,7 @@ public static class WindowHost
                 // A seeded run advances a fixed 1/60 s a frame, so it replays exactly as it does headless.
                 world.Step(options.Seed.HasValue ? HeadlessHost.FrameTime : Raylib.GetFrameTime(), input);
                 frames++;
+                StartupBenchmark.FrameDone();
                 if (options.Frames is int limit && frames >= limit) break;
             }
             world.Renderer = null;
