@@ -27,6 +27,7 @@ public static class Program
 
         App.Configure(options.DataDir);
         Log.OpenFile(Path.Combine(App.DataPath, "zephra.log"));
+        if (options.Bench is null or StartupBenchmark.ProbeName) GameHost.WarmUp(); // while the window opens
         if (options.Seed is int seed) SharedRandom.Seed(seed);
         bool probe = options.Bench == StartupBenchmark.ProbeName;
         if (probe) StartupBenchmark.BeProbe();

@@ -21,6 +21,7 @@ public static class WindowHost
     /// <summary>Runs until the window closes, the game quits or the frame limit is reached; returns the frames run.</summary>
     public static int Run(World world, string scene, Options options)
     {
+        Fonts.FindAhead();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zephra");
