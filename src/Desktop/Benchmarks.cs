@@ -16,7 +16,7 @@ namespace Zephra.Desktop;
 /// <summary><c>zephra --bench NAME</c>: measurements printed to stdout (figures for notes, never asserted in tests).</summary>
 public static class Benchmarks
 {
-    public const string Names = "physics, render, tower, startup";
+    public const string Names = "physics, render, tower, view, startup";
 
     /// <summary>Runs the named benchmark; returns the process exit code.</summary>
     public static int Run(string name, World world, Options options)
@@ -30,11 +30,37 @@ public static class Benchmarks
                 return RenderBenchmark.Run(options);
             case "tower":
                 return TowerBenchmark.Run(world, options);
+            case "view":
+                return ViewBenchmark.Run(world, options);
             case "startup":
                 return StartupBenchmark.Run(options);
             default:
                 Console.Error.WriteLine($"zephra: no benchmark named '{name}'; benchmarks: {Names}");
                 return 2;
+        }
+    }
+
+    /// <summary>Runs <paramref name="measure"/> with the game's data in a fresh temporary folder unless --data-dir named one: a benchmark's round writes a save and preferences, never into the player's own folder.</summary>
+    internal static int InScratchFolder(Options options, Func<int> measure)
+    {
+        if (options.DataDir != null) return measure();
+        var scratch = Path.Combine(Path.GetTempPath(), "zephra-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        App.Configure(scratch);
+        Log.OpenFile(Path.Combine(App.DataPath, "zephra.log"));
+        try
+        {
+            return measure();
+        }
+        finally
+        {
+            Log.OpenFile(null);
+            try
+            {
+                Directory.Delete(scratch, true);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 }

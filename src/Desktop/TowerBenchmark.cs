@@ -24,32 +24,7 @@ public static class TowerBenchmark
     public static int Run(World world, Options options)
     {
         Log.WriteToConsole = false;
-        string? scratch = null;
-        if (options.DataDir == null)
-        {
-            // The round writes a save and preferences: never into the player's own folder.
-            scratch = Path.Combine(Path.GetTempPath(), "zephra-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-            App.Configure(scratch);
-            Log.OpenFile(Path.Combine(App.DataPath, "zephra.log"));
-        }
-        try
-        {
-            return Measure(world, options.Frames ?? MeasuredFrames);
-        }
-        finally
-        {
-            if (scratch != null)
-            {
-                Log.OpenFile(null);
-                try
-                {
-                    Directory.Delete(scratch, true);
-                }
-                catch (IOException)
-                {
-                }
-            }
-        }
+        return Benchmarks.InScratchFolder(options, () => Measure(world, options.Frames ?? MeasuredFrames));
     }
 
     private static int Measure(World world, int frames)
