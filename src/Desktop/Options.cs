@@ -29,7 +29,8 @@ public sealed record Options
           --autoplay            let a bot play
           --skill K             the bot's aim, 0 (wild) to 1 (sharp); default 0.35
           --scene NAME          start in the named scene instead of the game
-          --bench NAME          run a benchmark and print its figures
+          --bench NAME          run a benchmark and print its figures (physics, render,
+                                tower, view, startup)
           --help                show this text
         """;
 
