@@ -24,9 +24,13 @@ public sealed class RigidPiece : Component
     private readonly List<SceneObject> members = new();
     private readonly List<Batch> batches = new();
     private Vector3 anchorScale;
+    private Transform? anchor;
 
-    /// <summary>What the piece follows: its object's parent.</summary>
-    public Transform Anchor => Transform.Parent ?? throw new InvalidOperationException("A rigid piece sits on its anchor: give its object a parent.");
+    /// <summary>What the piece follows: its object's parent when the piece was made.</summary>
+    public Transform Anchor => anchor ?? throw new InvalidOperationException("A rigid piece sits on its anchor: give its object a parent.");
+
+    /// <summary>False once the piece's object was taken off its anchor: it then holds nothing and takes nothing.</summary>
+    public bool OnAnchor => anchor != null && Transform.Parent == anchor;
 
     /// <summary>Objects held, in the order they were taken in.</summary>
     public IReadOnlyList<SceneObject> Members => members;
@@ -59,7 +63,7 @@ public sealed class RigidPiece : Component
     public bool Absorb(SceneObject obj)
     {
         var world = SceneObject.World;
-        if (world == null || obj.World != world || obj.IsDestroyed || !obj.ActiveInHierarchy || obj.Piece != null) return false;
+        if (world == null || !OnAnchor || obj.World != world || obj.IsDestroyed || !obj.ActiveInHierarchy || obj.Piece != null) return false;
         var parent = obj.Transform.Parent;
         if (parent == null || (parent != Anchor && parent.SceneObject.Piece != this)) return false;
         FollowAnchorScale();
@@ -101,7 +105,11 @@ public sealed class RigidPiece : Component
         for (int i = members.Count - 1; i >= 0; i--) ReleaseAt(i);
     }
 
-    protected override void Awake() => FollowAnchorScale();
+    protected override void Awake()
+    {
+        anchor = Transform.Parent;
+        FollowAnchorScale();
+    }
 
     protected override void LateUpdate()
     {
@@ -112,7 +120,7 @@ public sealed class RigidPiece : Component
 
     protected override void OnDestroy()
     {
-        if (!Anchor.SceneObject.IsDestroyed) ReleaseAll();
+        if (anchor != null && !anchor.SceneObject.IsDestroyed) ReleaseAll();
     }
 
     /// <summary>A held object is being destroyed: it is dropped from the piece, with nothing given back.</summary>
@@ -151,8 +159,13 @@ public sealed class RigidPiece : Component
     /// <summary>Keeps the piece's object at scale 1 in the world, so the batches are laid out in world units along the anchor's axes.</summary>
     private void FollowAnchorScale()
     {
-        var parent = Transform.Parent;
-        if (parent == null) return;
+        if (!OnAnchor)
+        {
+            // Taken off its anchor (the anchor was re-parented away from it, or it from the anchor): what it held goes back.
+            if (members.Count > 0) ReleaseAll();
+            return;
+        }
+        var parent = anchor!;
         var scale = parent.LossyScale;
         if (scale == anchorScale) return;
         if (members.Count > 0) ReleaseAll();

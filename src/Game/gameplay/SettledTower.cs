@@ -54,6 +54,13 @@ internal sealed class SettledTower
     {
         chain.Clear();
         if (tower == null || tower.IsDestroyed) return;
+        if (piece is { IsDestroyed: false, OnAnchor: false })
+        {
+            // Its foot came off the tower (as no rule does to a storey that low): start again from the base.
+            piece.ReleaseAll();
+            SceneObject.Destroy(piece.SceneObject);
+            piece = null;
+        }
         if (!ReferenceEquals(tower, baseBlock) || piece is { IsDestroyed: true })
         {
             baseBlock = tower;

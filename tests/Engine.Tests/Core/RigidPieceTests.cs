@@ -193,4 +193,21 @@ public sealed class RigidPieceTests : IDisposable
         Assert.Equal(0, t.World.Physics.BodyCount);
         Assert.DoesNotContain(t.World.Visibility.Renderers, r => !r.IsDestroyed);
     }
+
+    [Fact]
+    public void A_piece_taken_off_its_anchor_gives_everything_back_and_takes_nothing_more()
+    {
+        var (bottom, column) = Tower(0);
+        t.Step(2);
+        var piece = PieceOn(bottom);
+        for (int i = 0; i < 4; i++) piece.Absorb(column[i]);
+
+        piece.Transform.SetParent(null);
+        t.Step(1);
+
+        Assert.False(piece.OnAnchor);
+        Assert.Empty(piece.Members);
+        Assert.All(column, o => Assert.False(o.Transform.IsFrozen));
+        Assert.False(piece.Absorb(column[0]));
+    }
 }
