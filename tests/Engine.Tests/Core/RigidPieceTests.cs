@@ -102,6 +102,14 @@ public sealed class RigidPieceTests : IDisposable
         Assert.Equal(1, piece.BatchCount);
         var batch = t.World.Visibility.Renderers.OfType<MeshRenderer>().Single(r => r.SceneObject.Name == "Batch");
         Assert.Equal(8 * box.Vertices.Length, batch.Mesh!.Vertices.Length);
+        // Drawn where the storeys stand: the merged corners, placed by the batch's object, are each storey's own.
+        var drawn = batch.Mesh.Vertices.Select(v => Vector3.Transform(v, batch.Transform.LocalToWorld)).ToArray();
+        for (int i = 0; i < 8; i++)
+            for (int k = 0; k < box.Vertices.Length; k++)
+            {
+                var own = Vector3.Transform(box.Vertices[k], heldColumn[i].Transform.LocalToWorld);
+                Assert.True(Vector3.Distance(own, drawn[i * box.Vertices.Length + k]) < 1e-3f, $"storey {i} corner {k}");
+            }
         // The live storey on top of the held ones still has its weld to the held one's body, which is out: none.
         Assert.True(heldColumn[9].GetComponent<FixedJoint>()!.IsConnected);
         Assert.False(heldColumn[8].GetComponent<FixedJoint>()!.IsConnected);
