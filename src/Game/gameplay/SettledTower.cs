@@ -1,15 +1,17 @@
+using System.Numerics;
 using Engine;
 
 namespace Marlow;
 
 /// <summary>
-/// The part of the tower that no rule of the round can reach any more, held as one rigid piece on the base block,
+/// The part of the tower that no rule of the round can reach any more, held as one rigid piece on the tower's foot,
 /// so a tall tower costs a frame no more than a short one. A block stays in play (its body, joint and script) while
-/// it is among the top <see cref="MinimumInPlay"/> storeys, or within <see cref="Margin"/> storeys below the deepest
-/// block the camera has shown this round; below that a landing, a miss or a breakaway cannot reach it: a miss and
-/// a breakaway loosen blocks only in view and at most one storey below them, and blocks out of view never break.
-/// The piece gives blocks back, top first, as soon as the tower shrinks into that depth, so a block is always in
-/// play before anything could touch it.
+/// it is among the top <see cref="MinimumInPlay"/> storeys, within <see cref="Margin"/> storeys below the deepest
+/// block the camera has shown this round, or among the <see cref="GroundStoreys"/> at the foot; elsewhere a landing,
+/// a miss or a breakaway cannot reach it: a miss and a breakaway loosen blocks only in view and at most one storey
+/// below them, and blocks out of view never break. The piece gives blocks back, top first, as soon as the tower
+/// shrinks into that depth, and before any physics step in which a moving block comes near them, so a block is
+/// always in play before anything could touch it.
 /// </summary>
 internal sealed class SettledTower
 {
@@ -30,7 +32,7 @@ internal sealed class SettledTower
     private float Reach => 2 * MathF.Max(PlayerController.height, 1f);
 
     // Where the held storeys are, in world units along the piece's anchor's axes: the corners of the box around their centres.
-    private System.Numerics.Vector3 heldMin, heldMax;
+    private Vector3 heldMin, heldMax;
 
     // The blocks in play on top of the piece (or of the base), lowest first; refilled every frame.
     private readonly List<CubeController> chain = new();
@@ -46,7 +48,7 @@ internal sealed class SettledTower
     /// <summary>Storeys held in the piece.</summary>
     public int Held => piece?.Members.Count ?? 0;
 
-    /// <summary>Blocks on the tower in play (above the piece), lowest first, as of the last <see cref="Update"/>.</summary>
+    /// <summary>Blocks on the tower in play above the piece (above the base while nothing is held), lowest first, as of the last <see cref="Update"/>.</summary>
     public IReadOnlyList<CubeController> InPlay => chain;
 
     /// <summary>Once a frame: takes the lowest block in play into the piece when the tower is tall enough, or gives the piece's top back when it is not.</summary>
@@ -110,8 +112,8 @@ internal sealed class SettledTower
         CubeController.InPlay.Remove(candidate);
         candidate.Transform.HeldPlacement(out var at, out _, out _);
         if (piece.Members.Count == 1) heldMin = heldMax = at;
-        heldMin = System.Numerics.Vector3.Min(heldMin, at);
-        heldMax = System.Numerics.Vector3.Max(heldMax, at);
+        heldMin = Vector3.Min(heldMin, at);
+        heldMax = Vector3.Max(heldMax, at);
     }
 
     /// <summary>
@@ -122,14 +124,14 @@ internal sealed class SettledTower
     {
         if (piece == null || piece.IsDestroyed || piece.Members.Count == 0) return;
         var frame = piece.Anchor;
-        var inverse = System.Numerics.Quaternion.Conjugate(frame.Rotation);
+        var inverse = Quaternion.Conjugate(frame.Rotation);
         float reach = Reach;
         var blocks = CubeController.InPlay;
         for (int i = 0; i < blocks.Count; i++)
         {
             var body = blocks[i].cubeRigid;
             if (body is not { IsSimulated: true, IsKinematic: false }) continue;
-            var at = System.Numerics.Vector3.Transform(blocks[i].Transform.Position - frame.Position, inverse);
+            var at = Vector3.Transform(blocks[i].Transform.Position - frame.Position, inverse);
             if (at.X < heldMin.X - reach || at.X > heldMax.X + reach || at.Y < heldMin.Y - reach || at.Y > heldMax.Y + reach
                 || at.Z < heldMin.Z - reach || at.Z > heldMax.Z + reach) continue;
             while (piece.Top is { } top)
@@ -149,8 +151,8 @@ internal sealed class SettledTower
         for (int i = 0; i < members.Count; i++)
         {
             members[i].Transform.HeldPlacement(out var at, out _, out _);
-            heldMin = i == 0 ? at : System.Numerics.Vector3.Min(heldMin, at);
-            heldMax = i == 0 ? at : System.Numerics.Vector3.Max(heldMax, at);
+            heldMin = i == 0 ? at : Vector3.Min(heldMin, at);
+            heldMax = i == 0 ? at : Vector3.Max(heldMax, at);
         }
     }
 
