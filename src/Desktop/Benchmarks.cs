@@ -16,10 +16,10 @@ namespace Zephra.Desktop;
 /// <summary><c>zephra --bench NAME</c>: measurements printed to stdout (figures for notes, never asserted in tests).</summary>
 public static class Benchmarks
 {
-    public const string Names = "physics, render, fuzz [N], fuzz-files [N], kill [N]";
+    public const string Names = "physics, render, tower, round, startup, fuzz [N], fuzz-files [N], kill [N]";
 
     /// <summary>Runs the named benchmark; returns the process exit code.</summary>
-    public static int Run(string name, Options options)
+    public static int Run(string name, World world, Options options)
     {
         switch (name)
         {
@@ -28,6 +28,12 @@ public static class Benchmarks
                 return 0;
             case "render":
                 return RenderBenchmark.Run(options);
+            case "tower":
+                return TowerBenchmark.Run(world, options);
+            case "round":
+                return RoundBenchmark.Run(world, options);
+            case "startup":
+                return StartupBenchmark.Run(options);
             case "fuzz":
                 // Every file the game reads: the save and its cloud copy, then the kits' files, prefs.json and kits.json.
                 int saves = FuzzBench.Run(options.BenchCount ?? 1000, options.Seed ?? 1);
@@ -57,6 +63,30 @@ public static class Benchmarks
             Console.WriteLine($"case {f.Case} (seed {seed}): {f.Target}, {f.Mutator}: {f.Reason}");
         Console.WriteLine(Marlow.FileFuzz.ToJson(report));
         return report.Failures.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Runs <paramref name="measure"/> with the game's data in a fresh temporary folder unless --data-dir named one: a benchmark's round writes a save and preferences, never into the player's own folder.</summary>
+    internal static int InScratchFolder(Options options, Func<int> measure)
+    {
+        if (options.DataDir != null) return measure();
+        var scratch = Path.Combine(Path.GetTempPath(), "zephra-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        App.Configure(scratch);
+        Log.OpenFile(Path.Combine(App.DataPath, "zephra.log"));
+        try
+        {
+            return measure();
+        }
+        finally
+        {
+            Log.OpenFile(null);
+            try
+            {
+                Directory.Delete(scratch, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 }
 

@@ -9,14 +9,26 @@ public sealed class Fonts : IDisposable
     /// <summary>Glyph size the atlas is rasterised at; text is scaled from it.</summary>
     public const int AtlasSize = 96;
 
+    private const string RegularPattern = "sans";
+    private const string BoldPattern = "sans:bold";
+
+    private static Task<string?>[]? lookups;
+
     private readonly bool ownsRegular, ownsBold;
 
     public Fonts()
     {
-        (Regular, ownsRegular) = Load("sans");
-        (Bold, ownsBold) = Load("sans:bold");
+        var files = lookups ?? Lookups();
+        lookups = null;
+        (Regular, ownsRegular) = Load(RegularPattern, files[0].Result);
+        (Bold, ownsBold) = Load(BoldPattern, files[1].Result);
         if (!ownsBold && ownsRegular) Bold = Regular;
     }
+
+    /// <summary>Asks fontconfig for both fonts at once, in the background, while the window opens.</summary>
+    public static void FindAhead() => lookups ??= Lookups();
+
+    private static Task<string?>[] Lookups() => [Task.Run(static () => Match(RegularPattern)), Task.Run(static () => Match(BoldPattern))];
 
     public Font Regular { get; }
 
@@ -30,9 +42,8 @@ public sealed class Fonts : IDisposable
         if (ownsRegular) Raylib.UnloadFont(Regular);
     }
 
-    private static (Font, bool) Load(string pattern)
+    private static (Font, bool) Load(string pattern, string? file)
     {
-        var file = Match(pattern);
         if (file != null && File.Exists(file))
         {
             // Latin-1 plus the spaces and punctuation that number formats and names use.

@@ -19,6 +19,7 @@ public static class HeadlessHost
         {
             world.Step(FrameTime, input);
             frames++;
+            StartupBenchmark.FrameDone();
         }
         return frames;
     }

@@ -30,8 +30,9 @@ public sealed record Options
           --autoplay            let a bot play
           --skill K             the bot's aim, 0 (wild) to 1 (sharp); default 0.35
           --scene NAME          start in the named scene instead of the game
-          --bench NAME [N]      run a benchmark and print its figures; N cases for
-                                fuzz (default 1000), fuzz-files (default 1000) and kill (default 300)
+          --bench NAME [N]      run a benchmark and print its figures (physics, render, tower,
+                                round, startup, fuzz, fuzz-files, kill); N cases for fuzz
+                                (default 1000), fuzz-files (default 1000) and kill (default 300)
           --help                show this text
         """;
 

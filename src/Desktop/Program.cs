@@ -62,10 +62,14 @@ public static class Program
         using var heldLock = folderLock;
         if (lockProblem != null) Log.Warning($"The data folder could not be locked ({lockProblem}); another game on it would not be noticed.");
         else AtomicFile.RemoveStaleTemps(App.DataPath);
+        if (options.Bench is null or StartupBenchmark.ProbeName) GameHost.WarmUp(); // while the window opens
         if (options.Seed is int seed) SharedRandom.Seed(seed);
+        bool probe = options.Bench == StartupBenchmark.ProbeName;
+        if (probe) StartupBenchmark.BeProbe();
 
         // The window asks the kits' questions in overlays; headless runs keep the kits' own answers.
-        if (!options.Headless && !options.Autoplay) SocialScreens.Install(); // a bot cannot type a name: it consents as "Player"
+        // A bot cannot type a name (it consents as "Player"); nor does a benchmark.
+        if (!options.Headless && !options.Autoplay && (options.Bench == null || probe)) SocialScreens.Install();
         if (!options.Headless) StoreScreen.Install(); // a bot never opens the store; a player at the window answers it
         // Ads play as cards in the window; a headless run has nobody to watch them, so they answer at once.
         HouseAds.Install(answerAtOnce: options.Headless);
@@ -79,7 +83,7 @@ public static class Program
             return 2;
         }
 
-        if (options.Bench != null) return Benchmarks.Run(options.Bench, options);
+        if (options.Bench != null && !probe) return Benchmarks.Run(options.Bench, world, options);
 
         int frames;
         if (options.Headless)
@@ -95,6 +99,7 @@ public static class Program
             App.NotifyQuitting();
         }
         Log.Info($"Stopped after {frames} frames.");
+        StartupBenchmark.ReportPeak();
         Log.OpenFile(null);
         return 0;
     }

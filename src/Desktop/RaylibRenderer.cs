@@ -33,7 +33,10 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     public void Render(World world)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.Black);
+        // A camera that clears the view covers it whole: then only the letter-box bars need the black. Under a
+        // software rasteriser every full-window pass counts.
+        if (SceneRenderer.CoversView(world)) ClearBars();
+        else Raylib.ClearBackground(RColor.Black);
         // With no camera the view still shows as a plain panel inside the letter-box bars.
         if (world.GetSystem<VisibilitySystem>() is not { Cameras.Count: > 0 })
             Raylib.DrawRectangle(View.X, View.Y, View.Width, View.Height, ToRay(new Engine.Color(0.1f, 0.1f, 0.12f)));
@@ -64,6 +67,15 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         scene.Dispose();
         textures.Dispose();
         fonts.Dispose();
+    }
+
+    private void ClearBars()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (View.X > 0) Raylib.DrawRectangle(0, 0, View.X, h, RColor.Black);
+        if (View.X + View.Width < w) Raylib.DrawRectangle(View.X + View.Width, 0, w - View.X - View.Width, h, RColor.Black);
+        if (View.Y > 0) Raylib.DrawRectangle(0, 0, w, View.Y, RColor.Black);
+        if (View.Y + View.Height < h) Raylib.DrawRectangle(0, View.Y + View.Height, w, h - View.Y - View.Height, RColor.Black);
     }
 
     private static void WriteScreenshot(string path)

@@ -16,6 +16,7 @@ public sealed class TextureCache : IDisposable
     }
 
     private readonly Dictionary<Engine.Texture2D, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Texture2D> stale = new(); // reused: steady frames allocate nothing
     private int frame;
 
     public unsafe Texture2D Get(Engine.Texture2D texture)
@@ -41,11 +42,14 @@ public sealed class TextureCache : IDisposable
     {
         frame++;
         if (frame % 300 != 0) return;
-        foreach (var (key, e) in entries.Where(p => frame - p.Value.LastUsedFrame > 300).ToList())
+        foreach (var (key, e) in entries)
+            if (frame - e.LastUsedFrame > 300) stale.Add(key);
+        foreach (var key in stale)
         {
-            Raylib.UnloadTexture(e.Gpu);
+            Raylib.UnloadTexture(entries[key].Gpu);
             entries.Remove(key);
         }
+        stale.Clear();
     }
 
     public void Dispose()

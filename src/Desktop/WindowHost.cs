@@ -21,6 +21,7 @@ public static class WindowHost
     /// <summary>Runs until the window closes, the game quits or the frame limit is reached; returns the frames run.</summary>
     public static int Run(World world, string scene, Options options)
     {
+        Fonts.FindAhead();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zephra");
@@ -50,6 +51,7 @@ public static class WindowHost
                 // A seeded run advances a fixed 1/60 s a frame, so it replays exactly as it does headless.
                 world.Step(options.Seed.HasValue ? HeadlessHost.FrameTime : Raylib.GetFrameTime(), input);
                 frames++;
+                StartupBenchmark.FrameDone();
                 if (options.Frames is int limit && frames >= limit) break;
             }
             world.Renderer = null;

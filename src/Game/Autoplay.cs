@@ -132,9 +132,11 @@ public sealed class Autoplay : Component
         if (!PlayerController.CanDrop) return;
         CubeController? hanging = null, top = null;
         float topY = float.NegativeInfinity;
-        foreach (var cube in SceneObject.World!.FindAll<CubeController>())
+        var blocks = CubeController.InPlay;
+        for (int i = 0; i < blocks.Count; i++)
         {
-            if (!cube.Enabled) continue;
+            var cube = blocks[i];
+            if (!cube.Enabled || !cube.SceneObject.ActiveInHierarchy) continue;
             if (cube.isNewCube) hanging = cube;
             else if (!cube.fail && !cube.previous && cube.Transform.Position.Y > topY)
             {

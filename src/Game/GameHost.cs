@@ -34,6 +34,12 @@ public static class GameHost
         }
     }
 
+    /// <summary>
+    /// Starts making what the first scene needs and takes long to make (the synthesised sounds) on another thread,
+    /// so that it is ready by the time the window is up; the scene waits for it if it is not.
+    /// </summary>
+    public static void WarmUp() => Task.Run(static () => _ = SoundLibrary.Clips);
+
     /// <summary>Lets a bot play (the --autoplay switch); <paramref name="skill"/> is 0 … 1.</summary>
     public static void EnableAutoplay(float? skill = null)
     {

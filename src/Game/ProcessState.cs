@@ -13,6 +13,8 @@ internal static class ProcessState
     {
         GameManager.ResetStatics();
         PlayerController.ResetStatics();
+        CubeController.ResetStatics();
+        SettledTower.ResetStatics();
         ScoreManager.ResetStatics();
         CoinManager.ResetStatics();
         DataManager.ResetStatics();

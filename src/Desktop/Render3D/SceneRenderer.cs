@@ -94,7 +94,8 @@ internal sealed class SceneRenderer : IDisposable
             if (smoothing)
             {
                 Raylib.BeginTextureMode(viewTarget);
-                if (!any) Raylib.ClearBackground(Color.Black);
+                // A camera that clears its colour paints the whole target; black first would be a pass for nothing.
+                if (!any && !cam.ClearsColor) Raylib.ClearBackground(Color.Black);
                 Clear(cam);
                 DrawCamera(scene, cam, view.Width, view.Height);
                 Raylib.EndTextureMode();
@@ -111,6 +112,17 @@ internal sealed class SceneRenderer : IDisposable
             any = true;
         }
         if (smoothing && any) Present(view);
+    }
+
+    /// <summary>Whether the view is wholly painted by a camera drawing into it that clears its colour first.</summary>
+    public static bool CoversView(World world)
+    {
+        var scene = world.GetSystem<VisibilitySystem>();
+        if (scene == null) return false;
+        var list = scene.Cameras;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].TargetTexture == null && list[i].ClearsColor) return true;
+        return false;
     }
 
     public void EndFrame() => meshes.Collect();
@@ -199,6 +211,12 @@ internal sealed class SceneRenderer : IDisposable
             if (r is not MeshRenderer { CastShadows: true } mr || !Drawable(mr)) continue;
             var mat = mr.SharedMaterial;
             if (mat is { Transparent: true }) continue;
+            // What lies wholly outside the light's box would be clipped away: skip its vertices and its draw call.
+            var box = mr.WorldBounds;
+            float radius = box.Extents.Length();
+            var offset = box.Center - focus;
+            if (MathF.Abs(Vector3.Dot(offset, right)) > reach + radius || MathF.Abs(Vector3.Dot(offset, lup)) > reach + radius
+                || MathF.Abs(Vector3.Dot(offset, dir)) > reach * 2 + radius) continue;
             Raylib.DrawMesh(meshes.Get(mr.Mesh!), depthMaterial, ModelMatrix(mr.Transform));
         }
         End3D();

@@ -9,10 +9,20 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     /// <summary>One request that started a voice.</summary>
     public sealed record Played(int Voice, AudioClip Clip, float Volume, bool Loop, float GameTime);
 
+    /// <summary>Requests <see cref="History"/> keeps by default: plenty for a test, and a long headless run stays the same size.</summary>
+    public const int DefaultHistoryLimit = 4096;
+
     private readonly AudioVoices voices = new();
     private readonly List<Played> played = new();
+    private readonly int historyLimit;
 
-    /// <summary>Every voice started so far, oldest first (volume as first asked).</summary>
+    /// <param name="historyLimit">How many of the latest requests <see cref="History"/> keeps (older ones are dropped).</param>
+    public HeadlessAudioBackend(int historyLimit = DefaultHistoryLimit)
+    {
+        this.historyLimit = Math.Max(0, historyLimit);
+    }
+
+    /// <summary>The voices started so far, oldest first (volume as first asked): the latest ones, up to the limit given.</summary>
     public IReadOnlyList<Played> History => played;
 
     /// <summary>Voices now playing or paused.</summary>
@@ -24,6 +34,8 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     {
         ArgumentNullException.ThrowIfNull(clip);
         var v = voices.Start(clip, volume, loop);
+        if (historyLimit == 0) return v.Id;
+        if (played.Count == historyLimit) played.RemoveAt(0);
         played.Add(new Played(v.Id, clip, v.Volume, loop, Time.GameTime));
         return v.Id;
     }

@@ -58,6 +58,15 @@ public abstract class Component
 
     internal ComponentKind Kind { get; private set; }
 
+    /// <summary>True while a rigid piece holds the component's object: no per-frame calls.</summary>
+    internal bool UpdatesHeld { get; set; }
+
+    /// <summary>True once a held component has left the per-frame lists.</summary>
+    internal bool Unlisted { get; set; }
+
+    /// <summary>When the world took the component in: the per-frame calls run in this order.</summary>
+    internal long Arrival { get; set; }
+
     /// <summary>True while the component is alive: not null and not destroyed.</summary>
     public static bool IsAlive(Component? c) => c != null && !c.IsDestroyed;
 
@@ -160,6 +169,18 @@ public abstract class Component
     }
 
     internal void MarkDestroyed() => IsDestroyed = true;
+
+    /// <summary>
+    /// Puts a component that was taken out of <paramref name="list"/> back where it was: after the last entry
+    /// taken in before it (the lists are kept in the order their entries arrived).
+    /// </summary>
+    internal static void InsertInOrder<T>(List<T> list, T c) where T : Component
+    {
+        int at = list.Count;
+        while (at > 0 && list[at - 1].Arrival > c.Arrival) at--;
+        if (at > 0 && list[at - 1] == c) return;
+        list.Insert(at, c);
+    }
 
     internal void SetEnabledSilently(bool value) => enabled = value;
 

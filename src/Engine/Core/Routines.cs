@@ -85,6 +85,14 @@ public sealed class RoutineRunner
         return r;
     }
 
+    /// <summary>Whether <paramref name="owner"/> has a routine that has not finished.</summary>
+    internal bool HasRunning(Component owner)
+    {
+        foreach (var r in routines)
+            if (r.Owner == owner && r.IsRunning) return true;
+        return false;
+    }
+
     internal void StopByName(Component owner, string name)
     {
         foreach (var r in routines)

@@ -63,6 +63,9 @@ public sealed class SceneObject
 
     internal bool AwaitingCreation { get; set; }
 
+    /// <summary>The rigid piece holding this object, or null.</summary>
+    internal RigidPiece? Piece { get; set; }
+
     public static SceneObject CreateTemplate(string name, Transform? parent = null) => new(name, null, parent);
 
     public bool CompareTag(string tag) => Tag == tag;

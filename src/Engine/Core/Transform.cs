@@ -44,19 +44,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Touch(); }
+        set { Unfreeze(); localPosition = value; Touch(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Touch(); }
+        set { Unfreeze(); localRotation = Quaternion.Normalize(value); Touch(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Touch(); }
+        set { Unfreeze(); localScale = value; Touch(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees, each read back in [0, 360).</summary>
@@ -145,11 +145,16 @@ public sealed class Transform
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("A transform cannot become a child of its own descendant.");
 
+        Unfreeze();
         Vector3 pos = Position, scale = LossyScale;
         Quaternion rot = Rotation;
-        Parent?.children.Remove(this);
+        if (Parent != null) Parent.RemoveChildInternal(this);
         Parent = parent;
-        parent?.children.Add(this);
+        if (parent != null)
+        {
+            parent.children.Add(this);
+            parent.anchor?.Depend(this);
+        }
         if (keepWorld)
         {
             localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
@@ -182,26 +187,119 @@ public sealed class Transform
         for (int i = children.Count - 1; i >= 0; i--) children[i].SetParent(null, true);
     }
 
-    internal void RemoveChildInternal(Transform child) => children.Remove(child);
+    internal void RemoveChildInternal(Transform child)
+    {
+        children.Remove(child);
+        anchor?.dependents?.Remove(child);
+    }
 
     /// <summary>
     /// Changes whenever this transform's world placement may have changed (its own writes, a parent's, a new
     /// parent). Systems that mirror transforms compare it with the value they saw to skip unchanged ones.
     /// </summary>
-    internal int Version { get; private set; }
+    internal int Version => anchor == null ? version : version + anchor.Version;
+
+    private int version;
 
     private void Touch()
     {
         // A clean node implies clean ancestors, so a dirty child already has a dirty subtree (and a new
-        // version since whoever last read it).
+        // version since whoever last read it). Frozen children follow their anchor on their own.
         worldDirty = true;
-        Version++;
+        version++;
         foreach (var c in children)
-            if (!c.worldDirty) c.Touch();
+            if (!c.worldDirty && c.anchor == null) c.Touch();
+        if (dependents == null) return;
+        foreach (var d in dependents)
+            if (!d.worldDirty) d.Touch();
+    }
+
+    // ---- freezing ----
+
+    // A frozen transform sits at a fixed placement relative to an ancestor, its anchor, so a deep hierarchy at
+    // rest costs nothing when the anchor moves: nothing is marked, and a read composes the anchor's placement
+    // with the kept offset. Every transform between it and the anchor is frozen too (freezing goes from the
+    // anchor outwards). The live children of frozen transforms are the anchor's dependents, marked with it.
+    private Transform? anchor;
+    private Vector3 anchoredPosition; // world units along the anchor's axes
+    private Quaternion anchoredRotation;
+    private int anchorSeen = -1;
+    private List<Transform>? dependents;
+
+    /// <summary>True while the transform is frozen to an ancestor (<see cref="RigidPiece"/>).</summary>
+    public bool IsFrozen => anchor != null;
+
+    /// <summary>Called when a write unfreezes this transform, before the write takes effect.</summary>
+    internal Action<Transform>? Unfrozen { get; set; }
+
+    /// <summary>
+    /// Holds this transform at its present placement relative to <paramref name="to"/>, an ancestor whose
+    /// scale stays as it is; its parent must be that ancestor or frozen to it. A write to the transform unfreezes it.
+    /// </summary>
+    internal void Freeze(Transform to)
+    {
+        if (anchor != null) throw new InvalidOperationException($"'{SceneObject.Name}' is frozen already.");
+        if (Parent == null || (Parent != to && Parent.anchor != to)) throw new InvalidOperationException($"'{SceneObject.Name}' is not under its anchor or above a transform frozen to it.");
+        Refresh();
+        to.Refresh();
+        var inverse = Quaternion.Conjugate(to.worldRotation);
+        anchoredPosition = Vector3.Transform(worldPosition - to.worldPosition, inverse);
+        anchoredRotation = Quaternion.Normalize(inverse * worldRotation);
+        to.dependents?.Remove(this);
+        anchor = to;
+        anchorSeen = -1;
+        foreach (var c in children)
+            if (c.anchor == null) to.Depend(c);
+    }
+
+    /// <summary>Lets the transform follow its parent again (what is frozen above it first): the exact inverse of <see cref="Freeze"/>.</summary>
+    internal void Thaw()
+    {
+        var a = anchor;
+        if (a == null) return;
+        foreach (var c in children.ToArray())
+            if (c.anchor != null) c.Thaw();
+        foreach (var c in children) a.dependents?.Remove(c);
+        anchor = null;
+        if (Parent?.anchor is { } above) above.Depend(this);
+        Touch();
+    }
+
+    /// <summary>Where a frozen transform is held: offset and turn along the anchor's axes (world units) and its world scale.</summary>
+    public void HeldPlacement(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        Refresh();
+        position = anchoredPosition;
+        rotation = anchoredRotation;
+        scale = worldScale;
+    }
+
+    private void Depend(Transform t)
+    {
+        dependents ??= new List<Transform>();
+        if (!dependents.Contains(t)) dependents.Add(t);
+    }
+
+    private void Unfreeze()
+    {
+        if (anchor == null) return;
+        var handler = Unfrozen;
+        if (handler != null) handler(this);
+        Thaw();
     }
 
     private void Refresh()
     {
+        if (anchor != null)
+        {
+            anchor.Refresh();
+            if (anchorSeen == anchor.version && !worldDirty) return;
+            worldRotation = Quaternion.Normalize(anchor.worldRotation * anchoredRotation);
+            worldPosition = Vector3.Transform(anchoredPosition, anchor.worldRotation) + anchor.worldPosition;
+            anchorSeen = anchor.version;
+            worldDirty = false;
+            return;
+        }
         if (!worldDirty) return;
         if (Parent == null)
         {

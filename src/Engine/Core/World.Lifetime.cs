@@ -8,6 +8,7 @@ namespace Engine;
 public sealed partial class World
 {
     private readonly List<(object Target, float Due)> destroyQueue = new();
+    private readonly List<object> dueDestroys = new();
     private readonly Dictionary<string, SceneEntry> scenesByName = new();
     private readonly SortedDictionary<int, SceneEntry> scenesByIndex = new();
     private SceneEntry? pendingScene;
@@ -31,7 +32,7 @@ public sealed partial class World
         // Destroy calls may queue more destroys; those wait for the next frame.
         int count = destroyQueue.Count;
         int kept = 0;
-        var due = new List<object>();
+        var due = dueDestroys;
         for (int i = 0; i < count; i++)
         {
             var entry = destroyQueue[i];
@@ -40,11 +41,13 @@ public sealed partial class World
         }
         for (int i = count; i < destroyQueue.Count; i++) destroyQueue[kept++] = destroyQueue[i];
         destroyQueue.RemoveRange(kept, destroyQueue.Count - kept);
-        foreach (var t in due)
+        // Destroy calls may queue more destroys; those go into the queue, not this list.
+        for (int i = 0; i < due.Count; i++)
         {
-            if (t is SceneObject o) DestroyNow(o);
-            else if (t is Component c) DestroyNow(c);
+            if (due[i] is SceneObject o) DestroyNow(o);
+            else if (due[i] is Component c) DestroyNow(c);
         }
+        due.Clear();
     }
 
     internal void DestroyNow(SceneObject obj)
@@ -56,6 +59,7 @@ public sealed partial class World
             if (o.ActiveInHierarchy && !o.AwaitingCreation) ObjectDeactivated(o);
         foreach (var o in subtree)
         {
+            o.Piece?.Forget(o);
             foreach (var c in o.Components.ToArray()) FinishComponent(c);
             o.IsDestroyed = true;
             foreach (var s in systems) s.ObjectDestroyed(o);
@@ -224,8 +228,11 @@ public sealed partial class World
             if (!o.IsDestroyed && o.Transform.Parent == null && !o.SurvivesSceneLoads) DestroyNow(o);
         destroyQueue.RemoveAll(static d => d.Target is SceneObject { IsDestroyed: true } or Component { IsDestroyed: true });
         ActiveScene = entry;
-        Build(() => entry.Builder(this));
+        BuildScene(entry);
     }
+
+    // Apart from ProcessSceneLoad: a lambda there would capture its local and allocate on every frame's call.
+    private void BuildScene(SceneEntry entry) => Build(() => entry.Builder(this));
 }
 
 /// <summary>A registered scene: its name, build index and the code that builds it.</summary>

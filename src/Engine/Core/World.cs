@@ -22,7 +22,9 @@ public sealed partial class World : IDisposable
     private readonly List<Component> pendingStart = new();
     private readonly List<SceneObject> pendingCreation = new();
     private readonly List<IWorldSystem> systems = new();
+    private readonly List<Component> resumed = new();
     private long nextSerial;
+    private long nextArrival;
     private int buildDepth;
     private float fixedAccumulator;
     private bool listsDirty;
@@ -105,6 +107,8 @@ public sealed partial class World : IDisposable
     /// </summary>
     public void Step(float deltaTime, InputFrame input)
     {
+        var profile = Profile;
+        profile?.Begin();
         Input.Feed(input);
         Time.BeginFrame(MathF.Min(MathF.Max(deltaTime, 0f), Time.MaximumDeltaTime));
         Dispatcher.Drain();
@@ -124,9 +128,11 @@ public sealed partial class World : IDisposable
                 for (int i = 0; i < count; i++)
                 {
                     var c = fixedList[i];
-                    if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.RunFixedUpdate());
+                    if (c.IsActiveAndEnabled && c.Started && !c.UpdatesHeld) Guard(c, static x => x.RunFixedUpdate());
                 }
+                profile?.ToScripts();
                 for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(fixedDt);
+                profile?.ToPhysics();
             }
             finally
             {
@@ -137,14 +143,16 @@ public sealed partial class World : IDisposable
             RunStarts();
         }
         if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0f;
+        profile?.ToScripts();
 
         for (int i = 0; i < systems.Count; i++) systems[i].BeforeUpdate();
+        profile?.ToUi();
         RunStarts();
         int n = updateList.Count;
         for (int i = 0; i < n; i++)
         {
             var c = updateList[i];
-            if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.RunUpdate());
+            if (c.IsActiveAndEnabled && c.Started && !c.UpdatesHeld) Guard(c, static x => x.RunUpdate());
         }
         Routines.ResumeFrame();
         Delayed.Fire();
@@ -154,18 +162,39 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = lateList[i];
-            if (c.IsActiveAndEnabled && c.Started) Guard(c, static x => x.RunLateUpdate());
+            if (c.IsActiveAndEnabled && c.Started && !c.UpdatesHeld) Guard(c, static x => x.RunLateUpdate());
         }
-        for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
+        profile?.ToScripts();
+        if (profile == null)
+        {
+            for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
+        }
+        else
+        {
+            for (int i = 0; i < systems.Count; i++)
+            {
+                systems[i].AfterLateUpdate();
+                if (systems[i] == Visibility) profile.ToVisibility();
+                else if (systems[i] == Ui) profile.ToUi();
+                else profile.ToOther();
+            }
+        }
         Renderer?.Render(this);
+        profile?.ToUi();
         Routines.ResumeEndOfFrame();
+        profile?.ToScripts();
         ProcessDestroys();
         ProcessSceneLoad();
         if (listsDirty) Compact();
+        if (resumed.Count > 0) Relist();
+        profile?.ToOther();
     }
 
     /// <summary>A new object at the root of this world (scene builders make their objects here).</summary>
     public SceneObject Create(string name) => new(name, this, null);
+
+    /// <summary>When set, every frame adds the time each of its stages took (benchmarks); null measures nothing.</summary>
+    public FrameProfile? Profile { get; set; }
 
     /// <summary>The first component of type <typeparamref name="T"/> on an active object, in creation order.</summary>
     public T? FindFirst<T>() where T : class
@@ -239,6 +268,7 @@ public sealed partial class World : IDisposable
 
     internal void ComponentAdded(Component c)
     {
+        c.Arrival = nextArrival++;
         var kind = c.Kind;
         if ((kind & ComponentKind.Update) != 0) updateList.Add(c);
         if ((kind & ComponentKind.LateUpdate) != 0) lateList.Add(c);
@@ -270,6 +300,39 @@ public sealed partial class World : IDisposable
     internal void ObjectDeactivated(SceneObject obj)
     {
         foreach (var c in obj.Components.ToArray()) CallDisable(c);
+    }
+
+    /// <summary>
+    /// Takes a component out of the per-frame calls (it stays enabled) until <see cref="ResumeUpdates"/>; it leaves
+    /// the lists at the end of the frame, so it may be called from inside a call.
+    /// </summary>
+    internal void SuspendUpdates(Component c)
+    {
+        if (c.Kind == ComponentKind.None || c.UpdatesHeld) return;
+        c.UpdatesHeld = true;
+        listsDirty = true;
+    }
+
+    /// <summary>Gives a suspended component its per-frame calls back, in its old place, from the next frame on.</summary>
+    internal void ResumeUpdates(Component c)
+    {
+        if (!c.UpdatesHeld) return;
+        c.UpdatesHeld = false;
+        if (c.Unlisted) resumed.Add(c);
+    }
+
+    private void Relist()
+    {
+        foreach (var c in resumed)
+        {
+            if (!c.Unlisted || c.UpdatesHeld || c.IsDestroyed) continue;
+            c.Unlisted = false;
+            var kind = c.Kind;
+            if ((kind & ComponentKind.Update) != 0) Component.InsertInOrder(updateList, c);
+            if ((kind & ComponentKind.LateUpdate) != 0) Component.InsertInOrder(lateList, c);
+            if ((kind & ComponentKind.FixedUpdate) != 0) Component.InsertInOrder(fixedList, c);
+        }
+        resumed.Clear();
     }
 
     private void FlushCreation()
@@ -342,13 +405,21 @@ public sealed partial class World : IDisposable
         }
     }
 
+    private static readonly Predicate<Component> Unlist = static c =>
+    {
+        if (c.IsDestroyed) return true;
+        if (!c.UpdatesHeld) return false;
+        c.Unlisted = true;
+        return true;
+    };
+
     private void Compact()
     {
         listsDirty = false;
         objects.RemoveAll(static o => o.IsDestroyed);
-        updateList.RemoveAll(static c => c.IsDestroyed);
-        lateList.RemoveAll(static c => c.IsDestroyed);
-        fixedList.RemoveAll(static c => c.IsDestroyed);
+        updateList.RemoveAll(Unlist);
+        lateList.RemoveAll(Unlist);
+        fixedList.RemoveAll(Unlist);
         Routines.Compact();
     }
 }

@@ -68,6 +68,9 @@ public sealed class BoxCollider : Component
 
     // ---- the physics world's side ----
 
+    /// <summary>True while a <see cref="RigidPiece"/> holds the object: out of the simulation though enabled.</summary>
+    internal bool Held { get; set; }
+
     internal BoxShape? Box { get; set; }
 
     /// <summary>The shape added to the body: <see cref="Box"/> itself, or the box moved off the body's origin.</summary>
@@ -96,7 +99,7 @@ public sealed class BoxCollider : Component
     protected override void OnEnable()
     {
         physics = PhysicsWorld.Of(SceneObject.World!);
-        physics.AddCollider(this);
+        if (!Held) physics.AddCollider(this);
     }
 
     protected override void OnDisable() => physics?.RemoveCollider(this);

@@ -81,6 +81,9 @@ public sealed class FixedJoint : Component
 
     // ---- the physics world's side ----
 
+    /// <summary>True while a <see cref="RigidPiece"/> holds the object: out of the simulation though enabled.</summary>
+    internal bool Held { get; set; }
+
     internal WeldJoint? Weld { get; set; }
 
     /// <summary>The connected body as set, even when destroyed (null means "welded to the world").</summary>
@@ -99,7 +102,7 @@ public sealed class FixedJoint : Component
     protected override void OnEnable()
     {
         physics = PhysicsWorld.Of(SceneObject.World!);
-        physics.AddJoint(this);
+        if (!Held) physics.AddJoint(this);
     }
 
     protected override void OnDisable() => physics?.RemoveJoint(this);

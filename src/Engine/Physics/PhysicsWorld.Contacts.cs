@@ -53,6 +53,16 @@ public sealed partial class PhysicsWorld
             if (pair.Arbiter == arbiter) pair.Arbiter = null; // Jitter recycles the arbiter: forget it now
     }
 
+    /// <summary>Whether the body is in a pair reported as touching (a contact begun and not yet ended).</summary>
+    internal bool IsTouching(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return false;
+        foreach (var pair in pairs)
+            if (pair.Touching && (pair.A == body || pair.B == body)) return true;
+        return false;
+    }
+
     private Pair? Find(JBody a, JBody b)
     {
         foreach (var pair in pairs)

@@ -104,13 +104,16 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
 
     // ---- bodies ----
 
-    internal void AddBody(Rigidbody rb)
+    internal void AddBody(Rigidbody rb) => AddBody(rb, false);
+
+    private void AddBody(Rigidbody rb, bool inOrder)
     {
         if (disposed || rb.Body != null) return;
         var body = jitter.CreateRigidBody();
         body.BeginCollide += onBegin;
         body.EndCollide += onEnd;
-        bodies.Add(rb);
+        if (inOrder) Component.InsertInOrder(bodies, rb);
+        else bodies.Add(rb);
         // Shapes first: the body's mass and inertia come from them.
         foreach (var c in rb.SceneObject.Components)
         {
@@ -161,11 +164,14 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
 
     // ---- colliders ----
 
-    internal void AddCollider(BoxCollider bc)
+    internal void AddCollider(BoxCollider bc) => AddCollider(bc, false);
+
+    private void AddCollider(BoxCollider bc, bool inOrder)
     {
         if (disposed || bc.Registered) return;
         bc.Registered = true;
-        colliders.Add(bc);
+        if (inOrder) Component.InsertInOrder(colliders, bc);
+        else colliders.Add(bc);
         var rb = bc.GetComponent<Rigidbody>();
         if (rb?.Body != null)
         {
@@ -445,11 +451,67 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable, IBroadPhas
 
     // ---- joints ----
 
-    internal void AddJoint(FixedJoint joint)
+    internal void AddJoint(FixedJoint joint) => AddJoint(joint, false);
+
+    private void AddJoint(FixedJoint joint, bool inOrder)
     {
         if (disposed || joint.Registered) return;
         joint.Registered = true;
-        joints.Add(joint);
+        if (inOrder) Component.InsertInOrder(joints, joint);
+        else joints.Add(joint);
+    }
+
+    // ---- holding ----
+
+    /// <summary>
+    /// Takes the object's body, boxes and joints out of the simulation while a <see cref="RigidPiece"/> holds it,
+    /// with no contact end calls: the piece only takes objects nothing touches.
+    /// </summary>
+    internal void Hold(SceneObject obj)
+    {
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is FixedJoint j)
+            {
+                j.Held = true;
+                RemoveJoint(j);
+            }
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Rigidbody rb)
+            {
+                rb.Held = true;
+                RemoveBody(rb);
+            }
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is BoxCollider bc)
+            {
+                bc.Held = true;
+                RemoveCollider(bc);
+            }
+    }
+
+    /// <summary>Brings a held object back into the simulation where its transform is; joints weld again at the next step.</summary>
+    internal void Release(SceneObject obj)
+    {
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Rigidbody rb)
+            {
+                rb.Held = false;
+                if (rb.EnableCalled) AddBody(rb, true);
+            }
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is BoxCollider bc)
+            {
+                bc.Held = false;
+                if (bc.EnableCalled) AddCollider(bc, true);
+            }
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is FixedJoint j)
+            {
+                j.Held = false;
+                if (j.EnableCalled) AddJoint(j, true);
+            }
     }
 
     internal void RemoveJoint(FixedJoint joint)

@@ -176,6 +176,9 @@ public sealed class Rigidbody : Component
 
     // ---- the physics world's side ----
 
+    /// <summary>True while a <see cref="RigidPiece"/> holds the object: out of the simulation though enabled.</summary>
+    internal bool Held { get; set; }
+
     /// <summary>The Jitter body while simulated; null otherwise.</summary>
     internal JBody? Body { get; private set; }
 
@@ -203,7 +206,7 @@ public sealed class Rigidbody : Component
     protected override void OnEnable()
     {
         physics = PhysicsWorld.Of(SceneObject.World!);
-        physics.AddBody(this);
+        if (!Held) physics.AddBody(this);
     }
 
     protected override void OnDisable()

@@ -10,6 +10,9 @@ public abstract class Renderer : Component
     /// <summary>Position in its world's renderer list, or −1 when not registered.</summary>
     internal int RegistryIndex { get; set; } = -1;
 
+    /// <summary>When it was first registered; the registry keeps this order.</summary>
+    internal long RegistryOrder { get; set; } = -1;
+
     /// <summary>True while some enabled camera's view volume holds its bounds (as of the last visibility pass).</summary>
     public bool IsVisible { get; internal set; }
 

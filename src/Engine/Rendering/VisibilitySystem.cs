@@ -17,6 +17,7 @@ public sealed class VisibilitySystem : IWorldSystem
     private readonly List<DirectionalLight> lights = new();
     private Frustum[] frustums = new Frustum[4];
     private int[] masks = new int[4];
+    private long nextOrder;
 
     /// <summary>Every registered renderer, destroyed ones dropped at each pass.</summary>
     public IReadOnlyList<Renderer> Renderers => renderers;
@@ -33,8 +34,22 @@ public sealed class VisibilitySystem : IWorldSystem
     internal void Register(Renderer r)
     {
         if (r.RegistryIndex >= 0) return;
-        r.RegistryIndex = renderers.Count;
-        renderers.Add(r);
+        if (r.RegistryOrder < 0) r.RegistryOrder = nextOrder++;
+        // A renderer back from a rigid piece goes back to its place: visibility calls keep their order.
+        int at = renderers.Count;
+        while (at > 0 && renderers[at - 1].RegistryOrder > r.RegistryOrder) at--;
+        renderers.Insert(at, r);
+        for (int i = at; i < renderers.Count; i++) renderers[i].RegistryIndex = i;
+    }
+
+    /// <summary>Stops looking at a renderer (it keeps its <see cref="Renderer.IsVisible"/> and gets no calls) until registered again.</summary>
+    internal void Unregister(Renderer r)
+    {
+        int at = r.RegistryIndex;
+        if (at < 0 || at >= renderers.Count || renderers[at] != r) return;
+        renderers.RemoveAt(at);
+        r.RegistryIndex = -1;
+        for (int i = at; i < renderers.Count; i++) renderers[i].RegistryIndex = i;
     }
 
     internal void AddCamera(Camera c)

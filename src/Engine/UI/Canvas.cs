@@ -28,21 +28,27 @@ public sealed class Canvas : Component
 
     protected override void Awake()
     {
-        // The first canvas of a world brings the pointer dispatch with it.
-        if (SceneObject.World is { } world) UiSystem.For(world);
+        // The world's UI keeps its canvases, so finding the roots does not walk every object of the scene.
+        if (SceneObject.World is { } world) UiSystem.For(world).Canvases.Add(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (SceneObject.World is { } world) world.Ui.Canvases.Remove(this);
     }
 
     /// <summary>Fills <paramref name="into"/> with the enabled root canvases of <paramref name="world"/>, bottom first.</summary>
     internal static void CollectRoots(World world, List<Canvas> into)
     {
         into.Clear();
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var all = world.Ui.Canvases;
+        for (int i = 0; i < all.Count; i++)
         {
-            var o = objects[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy || o.Transform.Parent != null) continue;
-            var c = o.GetComponent<Canvas>();
-            if (c is { Enabled: true }) into.Add(c);
+            var c = all[i];
+            var o = c.SceneObject;
+            if (c.IsDestroyed || o.IsDestroyed || !o.ActiveInHierarchy || o.Transform.Parent != null || !c.Enabled) continue;
+            // One canvas per root: the object's first, as a lookup on the object would give.
+            if (o.GetComponent<Canvas>() == c) into.Add(c);
         }
         into.Sort(CompareOrder);
     }

@@ -28,6 +28,9 @@ public sealed class UiSystem : IWorldSystem
     }
 
     private readonly List<Canvas> canvases = new();
+
+    /// <summary>Every canvas of the world that has woken, in no particular order (the roots are sorted when drawn).</summary>
+    internal List<Canvas> Canvases { get; } = new();
     private readonly List<Candidate> candidates = new();
     private readonly List<LayoutGroup> layouts = new();
     private readonly PointerEvent pointer = new();

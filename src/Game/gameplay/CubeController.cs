@@ -76,15 +76,52 @@ public sealed class CubeController : Component
 
     private bool IsBase => isFirstCube;
 
+    /// <summary>The block's mesh renderer: whether it is in view.</summary>
+    internal MeshRenderer? Renderer { get; private set; }
+
     protected override void Awake()
     {
         cubeRigid = GetComponent<Rigidbody>();
+        Renderer = GetComponent<MeshRenderer>();
         StartRoutine(ScaleUp());
     }
 
-    protected override void OnEnable() => GameManager.GameStateChanged += GameManager_GameStateChanged;
+    protected override void OnEnable()
+    {
+        GameManager.GameStateChanged += GameManager_GameStateChanged;
+        ListInPlay();
+    }
 
-    protected override void OnDisable() => GameManager.GameStateChanged -= GameManager_GameStateChanged;
+    protected override void OnDisable()
+    {
+        GameManager.GameStateChanged -= GameManager_GameStateChanged;
+        InPlay.Remove(this);
+    }
+
+    /// <summary>
+    /// Enabled blocks that are not held in the tower's settled piece, oldest first: what looking through the scene
+    /// for blocks would find, less the settled storeys, without walking the scene.
+    /// </summary>
+    internal static List<CubeController> InPlay { get; } = new();
+
+    private static long madeSoFar;
+    private long made = -1;
+
+    /// <summary>Lists the block in play again (in the order blocks were made), as when a settled storey comes back.</summary>
+    internal void ListInPlay()
+    {
+        if (made < 0) made = madeSoFar++;
+        int at = InPlay.Count;
+        while (at > 0 && InPlay[at - 1].made > made) at--;
+        if (at > 0 && InPlay[at - 1] == this) return;
+        InPlay.Insert(at, this);
+    }
+
+    internal static void ResetStatics()
+    {
+        InPlay.Clear();
+        madeSoFar = 0;
+    }
 
     protected override void Start()
     {

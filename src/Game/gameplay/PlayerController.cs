@@ -214,7 +214,13 @@ public sealed class PlayerController : Component
         }
 
         if (swinging) Sway(gm);
+        Settled.Update(character);
     }
+
+    protected override void FixedUpdate() => Settled.BeforeStep();
+
+    /// <summary>The tower's storeys out of every rule's reach, held as one piece.</summary>
+    internal SettledTower Settled { get; } = new();
 
     /// <summary>
     /// A round always has a block hanging, falling or being settled. Should every block have ended without asking

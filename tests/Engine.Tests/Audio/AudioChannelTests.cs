@@ -137,4 +137,16 @@ public sealed class AudioChannelTests : IDisposable
         Assert.NotNull(system);
         Assert.Single(Assert.IsType<HeadlessAudioBackend>(system.Backend).History);
     }
+
+    [Fact]
+    public void The_recording_keeps_only_the_latest_requests_so_a_long_run_does_not_grow()
+    {
+        var short3 = new HeadlessAudioBackend(historyLimit: 3);
+        t.World.Audio.UseBackend(short3);
+        var clips = Enumerable.Range(0, 5).Select(i => Clip("fx" + i, 0.1f)).ToList();
+        foreach (var clip in clips) channel.PlayOneShot(clip, 1f);
+
+        Assert.Equal(clips.Skip(2), short3.History.Select(p => p.Clip));
+        Assert.Equal(5, short3.Live.Count); // the voices themselves all play
+    }
 }
