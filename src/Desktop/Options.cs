@@ -31,7 +31,8 @@ public sealed record Options
           --skill K             the bot's aim, 0 (wild) to 1 (sharp); default 0.35
           --scene NAME          start in the named scene instead of the game
           --bench NAME [N]      run a benchmark and print its figures; N cases for
-                                fuzz (default 1000) and kill (default 300)
+                                fuzz (default 1000) and kill (default 300), N misses
+                                for view (default 300; --skill sets its bot, 0.95)
           --help                show this text
         """;
 

@@ -52,7 +52,7 @@ public static class Program
         if (options.Seed is int seed) SharedRandom.Seed(seed);
 
         // The window asks the kits' questions in overlays; headless runs keep the kits' own answers.
-        if (!options.Headless && !options.Autoplay) SocialScreens.Install(); // a bot cannot type a name: it consents as "Player"
+        if (!options.Headless && !options.Autoplay && options.Bench == null) SocialScreens.Install(); // a bot cannot type a name: it consents as "Player"
         using var world = new World();
         GameHost.RegisterScenes(world);
         if (options.Autoplay) GameHost.EnableAutoplay(options.Skill);

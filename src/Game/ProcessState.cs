@@ -13,6 +13,7 @@ internal static class ProcessState
     {
         GameManager.ResetStatics();
         PlayerController.ResetStatics();
+        CubeController.ResetStatics();
         ScoreManager.ResetStatics();
         CoinManager.ResetStatics();
         DataManager.ResetStatics();
@@ -27,6 +28,7 @@ internal static class ProcessState
         ScreenshotSharer.ResetStatics();
         AppInfo.ResetStatics();
         Autoplay.ResetStatics();
+        Accessibility.ResetStatics();
         GameHost.ResetStatics();
         Services.Reset();
         AtomicFile.BeforeRename = null;

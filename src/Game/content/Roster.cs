@@ -54,6 +54,7 @@ public static class Roster
         body.UseGravity = false;
         t.AddComponent<BoxCollider>();
         t.AddComponent<CubeController>().Enabled = false;
+        t.AddComponent<WeldStrength>();
         return t;
     }
 

@@ -66,6 +66,12 @@ public sealed class CubeController : Component
     /// <summary>Seconds after its release by which a block has joined the tower or counts as fallen.</summary>
     public const float SettleLimit = 6f;
 
+    /// <summary>Raised once a released block's first contact with another block has been judged.</summary>
+    public static event Action<CubeController, Landing>? Judged;
+
+    /// <summary>Raised when a released block ends without having settled into the tower (the drop cost a life, if one was left).</summary>
+    public static event Action<CubeController>? Fell;
+
     private static GameManager? Manager => GameManager.Instance;
 
     // How long this block has been released without joining the tower, and how long of that it lay still.
@@ -409,6 +415,7 @@ public sealed class CubeController : Component
             }
             if (crane != null) crane.CubeNumber++;
         }
+        Judged?.Invoke(this, landing);
     }
 
     private void SettleBase()
@@ -616,7 +623,14 @@ public sealed class CubeController : Component
                 crane.LostLife();
             }
             PlayerController.isCreateCube = true;
+            Fell?.Invoke(this);
         }
         crane.perfectCount = 0;
+    }
+
+    internal static void ResetStatics()
+    {
+        Judged = null;
+        Fell = null;
     }
 }

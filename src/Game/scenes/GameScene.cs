@@ -59,7 +59,21 @@ public static class GameScene
         world.Create("ScreenshotSharer").AddComponent<ScreenshotSharer>();
 
         var gm = world.Create("GameManager").AddComponent<GameManager>();
+        TuneRound(gm);
         return new Managers(gm, data, social);
+    }
+
+    /// <summary>
+    /// The round's values left to the scene. The sway turns the whole tower about its base, so the top's swing
+    /// grows with the height: a limit of half a unit (1.5° at the base) lets a hundred storeys swing their top by
+    /// about three block widths — hard to time, still in the crane's reach and in the picture. It builds up over
+    /// the first ten storeys.
+    /// </summary>
+    private static void TuneRound(GameManager gm)
+    {
+        gm.minSwaying = 0.05f;
+        gm.increaseSwayingRatio = 0.05f;
+        gm.maxSwaying = 0.5f;
     }
 
     private static void BuildGround(World world)
@@ -144,8 +158,9 @@ public static class GameScene
     {
         var cam = world.Create("Main Camera");
         cam.Tag = "MainCamera";
-        // Far enough back that the block swinging and bobbing at the hook and the top of the tower both stay in view.
-        cam.Transform.Position = new Vector3(0, 13, -54);
+        // The top of the tower a quarter of the way up the picture and the block at the hook, at the top of its
+        // bob, below the score's digits; the camera backs away from there when the tower sways wider.
+        cam.Transform.Position = new Vector3(0, 20, -58);
         cam.Transform.LocalEulerAngles = new Vector3(8, 0, 0);
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 60;
@@ -153,6 +168,9 @@ public static class GameScene
         c.ClearColor = Sky.Low;
         var follow = cam.AddComponent<CameraController>();
         follow.playerTransform = crane.Transform;
+        follow.crane = crane;
+        // A lost heart is felt: about 10 to 20 pixels of shake at 540 × 960.
+        follow.shakeAmount = 1.2f;
         cam.AddComponent<MoveSample>();
         cam.AddComponent<Sky>();
         return cam;
