@@ -28,6 +28,8 @@ public static class GameScene
         BuildEffects(world, crane);
 
         var ui = ScreensBuilder.Build(world, gm, crane, camera.GetComponent<MoveSample>()!);
+        LandingFeedback.Build(world);
+        ui.heartFlash = HeartFlash.Build(world);
         CharacterSelectionScreen.Build(world, ui, ScrollerStyle.Line, camera.GetComponent<Camera>());
         ui.data_manager = managers.Data;
         ui.fbandplay = managers.Social;
@@ -196,6 +198,7 @@ public static class GameScene
         sb.GravityModifier = 0.3f;
         sb.StartColor = Color.FromHex("#fff3c4");
         sb.EndColor = new Color(1, 1, 1, 0);
+        score.AddComponent<GentleParticles>();
         crane.scoreEffect = sb;
 
         var perfect = world.Create("PerfectEffect");
@@ -207,6 +210,7 @@ public static class GameScene
         pb.GravityModifier = 0.5f;
         pb.StartColor = UiKit.Gold;
         pb.EndColor = new Color(1, 0.5f, 0.2f, 0);
+        perfect.AddComponent<GentleParticles>();
         crane.perfectEffect = pb;
 
         crane.parent_ex = world.Create("Explosions");
@@ -220,10 +224,12 @@ public static class GameScene
         eb.StartColor = Color.FromHex("#ff9f43");
         eb.EndColor = new Color(0.3f, 0.3f, 0.35f, 0);
         eb.PlayOnAwake = true;
+        explode.AddComponent<GentleParticles>();
         explode.AddComponent<TimedDestroy>().seconds = 1.5f;
         crane.explode = explode;
 
         crane.addCoin = CoinPopup.CreateTemplate();
         crane.clouds = SceneryArt.CloudTemplates();
+        foreach (var cloud in crane.clouds) cloud.AddComponent<BehindTheTower>();
     }
 }

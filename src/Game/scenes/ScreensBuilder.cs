@@ -222,19 +222,11 @@ public static class ScreensBuilder
 
     private static void BuildRound(World world, UIManager ui, Transform parent)
     {
-        // The glow sits behind the score, so it is made first.
-        var glow = Panel(parent, "ScoreEffect", Place.At(new Vector2(0.5f, 0.84f), 0, 0, 560, 300), new Color(1f, 0.85f, 0.3f, 0.28f), 150);
-        glow.RaycastTarget = false;
-        ui.scoreEffect = glow.SceneObject;
         var score = Text(parent, "Score", "0", 230, Place.At(new Vector2(0.5f, 0.84f), 0, 0, 900, 260), Cream);
         score.Effect = TextEffect.Outline;
         score.EffectColor = new Color(0.17f, 0.13f, 0.35f, 0.85f);
         Pop(score.SceneObject);
         ui.score = score;
-
-        var newBest = Text(parent, "NewBestScore", "NEW BEST!", 84, Place.At(new Vector2(0.5f, 0.765f), 0, 0, 700, 110), Gold);
-        Pop(newBest.SceneObject).Play("New Score Loop");
-        ui.newBestScore = newBest.SceneObject;
 
         // Under the coin pill, clear of the block swinging at the hook.
         var hearts = Node(parent, "Life", Place.At(Anchors.TopRight, -250, -250, 420, 90));
@@ -298,13 +290,8 @@ public static class ScreensBuilder
         ui.Revive_UI = panel;
     }
 
-    private static void BuildGameOver(UIManager ui, Transform parent)
-    {
-        var restart = Button(parent, "RestartBtn", "PLAY AGAIN", Place.At(new Vector2(0.5f, 0.27f), 0, 0, 620, 200), Coral, ui.RestartGame, 96);
-        Pulse(restart.SceneObject);
-        restart.SceneObject.SetActive(false);
-        ui.restartBtn = restart.SceneObject;
-    }
+    /// <summary>The game-over card: PLAY AGAIN, "NEW BEST!" and its glow are on it; its VideoSlot waits for a coins-for-video button.</summary>
+    private static void BuildGameOver(UIManager ui, Transform parent) => ui.gameOverCard = GameOverCard.Build(ui, parent);
 
     private static void BuildExit(UIManager ui, Transform parent)
     {
