@@ -29,6 +29,7 @@ internal static class ProcessState
         AppInfo.ResetStatics();
         Autoplay.ResetStatics();
         Accessibility.ResetStatics();
+        SkySun.ResetStatics();
         GameHost.ResetStatics();
         Services.Reset();
         AtomicFile.BeforeRename = null;

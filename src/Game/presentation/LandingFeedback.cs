@@ -179,6 +179,21 @@ public sealed class LandingFeedback : Component
             Math.Clamp(v.Y * bounds.Height, halfH, MathF.Max(halfH, bounds.Height - halfH)));
     }
 
+    private static ParticleBurst MakeBurst(World world, string name, int count, float size, float speed, float lifetime, float gravity, Color start, Color end)
+    {
+        var o = world.Create(name);
+        var burst = o.AddComponent<ParticleBurst>();
+        burst.Count = count;
+        burst.StartSize = size;
+        burst.StartSpeed = speed;
+        burst.Lifetime = lifetime;
+        burst.GravityModifier = gravity;
+        burst.StartColor = start;
+        burst.EndColor = end;
+        o.AddComponent<GentleParticles>();
+        return burst;
+    }
+
     /// <summary>Builds the feedback on its own canvas over the round (under the pop-ups) and its bursts in the world.</summary>
     public static LandingFeedback Build(World world)
     {
@@ -203,30 +218,10 @@ public sealed class LandingFeedback : Component
         feedback.word = label;
         feedback.mark = mark;
 
-        var good = world.Create("GoodBurst");
-        var gb = good.AddComponent<ParticleBurst>();
-        gb.Count = 22;
-        gb.StartSize = 0.9f;
-        gb.StartSpeed = 7;
-        gb.SpreadAngle = 88; // a flat ring of dust round the block's foot
-        gb.Lifetime = 0.5f;
-        gb.GravityModifier = 0;
-        gb.StartColor = new Color(1, 1, 1, 0.85f);
-        gb.EndColor = new Color(1, 1, 1, 0);
-        good.AddComponent<GentleParticles>();
-        feedback.goodBurst = gb;
-
-        var miss = world.Create("MissBurst");
-        var mb = miss.AddComponent<ParticleBurst>();
-        mb.Count = 40;
-        mb.StartSize = 1.1f;
-        mb.StartSpeed = 14;
-        mb.Lifetime = 0.7f;
-        mb.GravityModifier = 1.2f;
-        mb.StartColor = Color.FromHex("#ff9f43");
-        mb.EndColor = new Color(0.35f, 0.32f, 0.38f, 0);
-        miss.AddComponent<GentleParticles>();
-        feedback.missBurst = mb;
+        // A flat ring of dust round the block's foot for a good landing; orange debris for a miss.
+        feedback.goodBurst = MakeBurst(world, "GoodBurst", 22, 0.9f, 7, 0.5f, 0, new Color(1, 1, 1, 0.85f), new Color(1, 1, 1, 0));
+        feedback.goodBurst.SpreadAngle = 88;
+        feedback.missBurst = MakeBurst(world, "MissBurst", 40, 1.1f, 14, 0.7f, 1.2f, Color.FromHex("#ff9f43"), new Color(0.35f, 0.32f, 0.38f, 0));
 
         // A jagged flash facing the camera where the block struck, gone again in a moment.
         var flash = world.Create("MissFlash");

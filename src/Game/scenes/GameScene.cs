@@ -29,6 +29,8 @@ public static class GameScene
 
         var ui = ScreensBuilder.Build(world, gm, crane, camera.GetComponent<MoveSample>()!);
         LandingFeedback.Build(world);
+        CoinPickups.Build(world);
+        SkySun.BuildOnce(world);
         ui.heartFlash = HeartFlash.Build(world);
         CharacterSelectionScreen.Build(world, ui, ScrollerStyle.Line, camera.GetComponent<Camera>());
         ui.data_manager = managers.Data;
