@@ -34,22 +34,21 @@ public sealed class GameOverCard : Component
     /// <summary>The empty row under PLAY AGAIN where a coins-for-video button goes.</summary>
     public Transform? VideoSlot { get; set; }
 
-    /// <summary>Coins the round now ending has earned (perfect landings), counted from its start to its end.</summary>
+    /// <summary>Coins the round now ending has earned: the awards of its perfect landings, from its start to its end.</summary>
     public int CoinsThisRound { get; private set; }
 
     private bool counting;
-    private int lastCoins;
 
     protected override void OnEnable()
     {
         GameManager.GameStateChanged += GameManager_GameStateChanged;
-        CoinManager.CoinsUpdated += CoinManager_CoinsUpdated;
+        CubeController.Judged += CubeController_Judged;
     }
 
     protected override void OnDisable()
     {
         GameManager.GameStateChanged -= GameManager_GameStateChanged;
-        CoinManager.CoinsUpdated -= CoinManager_CoinsUpdated;
+        CubeController.Judged -= CubeController_Judged;
     }
 
     private void GameManager_GameStateChanged(GameState newState, GameState oldState)
@@ -58,7 +57,6 @@ public sealed class GameOverCard : Component
         {
             counting = true;
             CoinsThisRound = 0;
-            lastCoins = CoinManager.Instance?.Coins ?? 0;
         }
         else if (newState == GameState.GameOver)
         {
@@ -66,11 +64,11 @@ public sealed class GameOverCard : Component
         }
     }
 
-    private void CoinManager_CoinsUpdated(int coins)
+    // A perfect landing has just paid its award (the crane keeps the last one); a revive paid for is spending,
+    // not a loss of what the round earned.
+    private void CubeController_Judged(CubeController block, Landing landing)
     {
-        // Only what the round brought in: a revive paid for is spending, not a loss of the round's earnings.
-        if (counting && coins > lastCoins) CoinsThisRound += coins - lastCoins;
-        lastCoins = coins;
+        if (counting && landing == Landing.Perfect) CoinsThisRound += PlayerController.Coin;
     }
 
     /// <summary>Opens the card: the screens' big score moves onto it, and each number gets its name.</summary>
