@@ -109,6 +109,26 @@ public sealed class ReadabilityTests : IDisposable
         Assert.Same(Roster.Templates[2].GetComponent<MeshRenderer>()!.SharedMaterial!.Texture, icon.Sprite!.Texture);
     }
 
+    [Fact]
+    public void Nothing_of_the_lobby_is_cut_at_the_screens_edges_not_even_the_reward_glow_at_the_top_of_its_pulse()
+    {
+        run.LoadLobby();
+        var canvas = Ui.mainCanvas!.GetComponent<Canvas>()!;
+        var bounds = canvas.Bounds;
+        bool Inside(Rect r, float scale = 1)
+        {
+            float w = r.Width * scale, h = r.Height * scale, cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2;
+            return cx - w / 2 >= bounds.X - 0.5f && cx + w / 2 <= bounds.XMax + 0.5f && cy - h / 2 >= bounds.Y - 0.5f && cy + h / 2 <= bounds.Y + bounds.Height + 0.5f;
+        }
+        var cut = Ui.mainCanvas.GetComponentsInChildren<Image>()
+            .Where(i => i.Color.A > 0 && i.Rect is { } r && !Inside(r.WorldRect))
+            .Select(i => i.Name)
+            .ToList();
+        Assert.Empty(cut);
+        var glow = Ui.dailyRewardImage1!.GetComponent<UIRect>()!;
+        Assert.True(Inside(glow.WorldRect, 1.08f));
+    }
+
     /// <summary>A drag of a quarter screen to the left over the carousel, then the snap.</summary>
     private void DragLeft(CharacterScroller scroller)
     {
