@@ -31,8 +31,9 @@ public sealed record Options
           --skill K             the bot's aim, 0 (wild) to 1 (sharp); default 0.35
           --scene NAME          start in the named scene instead of the game
           --bench NAME [N]      run a benchmark and print its figures (physics, render, tower,
-                                round, startup, fuzz, fuzz-files, kill); N cases for fuzz
-                                (default 1000), fuzz-files (default 1000) and kill (default 300)
+                                round, startup, view, fuzz, fuzz-files, kill); N cases for fuzz
+                                (default 1000), fuzz-files (default 1000) and kill (default 300),
+                                N misses for view (default 300; --skill sets its bot, 0.95)
           --help                show this text
         """;
 

@@ -19,6 +19,12 @@ public sealed class Autoplay : Component
     /// <summary>0 … 1: how close to the centre the bot aims; 1 lands nearly every block perfectly.</summary>
     public static float Skill { get; set; } = 0.35f;
 
+    /// <summary>
+    /// 0 … 1: the share of blocks the bot drops on purpose beside the top, past the landing tolerance but still
+    /// touching it (a benchmark's way to see what misses cost). 0 unless a benchmark sets it.
+    /// </summary>
+    public static float MissShare { get; set; }
+
     private float waited;
     private GameState seenState = (GameState)(-1);
     private CubeController? aimedBlock;
@@ -157,6 +163,13 @@ public sealed class Autoplay : Component
             aimedBlock = hanging;
             float spread = (1f - MathX.Clamp01(Skill)) * 1.1f;
             aim = (SharedRandom.Value + SharedRandom.Value - 1f) * spread * width;
+            if (MissShare > 0 && SharedRandom.Value < MissShare)
+            {
+                // Past the landing tolerance, short of the block's full width: it touches the top and slides off.
+                float tolerance = hanging.GetBiasDistance(gm.FallBias);
+                float side = SharedRandom.Value < 0.5f ? -1f : 1f;
+                aim = side * (tolerance + SharedRandom.Range(0.1f, 0.85f) * (width - tolerance));
+            }
             lastError = float.NaN;
             hangingFor = 0;
             closest = float.PositiveInfinity;
@@ -180,12 +193,15 @@ public sealed class Autoplay : Component
         closest = MathF.Min(closest, MathF.Abs(error));
         // A leaning or swaying top can stay out of the hook's reach: after a full sway, go at the closest approach.
         bool outOfReach = hangingFor > 7f && MathF.Abs(error) <= closest + width * 0.03f;
-        if (crossed || outOfReach || MathF.Abs(error) < width * 0.01f) Input.QueueTap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        // A person loses patience too: after a long wait the block goes whatever comes of it.
+        bool tired = hangingFor > 20f;
+        if (crossed || outOfReach || tired || MathF.Abs(error) < width * 0.01f) Input.QueueTap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
     }
 
     internal static void ResetStatics()
     {
         IsOn = false;
         Skill = 0.35f;
+        MissShare = 0;
     }
 }

@@ -38,6 +38,8 @@ internal static class ProcessState
         ScreenshotSharer.ResetStatics();
         AppInfo.ResetStatics();
         Autoplay.ResetStatics();
+        Accessibility.ResetStatics();
+        SkySun.ResetStatics();
         GameHost.ResetStatics();
         Services.Reset();
         AtomicFile.BeforeRename = null;

@@ -15,6 +15,7 @@ public sealed class ProcessStateTests
     [
         "Marlow.IconArt.", "Marlow.LobbyArt.", "Marlow.RewardPopup.", "Marlow.Roster.", "Marlow.SceneryArt.",
         "Marlow.SocialArt.", "Marlow.ImageUtils.", "Marlow.SoundLibrary.", "Marlow.GameSettings.", "Marlow.FlagImages.",
+        "Marlow.FeedbackArt.",
     ];
 
     /// <summary>Every mutable static of the game, as text: values as they stand, objects by kind and size.</summary>

@@ -253,8 +253,10 @@ internal static class ClipSampler
         if (events.Count == 0 || to <= from) return;
         float length = clip.Length;
         bool repeats = clip.Wrap is WrapMode.Loop && length > 0;
-        foreach (var e in events)
+        // An index loop: a foreach over the read-only list would allocate its enumerator every frame.
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (!repeats)
             {
                 if (e.Time > from && e.Time <= to) Send(root, e.MethodName, clip.Name);

@@ -240,7 +240,8 @@ public sealed class SceneObject
                 else World.ObjectDeactivated(this);
             }
         }
-        foreach (var child in Transform.Children) child.SceneObject.RefreshActive();
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActive();
     }
 
     internal void SetActiveSilently(bool value) => activeSelf = value;

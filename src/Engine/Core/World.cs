@@ -289,17 +289,41 @@ public sealed partial class World : IDisposable
 
     internal void ObjectActivated(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArray())
+        // The calls may add or remove components: they go through a copy, pooled so showing an object allocates nothing.
+        var list = obj.Components;
+        int n = list.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
         {
-            if (c.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            Awake(c);
-            CallEnable(c);
+            for (int i = 0; i < n; i++) copy[i] = list[i];
+            for (int i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c.IsDestroyed || !obj.ActiveInHierarchy) continue;
+                Awake(c);
+                CallEnable(c);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true);
         }
     }
 
     internal void ObjectDeactivated(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArray()) CallDisable(c);
+        var list = obj.Components;
+        int n = list.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            for (int i = 0; i < n; i++) copy[i] = list[i];
+            for (int i = 0; i < n; i++) CallDisable(copy[i]);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+        }
     }
 
     /// <summary>

@@ -83,7 +83,7 @@ public static class IconArt
     }
 
     /// <summary>Fills where <paramref name="inside"/> is positive, with a vertical shine and an anti-aliased edge.</summary>
-    private static Texture2D Paint(int size, Func<float, float, float> inside, Color32 body, Color32 shine, bool ring = false)
+    internal static Texture2D Paint(int size, Func<float, float, float> inside, Color32 body, Color32 shine, bool ring = false)
     {
         var tex = new Texture2D(size, size);
         const int samples = 3;

@@ -29,6 +29,19 @@ public static class Roster
         new("9", 5000, 5, false, new BlockLook("9", new(255, 240, 245), new(230, 57, 70), new(255, 215, 0), new(255, 226, 196), 0, 0)),
     };
 
+    /// <summary>
+    /// The names the carousel shows, in roster order. The bought characters' own names are the save record's entry
+    /// names ("1", "2", …), which mean nothing to a player.
+    /// </summary>
+    private static readonly string[] DisplayNames =
+    {
+        "ZEPHYR", "MAPLE", "NIMBUS", "FERN", "ROSA", "COBALT", "SUNNY", "SLATE", "PLUM", "LAGOON", "NIGHT OWL", "CHERRY",
+    };
+
+    /// <summary>What the player calls the character at <paramref name="index"/> in the roster.</summary>
+    public static string DisplayName(int index) =>
+        index >= 0 && index < DisplayNames.Length ? DisplayNames[index] : (index >= 0 && index < Entries.Length ? Entries[index].Name.ToUpperInvariant() : "");
+
     private static SceneObject[]? templates;
 
     /// <summary>The block templates, made once per process (every round reloads the scene; the roster stays).</summary>
@@ -54,6 +67,7 @@ public static class Roster
         body.UseGravity = false;
         t.AddComponent<BoxCollider>();
         t.AddComponent<CubeController>().Enabled = false;
+        t.AddComponent<WeldStrength>();
         return t;
     }
 

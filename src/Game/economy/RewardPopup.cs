@@ -56,7 +56,7 @@ public static class RewardPopup
         controller.DefaultState = "Idle";
         animator.Controller = controller;
 
-        var watch = UiFactory.Button(panel.Transform, "WatchRewardedAdBtn2", "Watch a video: +50 coins", Place.At(Anchors.Bottom, 0, 250, 700, 130), Color.FromHex("#3CC47C"), onWatchAd);
+        var watch = UiFactory.Button(panel.Transform, "WatchRewardedAdBtn2", "Watch a video: +50 coins", Place.At(Anchors.Bottom, 0, 250, 700, 130), Color.FromHex("#1f7a4a"), onWatchAd); // dark enough for its white caption
         popup.watchRewardedAdBtn2 = watch.SceneObject;
         UiFactory.Button(panel.Transform, "Close", "Close", Place.At(Anchors.Bottom, 0, 100, 380, 110), Color.FromHex("#5B6585"), popup.Close);
 

@@ -66,6 +66,12 @@ public sealed class CubeController : Component
     /// <summary>Seconds after its release by which a block has joined the tower or counts as fallen.</summary>
     public const float SettleLimit = 6f;
 
+    /// <summary>Raised once a released block's first contact with another block has been judged.</summary>
+    public static event Action<CubeController, Landing>? Judged;
+
+    /// <summary>Raised when a released block ends without having settled into the tower (the drop cost a life, if one was left).</summary>
+    public static event Action<CubeController>? Fell;
+
     private static GameManager? Manager => GameManager.Instance;
 
     // How long this block has been released without joining the tower, and how long of that it lay still.
@@ -121,6 +127,8 @@ public sealed class CubeController : Component
     {
         InPlay.Clear();
         madeSoFar = 0;
+        Judged = null;
+        Fell = null;
     }
 
     protected override void Start()
@@ -446,6 +454,7 @@ public sealed class CubeController : Component
             }
             if (crane != null) crane.CubeNumber++;
         }
+        Judged?.Invoke(this, landing);
     }
 
     private void SettleBase()
@@ -635,8 +644,9 @@ public sealed class CubeController : Component
             joint.BreakTorque = float.PositiveInfinity;
             if (cubeRigid != null) cubeRigid.Mass = 100;
         }
-        else if (!IsBase && (isCollide || fail))
+        else if (!IsBase && !isNewCube && (isCollide || fail))
         {
+            // A missed block that leaves the view ends there; one still at the hook is the round's next drop.
             SceneObject.Destroy(SceneObject);
         }
     }
@@ -653,6 +663,7 @@ public sealed class CubeController : Component
                 crane.LostLife();
             }
             PlayerController.isCreateCube = true;
+            Fell?.Invoke(this);
         }
         crane.perfectCount = 0;
     }

@@ -435,11 +435,21 @@ public sealed class PlayerController : Component
     private void Sway(GameManager gm)
     {
         timeCounterSwing += Time.DeltaTime;
-        float width = 2 * gm.LocalScale.X * cubeBoundX;
-        float lean = width > 0 ? MathF.Abs(RootPosXCube - LastPosXCube) / width : 0;
-        float angle = MathF.Cos(timeCounterSwing) * (swing + swing * lean * gm.TiltValue) * 3f;
+        float angle = MathF.Cos(timeCounterSwing) * SwayAmplitude(gm);
         if (character != null && !character.IsDestroyed)
             character.Transform.Rotation = Rotations.Euler(0, TemplateHeading(), angle);
+    }
+
+    /// <summary>
+    /// The tower's sway amplitude now, in degrees of the base's turn: the sway factor, grown by the top's lean
+    /// (its offset from the base in block widths). 0 until the sway has started.
+    /// </summary>
+    public float SwayAmplitude(GameManager gm)
+    {
+        if (!swinging) return 0;
+        float width = 2 * gm.LocalScale.X * cubeBoundX;
+        float lean = width > 0 ? MathF.Abs(RootPosXCube - LastPosXCube) / width : 0;
+        return (swing + swing * lean * gm.TiltValue) * 3f;
     }
 
     private SceneObject? CurrentTemplate()

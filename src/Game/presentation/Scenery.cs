@@ -50,14 +50,11 @@ public sealed class CoinController : Component
     protected override void Start()
     {
         StartRoutine(Spin());
-        StartRoutine(Bob());
+        StartRoutine(BobThenRise());
     }
 
-    public void GoUp()
-    {
-        stop = true;
-        StartRoutine(Rise());
-    }
+    // Only a flag: the coin's one motion routine sees it, so the moment of collecting makes nothing new.
+    public void GoUp() => stop = true;
 
     private IEnumerator Spin()
     {
@@ -68,36 +65,32 @@ public sealed class CoinController : Component
         }
     }
 
-    private IEnumerator Bob()
+    private IEnumerator BobThenRise()
     {
         while (!stop)
         {
             float y0 = Transform.Position.Y;
             float top = y0 + 0.5f;
-            for (int leg = 0; leg < 2; leg++)
+            for (int leg = 0; leg < 2 && !stop; leg++)
             {
                 float from = leg == 0 ? y0 : top, to = leg == 0 ? top : y0;
                 float elapsed = 0;
-                while (elapsed < 0.5f)
+                while (elapsed < 0.5f && !stop)
                 {
-                    if (stop) yield break;
                     elapsed += Time.DeltaTime;
                     SetHeight(MathX.Lerp(from, to, elapsed / 0.5f));
                     yield return null;
                 }
             }
         }
-    }
 
-    private IEnumerator Rise()
-    {
-        float y0 = Transform.Position.Y, target = y0 + 10;
-        float elapsed = 0;
+        float start = Transform.Position.Y, target = start + 10;
+        float risen = 0;
         while (true)
         {
-            elapsed += Time.DeltaTime;
-            SetHeight(MathX.Lerp(y0, target, elapsed / 0.5f));
-            if (elapsed >= 0.5f) break;
+            risen += Time.DeltaTime;
+            SetHeight(MathX.Lerp(start, target, risen / 0.5f));
+            if (risen >= 0.5f) break;
             yield return null;
         }
         SceneObject.SetActive(false);

@@ -19,6 +19,8 @@ public sealed partial class UIManager
     public SceneObject? heart;
     public List<SceneObject> _heart = new();
     public int lifeCount;
+    /// <summary>Makes a lost heart felt (set by the scene).</summary>
+    public HeartFlash? heartFlash;
     public Label? dailyRewardBtnText;
     public SceneObject? dailyRewardImage1;
     public SceneObject? dailyRewardImage2;
@@ -127,7 +129,11 @@ public sealed partial class UIManager
 
     public void PlayerLostLife()
     {
-        if (lifeCount < _heart.Count) SceneObject.Destroy(_heart[lifeCount]);
+        if (lifeCount < _heart.Count)
+        {
+            heartFlash?.Flash(_heart[lifeCount]);
+            SceneObject.Destroy(_heart[lifeCount]);
+        }
         lifeCount++;
     }
 

@@ -59,6 +59,9 @@ public sealed partial class UIManager : Component
     public LobbyState lobby_state;
 #pragma warning restore IDE1006
 
+    /// <summary>The game-over card the game-over screen opens.</summary>
+    public GameOverCard? gameOverCard;
+
     /// <summary>The screens' own copy of the round state (the revive offer counts as playing).</summary>
     public GameState GameState;
 
@@ -248,6 +251,7 @@ public sealed partial class UIManager : Component
         }
         var crane = GameManager.Instance?.playerController;
         if (crane != null) crane.die = true;
+        gameOverCard?.Show(this, best);
     }
 
     // ---- the round ----

@@ -57,10 +57,10 @@ public static class AdsBuilder
         return button;
     }
 
-    /// <summary>The game-over screen's coins-for-video button (<see cref="UIManager.watchRewardedAdBtn"/>), built hidden.</summary>
-    public static void GameOverVideo(UIManager ui, Transform parent)
+    /// <summary>The game-over card's coins-for-video button (<see cref="UIManager.watchRewardedAdBtn"/>), built hidden in <paramref name="slot"/>.</summary>
+    public static void GameOverVideo(UIManager ui, Transform slot)
     {
-        var button = Button(parent, "WatchRewardedAdBtn", "", Place.At(new Vector2(0.5f, 0.4f), 0, 0, 620, 160), Mint, ui.WatchRewardedAd);
+        var button = Button(slot, "WatchRewardedAdBtn", "", Place.At(Anchors.Middle, 0, 0, 620, 130), Mint, ui.WatchRewardedAd);
         Caption(button.Transform, "WATCH VIDEO", new Vector2(0.35f, 0.5f), 52);
         var coin = Node(button.Transform, "Coin", Place.At(new Vector2(0.72f, 0.5f), 0, 0, 70, 70)).AddComponent<Image>();
         coin.Sprite = IconArt.Coin;

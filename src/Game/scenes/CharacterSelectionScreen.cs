@@ -145,6 +145,7 @@ public static class CharacterSelectionScreen
         coin.RaycastTarget = false;
         scroller.priceImg = coin.SceneObject;
         scroller.priceText = Text(price.Transform, "PriceText", "0", 62, Place.At(Anchors.Middle, 30, 0, 260, 90), Gold);
+        CharacterNameplate.Build(scroller, parent);
     }
 
     private static void BuildButtons(CharacterScroller scroller, Transform parent)
@@ -158,7 +159,7 @@ public static class CharacterSelectionScreen
         var buy = Button(parent, "UnlockBtn", "BUY", new Place(at, Vector2.Zero, size), Gold, scroller.UnlockCharacter, 86);
         scroller.unlockButton = buy.SceneObject;
 
-        var locked = Button(parent, "LockBtn", "LOCKED", new Place(at, new Vector2(0, 0), size), new Color(0.55f, 0.52f, 0.62f), () => { }, 76);
+        var locked = Button(parent, "LockBtn", "LOCKED", new Place(at, new Vector2(0, 0), size), Muted, () => { }, 76);
         locked.Interactable = false;
         var padlock = Node(locked.Transform, "Padlock", Place.At(Anchors.Left, 95, 0, 90, 90)).AddComponent<Image>();
         padlock.Sprite = LobbyArt.Padlock;

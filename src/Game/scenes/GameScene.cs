@@ -28,6 +28,10 @@ public static class GameScene
         BuildEffects(world, crane);
 
         var ui = ScreensBuilder.Build(world, gm, crane, camera.GetComponent<MoveSample>()!);
+        LandingFeedback.Build(world);
+        CoinPickups.Build(world);
+        SkySun.BuildOnce(world);
+        ui.heartFlash = HeartFlash.Build(world);
         CharacterSelectionScreen.Build(world, ui, ScrollerStyle.Line, camera.GetComponent<Camera>());
         ui.data_manager = managers.Data;
         ui.fbandplay = managers.Social;
@@ -64,7 +68,21 @@ public static class GameScene
         var reporters = ServicesBuilder.Build(world);
 
         var gm = world.Create("GameManager").AddComponent<GameManager>();
+        TuneRound(gm);
         return new Managers(gm, data, social, reporters, ads);
+    }
+
+    /// <summary>
+    /// The round's values left to the scene. The sway turns the whole tower about its base, so the top's swing
+    /// grows with the height: a limit of half a unit (1.5° at the base) lets a hundred storeys swing their top by
+    /// about three block widths — hard to time, still in the crane's reach and in the picture. It builds up over
+    /// the first ten storeys.
+    /// </summary>
+    private static void TuneRound(GameManager gm)
+    {
+        gm.minSwaying = 0.05f;
+        gm.increaseSwayingRatio = 0.05f;
+        gm.maxSwaying = 0.5f;
     }
 
     private static void BuildGround(World world)
@@ -149,8 +167,9 @@ public static class GameScene
     {
         var cam = world.Create("Main Camera");
         cam.Tag = "MainCamera";
-        // Far enough back that the block swinging and bobbing at the hook and the top of the tower both stay in view.
-        cam.Transform.Position = new Vector3(0, 13, -54);
+        // The top of the tower a quarter of the way up the picture and the block at the hook, at the top of its
+        // bob, below the score's digits; the camera backs away from there when the tower sways wider.
+        cam.Transform.Position = new Vector3(0, 20, -58);
         cam.Transform.LocalEulerAngles = new Vector3(8, 0, 0);
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 60;
@@ -158,6 +177,9 @@ public static class GameScene
         c.ClearColor = Sky.Low;
         var follow = cam.AddComponent<CameraController>();
         follow.playerTransform = crane.Transform;
+        follow.crane = crane;
+        // A lost heart is felt: about 10 to 20 pixels of shake at 540 × 960.
+        follow.shakeAmount = 1.2f;
         cam.AddComponent<MoveSample>();
         cam.AddComponent<Sky>();
         return cam;
@@ -183,6 +205,7 @@ public static class GameScene
         sb.GravityModifier = 0.3f;
         sb.StartColor = Color.FromHex("#fff3c4");
         sb.EndColor = new Color(1, 1, 1, 0);
+        score.AddComponent<GentleParticles>();
         crane.scoreEffect = sb;
 
         var perfect = world.Create("PerfectEffect");
@@ -194,6 +217,7 @@ public static class GameScene
         pb.GravityModifier = 0.5f;
         pb.StartColor = UiKit.Gold;
         pb.EndColor = new Color(1, 0.5f, 0.2f, 0);
+        perfect.AddComponent<GentleParticles>();
         crane.perfectEffect = pb;
 
         crane.parent_ex = world.Create("Explosions");
@@ -207,10 +231,12 @@ public static class GameScene
         eb.StartColor = Color.FromHex("#ff9f43");
         eb.EndColor = new Color(0.3f, 0.3f, 0.35f, 0);
         eb.PlayOnAwake = true;
+        explode.AddComponent<GentleParticles>();
         explode.AddComponent<TimedDestroy>().seconds = 1.5f;
         crane.explode = explode;
 
         crane.addCoin = CoinPopup.CreateTemplate();
         crane.clouds = SceneryArt.CloudTemplates();
+        foreach (var cloud in crane.clouds) cloud.AddComponent<BehindTheTower>();
     }
 }

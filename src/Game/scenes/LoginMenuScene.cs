@@ -63,7 +63,7 @@ public static class LoginMenuScene
         Button(a, "LogoutBtn", "LOG OUT", Place.At(Anchors.Top, 290, -540, 280, 130), Coral, menu.Logout, 52);
         actions.SetActive(false);
 
-        Button(c, "BackBtn", "BACK", Place.At(Anchors.Bottom, 0, 110, 420, 130), new Color(0.55f, 0.52f, 0.62f), SocialScreens.BackToGame, 60);
+        Button(c, "BackBtn", "BACK", Place.At(Anchors.Bottom, 0, 110, 420, 130), UiKit.Muted, SocialScreens.BackToGame, 60);
 
         menu.Configure(name, picture, toggle, SocialArt.NoProfile, actions, field, message);
         return menu;

@@ -128,7 +128,7 @@ public static class ScreensBuilder
         IconButton("CharactersBtn", menu.Transform, new Vector2(0.125f, 0.5f), "BLOCKS", null, Coral, ui.ShowCharacterSelectionScene, BlockIcon());
         ui.leaderboardBtn = IconButton("LeaderboardBtn", menu.Transform, new Vector2(0.375f, 0.5f), "RANKS", IconArt.Trophy, UiKit.Sky, ui.ShowLeaderboardUI).SceneObject;
         ui.achievementBtn = IconButton("AchievementBtn", menu.Transform, new Vector2(0.625f, 0.5f), "AWARDS", IconArt.Star, Mint, ui.ShowAchievementsUI).SceneObject;
-        IconButton("SettingsBtn", menu.Transform, new Vector2(0.875f, 0.5f), "SETTINGS", IconArt.Gear, new Color(0.5f, 0.47f, 0.62f), ui.ShowSettingsUI);
+        IconButton("SettingsBtn", menu.Transform, new Vector2(0.875f, 0.5f), "SETTINGS", IconArt.Gear, Muted, ui.ShowSettingsUI);
 
         // Small round links along the left edge.
         ui.rateButton = SmallButton("RateBtn", parent, new Vector2(0, 0.43f), "RATE", ui.RateAppFirst).SceneObject;
@@ -138,37 +138,44 @@ public static class ScreensBuilder
         ui.shareBtn = SmallButton("ShareBtn", parent, new Vector2(1, 0.2f), "SHARE", ui.ShowShareUI, right: true).SceneObject;
     }
 
+    /// <summary>A square menu button: its icon above, its caption inside at the foot, in the colour that reads on the button.</summary>
     private static Button IconButton(string name, Transform parent, Vector2 anchor, string caption, Sprite? icon, Color color, Action onClick, SceneObject? custom = null)
     {
-        var button = Button(parent, name, "", Place.At(anchor, 0, 20, 190, 190), color, onClick);
+        var button = Button(parent, name, "", Place.At(anchor, 0, 0, 220, 220), color, onClick);
         if (icon != null)
         {
-            var img = Node(button.Transform, "Icon", Place.At(Anchors.Middle, 0, 0, 120, 120)).AddComponent<Image>();
+            var img = Node(button.Transform, "Icon", Place.At(Anchors.Middle, 0, 22, 116, 116)).AddComponent<Image>();
             img.Sprite = icon;
             img.RaycastTarget = false;
         }
-        custom?.Transform.SetParent(button.Transform, false);
-        var label = Text(button.Transform, name + "Caption", caption, 36, Place.At(Anchors.Bottom, 0, -42, 260, 60), Cream);
+        if (custom != null)
+        {
+            custom.Transform.SetParent(button.Transform, false);
+            custom.GetComponent<UIRect>()?.Place(Place.At(Anchors.Middle, 0, 22, 110, 110));
+        }
+        var label = Text(button.Transform, name + "Caption", caption, 34, Place.At(Anchors.Bottom, 0, 36, 210, 50), Cream);
         label.RaycastTarget = false;
+        label.ShrinkToFit = true;
+        CaptionFor(label, color);
         return button;
     }
 
     private static Button SmallButton(string name, Transform parent, Vector2 anchor, string caption, Action onClick, bool right = false)
     {
-        var b = Button(parent, name, caption, Place.At(anchor, right ? -100 : 100, 0, 150, 96), new Color(0.17f, 0.13f, 0.3f, 0.55f), onClick, 34);
+        // Nearly opaque: the caption must read over the bright sky and the pale ground alike.
+        var b = Button(parent, name, caption, Place.At(anchor, right ? -100 : 100, 0, 150, 96), new Color(0.17f, 0.13f, 0.3f, 0.85f), onClick, 34);
         return b;
     }
 
-    /// <summary>A tiny storey of the first character, for the characters button.</summary>
+    /// <summary>A tiny storey of the selected character, for the characters button.</summary>
     private static SceneObject BlockIcon()
     {
         var o = new SceneObject("Icon");
         o.AddComponent<UIRect>().Place(Place.At(Anchors.Middle, 0, 0, 110, 110));
         var img = o.AddComponent<Image>();
-        var template = Roster.Templates[0].GetComponent<MeshRenderer>()?.SharedMaterial?.Texture;
-        if (template != null) img.Sprite = new Sprite(template, new Rect(0, 0, template.Height, template.Height));
         img.CornerRadius = 16;
         img.RaycastTarget = false;
+        o.AddComponent<SelectedCharacterIcon>();
         return o;
     }
 
@@ -176,7 +183,8 @@ public static class ScreensBuilder
     private static void BuildDailyReward(UIManager ui, Transform parent)
     {
         // A holder with the glow first, then the face, so the glow is drawn behind the button and hides with it.
-        var holder = Node(parent, "DailyRewardBtn", Place.At(new Vector2(1, 0.34f), -120, 0, 250, 250));
+        // Far enough in from the edge that the glow, at the top of its pulse, stays whole on the screen.
+        var holder = Node(parent, "DailyRewardBtn", Place.At(new Vector2(1, 0.34f), -150, 0, 250, 250));
         var glow = Node(holder.Transform, "DailyRewardImage1", Place.At(Anchors.Middle, 0, 0, 250, 250)).AddComponent<Image>();
         glow.Color = new Color(1f, 0.85f, 0.3f, 0.45f);
         glow.CornerRadius = 125;
@@ -222,19 +230,11 @@ public static class ScreensBuilder
 
     private static void BuildRound(World world, UIManager ui, Transform parent)
     {
-        // The glow sits behind the score, so it is made first.
-        var glow = Panel(parent, "ScoreEffect", Place.At(new Vector2(0.5f, 0.84f), 0, 0, 560, 300), new Color(1f, 0.85f, 0.3f, 0.28f), 150);
-        glow.RaycastTarget = false;
-        ui.scoreEffect = glow.SceneObject;
         var score = Text(parent, "Score", "0", 230, Place.At(new Vector2(0.5f, 0.84f), 0, 0, 900, 260), Cream);
         score.Effect = TextEffect.Outline;
         score.EffectColor = new Color(0.17f, 0.13f, 0.35f, 0.85f);
         Pop(score.SceneObject);
         ui.score = score;
-
-        var newBest = Text(parent, "NewBestScore", "NEW BEST!", 84, Place.At(new Vector2(0.5f, 0.765f), 0, 0, 700, 110), Gold);
-        Pop(newBest.SceneObject).Play("New Score Loop");
-        ui.newBestScore = newBest.SceneObject;
 
         // Under the coin pill, clear of the block swinging at the hook.
         var hearts = Node(parent, "Life", Place.At(Anchors.TopRight, -250, -250, 420, 90));
@@ -295,18 +295,16 @@ public static class ScreensBuilder
         cost.Effect = TextEffect.None;
         ui.ReviveCost = cost;
 
-        Button(card.Transform, "EndGameBtn", "NO THANKS", Place.At(new Vector2(0.5f, 0.1f), 0, 0, 480, 130), new Color(0.55f, 0.52f, 0.62f), ui.EndGame, 56);
+        Button(card.Transform, "EndGameBtn", "NO THANKS", Place.At(new Vector2(0.5f, 0.12f), 0, 0, 480, 130), Muted, ui.EndGame, 56);
         panel.SetActive(false);
         ui.Revive_UI = panel;
     }
 
+    /// <summary>The game-over card: PLAY AGAIN, "NEW BEST!" and its glow are on it; the coins-for-video button sits in its VideoSlot, under PLAY AGAIN.</summary>
     private static void BuildGameOver(UIManager ui, Transform parent)
     {
-        var restart = Button(parent, "RestartBtn", "PLAY AGAIN", Place.At(new Vector2(0.5f, 0.27f), 0, 0, 620, 200), Coral, ui.RestartGame, 96);
-        Pulse(restart.SceneObject);
-        restart.SceneObject.SetActive(false);
-        ui.restartBtn = restart.SceneObject;
-        AdsBuilder.GameOverVideo(ui, parent);
+        ui.gameOverCard = GameOverCard.Build(ui, parent);
+        AdsBuilder.GameOverVideo(ui, ui.gameOverCard.VideoSlot!);
     }
 
     private static void BuildExit(UIManager ui, Transform parent)

@@ -45,11 +45,13 @@ public static class StoreScreen
     {
         // On the right edge, above the daily reward; placed from the menu's centre (a quarter of the way up the lobby).
         var store = Button(menu, "StoreBtn", "", Place.At(Anchors.Middle, 405, 768, 180, 180), Mint, ui.ShowStoreUI);
-        var coin = Node(store.Transform, "Icon", Place.At(Anchors.Middle, 0, 4, 110, 110)).AddComponent<Image>();
+        var coin = Node(store.Transform, "Icon", Place.At(Anchors.Middle, 0, 18, 96, 96)).AddComponent<Image>();
         coin.Sprite = IconArt.Coin;
         coin.RaycastTarget = false;
-        var caption = Text(store.Transform, "StoreBtnCaption", "STORE", 36, Place.At(Anchors.Bottom, 0, -40, 240, 60), Cream);
+        var caption = Text(store.Transform, "StoreBtnCaption", "STORE", 34, Place.At(Anchors.Bottom, 0, 30, 170, 46), Cream);
         caption.RaycastTarget = false;
+        caption.ShrinkToFit = true;
+        CaptionFor(caption, Mint);
         var badge = Panel(store.Transform, "Store_Bonus", Place.At(Anchors.TopRight, -10, -10, 86, 86), Gold, 43);
         badge.RaycastTarget = false;
         var x2 = Text(badge.Transform, "Store_BonusText", "x2", 44, Place.At(Anchors.Middle, 0, 0, 86, 86), Ink);

@@ -54,7 +54,7 @@ public sealed class SocialPromptOverlay : ISocialPrompt
         }
 
         var login = Button(card, "LoginBtn", "LOG IN", Place.At(Anchors.Bottom, 195, 130, 360, 140), UiKit.Sky, Submit, 64);
-        Button(card, "CancelBtn", "CANCEL", Place.At(Anchors.Bottom, -195, 130, 360, 140), new Color(0.55f, 0.52f, 0.62f), overlay.Close, 60);
+        Button(card, "CancelBtn", "CANCEL", Place.At(Anchors.Bottom, -195, 130, 360, 140), UiKit.Muted, overlay.Close, 60);
         ModalOverlay.CardText(card, "ConsentNote", "Next time the game logs you in by itself, until you log out.", 36, new Vector2(0, -860), new Vector2(800, 100), alpha: 0.55f).Wrap = true;
 
         void Refresh(string text) => login.Interactable = text.Trim().Length > 0;
@@ -104,7 +104,7 @@ public sealed class SocialPromptOverlay : ISocialPrompt
             posted = true;
             overlay.Close();
         }, 64);
-        Button(card, "CancelBtn", "CANCEL", Place.At(Anchors.Bottom, -195, 130, 360, 140), new Color(0.55f, 0.52f, 0.62f), overlay.Close, 60);
+        Button(card, "CancelBtn", "CANCEL", Place.At(Anchors.Bottom, -195, 130, 360, 140), UiKit.Muted, overlay.Close, 60);
     }
 
     /// <summary>"your public profile and your email address", for the permissions asked.</summary>

@@ -48,10 +48,10 @@ public sealed class EndToEndTests
         Assert.DoesNotContain(run.H.Lines.Lines, l => l.Level == LogLevel.Error);
     }
 
-    /// <summary>What a bot's run leaves behind: rounds, best, coins and every block's position at each game over.</summary>
+    /// <summary>What a bot's run leaves behind: rounds, best, coins and every block's position at each game over and at its end.</summary>
     private static (int Rounds, int Best, int Coins, Vector3[] Towers) Autoplay(int seed, int frames)
     {
-        using var run = new SceneRun(seed, autoplay: true, skill: 0.2f); // a loose aim, so rounds end within the run
+        using var run = new SceneRun(seed, autoplay: true, skill: 0f); // a wild aim, so rounds end within the run
         int rounds = 0;
         var towers = new List<Vector3>();
         void Count(GameState s, GameState _)
@@ -64,6 +64,7 @@ public sealed class EndToEndTests
         try
         {
             run.H.Step(frames);
+            towers.AddRange(run.Released().Select(c => c.Transform.Position));
         }
         finally
         {
