@@ -39,6 +39,27 @@ public static class FeedbackArt
     /// <summary>White at the picture's edges, clear in its middle: a tint of it flashes the edge of the screen.</summary>
     public static Sprite Vignette => vignette ??= new Sprite(MakeVignette(64)) { Name = "vignette" };
 
+    private static Sprite? glow;
+
+    /// <summary>A soft round glow, white in its middle and fading to clear at its rim.</summary>
+    public static Sprite Glow => glow ??= new Sprite(MakeGlow(64)) { Name = "glow" };
+
+    private static Texture2D MakeGlow(int size)
+    {
+        var tex = new Texture2D(size, size);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float r = Radius((x + 0.5f) / size, (y + 0.5f) / size) * 2;
+                float a = MathX.Clamp01(1 - r);
+                tex.SetPixel(x, y, new Color32(255, 255, 255, (byte)(255 * a * a)));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
     private static Texture2D MakeVignette(int size)
     {
         var tex = new Texture2D(size, size);

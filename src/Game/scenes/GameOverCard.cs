@@ -112,7 +112,9 @@ public sealed class GameOverCard : Component
         title.Effect = TextEffect.None;
 
         // The big number: the screens' score label moves here when the card opens.
-        var glow = Panel(c, "ScoreEffect", Place.At(new Vector2(0.5f, 0.67f), 0, 0, 620, 240), new Color(1f, 0.85f, 0.3f, 0.22f), 120);
+        var glow = Node(c, "ScoreEffect", Place.At(new Vector2(0.5f, 0.67f), 0, 0, 760, 360)).AddComponent<Image>();
+        glow.Sprite = FeedbackArt.Glow;
+        glow.Color = new Color(1f, 0.8f, 0.3f, 0.6f);
         glow.RaycastTarget = false;
         ui.scoreEffect = glow.SceneObject;
         var hero = Node(c, "HeroNumber", Place.At(new Vector2(0.5f, 0.67f), 0, 0, 700, 250));
