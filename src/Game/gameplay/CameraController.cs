@@ -65,7 +65,7 @@ public sealed class CameraController : Component
             PlayerController.height / 2);
         var hook = new TowerView.Span(rig.X - HookReach() - half.X, rig.X + HookReach() + half.X);
         var needed = hook;
-        var top = TowerView.Top(crane.character);
+        var top = TowerView.Top(crane.character, crane.Settled.HeldTop); // from the settled part up: a tall tower costs no more
         if (top != null)
         {
             var baseBlock = crane.character!.Transform;

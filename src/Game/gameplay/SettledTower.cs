@@ -45,6 +45,9 @@ internal sealed class SettledTower
 
     internal static void ResetStatics() => HoldsSettled = true;
 
+    /// <summary>The highest held storey while the piece rests on the tower: every storey below it stands, so a walk up the tower may start there.</summary>
+    public Transform? HeldTop => piece is { IsDestroyed: false, OnAnchor: true } ? piece.Top?.Transform : null;
+
     /// <summary>Storeys held in the piece.</summary>
     public int Held => piece?.Members.Count ?? 0;
 

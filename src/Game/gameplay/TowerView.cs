@@ -16,12 +16,14 @@ public static class TowerView
     /// The highest storey of the tower standing on <paramref name="baseBlock"/>: the chain of blocks each standing
     /// on the one below, leaving out blocks that are falling away. Null while the base has not settled yet.
     /// </summary>
-    public static Transform? Top(SceneObject? baseBlock)
+    /// <param name="baseBlock">The tower's base.</param>
+    /// <param name="from">A storey of the chain known to stand with all below it (the settled part's top), where the walk up starts; the base if null.</param>
+    public static Transform? Top(SceneObject? baseBlock, Transform? from = null)
     {
         if (baseBlock == null || baseBlock.IsDestroyed) return null;
         var baseCube = baseBlock.GetComponent<CubeController>();
         if (baseCube != null && baseCube.cubeNumber != 1) return null; // still hanging or falling
-        var top = baseBlock.Transform;
+        var top = from ?? baseBlock.Transform;
         for (var next = StoreyOn(top); next != null; next = StoreyOn(top)) top = next;
         return top;
     }

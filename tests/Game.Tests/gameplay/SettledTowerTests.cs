@@ -46,6 +46,9 @@ public sealed class SettledTowerTests
             // All but the storeys at the foot and the top ones in play, and what the camera has shown with its margin.
             Assert.InRange(Crane.Settled.Held, Storeys - 1 - SettledTower.GroundStoreys - 16, Storeys - 1 - SettledTower.GroundStoreys - SettledTower.MinimumInPlay);
             Assert.Equal(Storeys - SettledTower.GroundStoreys - Crane.Settled.Held, Crane.Settled.InPlay.Count + 1);
+            // The camera's walk up the tower from the held part's top finds the top the whole walk finds.
+            Assert.NotNull(Crane.Settled.HeldTop);
+            Assert.Same(TowerView.Top(Crane.character), TowerView.Top(Crane.character, Crane.Settled.HeldTop));
         }
 
         Assert.Equal(whole.Length, held.Length);
