@@ -43,6 +43,11 @@ public sealed class LocalMessaging : IMessaging, IDisposable
     private MessagingApp? app;
     private string? token;
     private ScheduledCall? nextPoll;
+    private readonly Action poll;
+    private readonly string refreshPath;
+    // The inbox folder's write time at the last full look: it moves when a file comes or goes.
+    private DateTime inboxStamp;
+    private static readonly TimeSpan QuietAge = TimeSpan.FromSeconds(1);
     private bool disposed;
     private bool refreshStuckWarned;
 
@@ -53,6 +58,8 @@ public sealed class LocalMessaging : IMessaging, IDisposable
         var kits = Path.Combine(switches.DataFolder, "kits");
         statePath = Path.Combine(kits, "messaging.json");
         InboxFolder = Path.Combine(kits, "inbox");
+        refreshPath = Path.Combine(InboxFolder, RefreshFileName);
+        poll = Poll;
     }
 
     /// <summary>Where a person drops message files.</summary>
@@ -85,6 +92,7 @@ public sealed class LocalMessaging : IMessaging, IDisposable
         {
             if (value == null) return;
             messageHandlers += value;
+            inboxStamp = default; // what lay in the inbox before anyone listened is looked at now
             StartPolling();
         }
         remove => messageHandlers -= value;
@@ -187,11 +195,18 @@ public sealed class LocalMessaging : IMessaging, IDisposable
     {
         if (disposed) return;
         // The next look is booked first, so a handler that throws cannot stop the inbox.
-        nextPoll = MainThread.After(PollInterval, Poll);
+        nextPoll = MainThread.After(PollInterval, poll);
         try
         {
             if (Directory.Exists(InboxFolder))
             {
+                // A quiet inbox (no file came or went since the last look, none waiting to settle) is not listed
+                // again, so a frame with nothing new in it makes no garbage. The stamp is read before the look, and
+                // a stamp younger than a second is never trusted: the clock that stamps folders is coarse, so a
+                // file arriving just after it was read may carry the same stamp.
+                var stamp = Directory.GetLastWriteTimeUtc(InboxFolder);
+                if (stamp == inboxStamp && lastSeen.Count == 0 && DateTime.UtcNow - stamp > QuietAge) return;
+                inboxStamp = stamp;
                 LookForRefresh();
                 if (messageHandlers != null) LookForMessages();
             }
@@ -204,7 +219,7 @@ public sealed class LocalMessaging : IMessaging, IDisposable
 
     private void LookForRefresh()
     {
-        var request = Path.Combine(InboxFolder, RefreshFileName);
+        var request = refreshPath;
         if (!File.Exists(request)) return;
         try
         {

@@ -111,6 +111,28 @@ public sealed class LocalMessagingTests : IDisposable
     }
 
     [Fact]
+    public void A_quiet_inbox_still_hands_over_what_lay_there_before_a_listener_came_and_what_is_dropped_later()
+    {
+        Directory.CreateDirectory(Inbox);
+        messaging.TokenReceived += (_, e) => tokens.Add(e.Token);
+        Drop("early.json", """{"from": "early"}""");
+        var old = DateTime.UtcNow.AddMinutes(-2);
+        File.SetLastWriteTimeUtc(Path.Combine(Inbox, "early.json"), old);
+        Directory.SetLastWriteTimeUtc(Inbox, old); // a folder nothing has touched for a while
+        Wait(1f);
+
+        messaging.MessageReceived += (_, e) => messages.Add(e.Message);
+        Wait(0.6f);
+        Assert.Equal(["early"], messages.Select(m => m.From));
+
+        Directory.SetLastWriteTimeUtc(Inbox, old);
+        Wait(1f);
+        Drop("late.json", """{"from": "late"}""");
+        Wait(0.6f);
+        Assert.Equal(["early", "late"], messages.Select(m => m.From));
+    }
+
+    [Fact]
     public void A_handler_that_throws_does_not_stop_the_inbox()
     {
         messaging.MessageReceived += (_, e) =>
