@@ -63,14 +63,16 @@ public static class ScreensBuilder
         title.Effect = TextEffect.Outline;
         title.EffectColor = new Color(0.17f, 0.13f, 0.35f, 0.9f);
         ui.title = title.SceneObject;
-        var tagline = Text(parent, "TitleEffect", "stack the sky", 64, Place.At(new Vector2(0.5f, 0.69f), 0, 0, 900, 100), Gold, bold: false);
+        var tagline = Text(parent, "TitleEffect", "stack the sky", 64, Place.At(new Vector2(0.5f, 0.69f), 0, 0, 900, 100), Gold);
+        // Outlined like the title: gold alone is lost against the pale sky.
+        tagline.Effect = TextEffect.Outline;
+        tagline.EffectColor = title.EffectColor;
         ui.titleEffect = tagline.SceneObject;
         Pulse(tagline.SceneObject);
 
         var play = Button(parent, "PlayBtn", "PLAY", Place.At(new Vector2(0.5f, 0.27f), 0, 0, 560, 210), Mint, ui.StartGame, 110);
         ui.playBtn = play.SceneObject;
         Pulse(play.SceneObject);
-
     }
 
     /// <summary>The player's profile under the header and the three-line ranking above the play button.</summary>
