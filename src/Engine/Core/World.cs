@@ -287,30 +287,20 @@ public sealed partial class World : IDisposable
         else CallDisable(c);
     }
 
-    internal void ObjectActivated(SceneObject obj)
+    internal void ObjectActivated(SceneObject obj) => EachComponentOf(obj, static (world, c) =>
     {
-        // The calls may add or remove components: they go through a copy, pooled so showing an object allocates nothing.
-        var list = obj.Components;
-        int n = list.Count;
-        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-        try
-        {
-            for (int i = 0; i < n; i++) copy[i] = list[i];
-            for (int i = 0; i < n; i++)
-            {
-                var c = copy[i];
-                if (c.IsDestroyed || !obj.ActiveInHierarchy) continue;
-                Awake(c);
-                CallEnable(c);
-            }
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true);
-        }
-    }
+        if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        world.Awake(c);
+        world.CallEnable(c);
+    });
 
-    internal void ObjectDeactivated(SceneObject obj)
+    internal void ObjectDeactivated(SceneObject obj) => EachComponentOf(obj, static (world, c) => world.CallDisable(c));
+
+    /// <summary>
+    /// Calls <paramref name="call"/> for each component the object has now. The calls may add or remove components,
+    /// so they go through a copy, pooled so that showing or hiding an object allocates nothing.
+    /// </summary>
+    private void EachComponentOf(SceneObject obj, Action<World, Component> call)
     {
         var list = obj.Components;
         int n = list.Count;
@@ -318,7 +308,7 @@ public sealed partial class World : IDisposable
         try
         {
             for (int i = 0; i < n; i++) copy[i] = list[i];
-            for (int i = 0; i < n; i++) CallDisable(copy[i]);
+            for (int i = 0; i < n; i++) call(this, copy[i]);
         }
         finally
         {

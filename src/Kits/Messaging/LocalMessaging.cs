@@ -219,11 +219,10 @@ public sealed class LocalMessaging : IMessaging, IDisposable
 
     private void LookForRefresh()
     {
-        var request = refreshPath;
-        if (!File.Exists(request)) return;
+        if (!File.Exists(refreshPath)) return;
         try
         {
-            File.Delete(request);
+            File.Delete(refreshPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
