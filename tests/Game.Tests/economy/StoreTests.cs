@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 using Game.Tests.Harness;
+using Kits.Ads;
 using Kits.Purchasing;
 using Marlow;
 using static Game.Tests.Harness.SceneRun;
@@ -179,6 +180,44 @@ public sealed class StoreTests : IDisposable
         // Back in the lobby after a reload the button stays gone.
         Reload();
         Assert.False(Ui.removeAdsBtn!.ActiveSelf);
+    }
+
+    [Fact]
+    public void From_the_moment_ad_removal_is_bought_the_settings_panel_has_no_banner_and_game_overs_bring_no_interstitial()
+    {
+        var store = WindowStore();
+        // Networks that draw their cards, as in the window.
+        var banners = new LocalMobileAds(Services.Switches);
+        var videos = new LocalVideoAdNetwork(Services.Switches);
+        Services.Use(mobileAds: banners, videoNetwork: videos);
+        run.LoadLobby();
+        H.StepSeconds(1.5f);
+        var settings = GameHarness.Child(Ui.mainCanvas!, "SettingsBtn");
+        H.TapOn(settings);
+        Assert.True(banners.Banner!.OnScreen); // ads on until the purchase
+        H.TapOn(GameHarness.Child(Ui.settingsUI!, "CloseSettingsBtn"));
+
+        H.TapOn(Ui.removeAdsBtn!);
+        H.TapOn(GameHarness.Child(store.Overlay!, "BuyBtn"));
+        H.StepUntil(() => adsRemoved > 0, 3);
+
+        H.TapOn(settings);
+        Assert.True(Ui.settingsUI!.ActiveInHierarchy);
+        Assert.False(banners.Banner.OnScreen);
+        Assert.False(banners.Banner.Strip!.ActiveInHierarchy);
+        H.TapOn(GameHarness.Child(Ui.settingsUI, "CloseSettingsBtn"));
+
+        // The third game over is the one an interstitial follows while ads are on.
+        for (int round = 1; round <= 3; round++)
+        {
+            run.DieOnce();
+            H.TapOn(GameHarness.Child(Ui.Revive_UI!, "EndGameBtn"));
+            H.StepSeconds(AdsManager.Instance!.showInterstitialDelay + 0.5f);
+            Assert.Null(videos.OnScreen);
+            Assert.Null(banners.OnScreen);
+            run.BackToLobby();
+        }
+        Assert.True(H.Count("REMOVE AD") >= 2);
     }
 
     [Theory]
