@@ -91,6 +91,9 @@ public sealed class InAppPurchaser : Component
         }
     }
 
+    /// <summary>Whether a purchase of <paramref name="product"/> does anything: the ad removal or one of the packs (exact ids).</summary>
+    public bool Sells(string product) => product == removeAds || Array.Exists(coinPacks, p => p.productName == product);
+
     /// <summary>What the store shows of a pack when it asks to confirm: its coins, doubled by the promotion, and the price.</summary>
     internal static ProductMetadata Describe(CoinPack pack) => new(
         pack.Granted.ToString("N0", CultureInfo.CurrentCulture) + " coins",

@@ -234,6 +234,78 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(shown, Ui.removeAdsBtn!.ActiveInHierarchy);
     }
 
+    /// <summary>
+    /// How a purchase of pack 2 (16,000 coins) is cut short, the coins the game holds after the next start, and
+    /// whether the store's set-up at that start answers before the saved progress has loaded or only after the lobby is up.
+    /// </summary>
+    public static TheoryData<string, int, bool> Endings()
+    {
+        var cases = new TheoryData<string, int, bool>();
+        foreach (bool lateStore in new[] { false, true })
+        {
+            // Killed between the game's write of the coins and the store's of the purchase done.
+            cases.Add("killed once the coins were saved", 16000, lateStore);
+            // Killed after the store wrote down the purchase, before the game granted it.
+            cases.Add("killed before the coins were saved", 16000, lateStore);
+            // The save failed (a full disk), then the game was killed before any other write.
+            cases.Add("save failed, then killed", 16000, lateStore);
+            // The save failed; a later purchase's write succeeded and carried both.
+            cases.Add("save failed, a later write succeeded", 18000, lateStore);
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void A_purchase_cut_short_is_granted_exactly_once_at_the_next_starts(string ending, int coins, bool lateStore)
+    {
+        var store = WindowStore();
+        run.LoadLobby();
+        OpenStore();
+        var before = File.ReadAllBytes(DataManager.FilePath);
+        bool saveFails = ending.StartsWith("save failed", StringComparison.Ordinal);
+        if (saveFails) AtomicFile.BeforeRename = path => { if (path == DataManager.FilePath) throw new IOException("No space left on device"); };
+        TapBuy(2);
+        H.TapOn(GameHarness.Child(store.Overlay!, "BuyBtn"));
+        H.StepUntil(() => Wallet.Coins == 16000, 3);
+        H.StepSeconds(1);
+        string ledger = store.LedgerPath;
+        switch (ending)
+        {
+            case "killed once the coins were saved":
+                File.WriteAllText(ledger, File.ReadAllText(ledger).Replace("\"complete\"", "\"pending\"", StringComparison.Ordinal));
+                break;
+            case "killed before the coins were saved":
+                File.WriteAllText(ledger, File.ReadAllText(ledger).Replace("\"complete\"", "\"pending\"", StringComparison.Ordinal));
+                File.WriteAllBytes(DataManager.FilePath, before);
+                break;
+            case "save failed, then killed":
+                Assert.Equal(0, SavedRecord().gold);
+                break;
+            case "save failed, a later write succeeded":
+                AtomicFile.BeforeRename = null;
+                TapBuy(0);
+                H.TapOn(GameHarness.Child(store.Overlay!, "BuyBtn"));
+                H.StepUntil(() => Wallet.Coins == 18000, 3);
+                H.StepSeconds(1);
+                Assert.Equal(18000, SavedRecord().gold);
+                break;
+        }
+        // The store has not heard the purchase was done unless its coins reached the file.
+        Assert.Equal(ending != "save failed, a later write succeeded", File.ReadAllText(ledger).Contains("\"pending\"", StringComparison.Ordinal));
+        if (lateStore) File.WriteAllText(Path.Combine(App.DataPath, "kits.json"), """{ "purchase": { "delay": 4 } }""");
+
+        for (int start = 1; start <= 2; start++)
+        {
+            run.Restart();
+            WindowStore();
+            run.LoadLobby();
+            H.StepSeconds(lateStore ? 5 : 2);
+            Assert.Equal((coins, coins), (Wallet.Coins, SavedRecord().gold));
+            Assert.DoesNotContain("\"pending\"", File.ReadAllText(ledger), StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void A_purchase_of_an_unknown_product_changes_nothing()
     {
