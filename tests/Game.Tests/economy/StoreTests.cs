@@ -306,6 +306,30 @@ public sealed class StoreTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_bot_buys_a_coin_pack_before_its_rounds_only_when_the_test_store_is_told_to_buy(bool told, bool window)
+    {
+        if (told) File.WriteAllText(Path.Combine(App.DataPath, "kits.json"), """{ "purchase": { "answer": "buy" } }""");
+        Services.Use(purchasing: new LocalPurchaseService(Services.Switches) { ConfirmInWindow = window });
+        GameHost.EnableAutoplay(0.6f);
+        int opened = 0;
+        run.Load();
+        H.StepUntil(() =>
+        {
+            if (Ui.storeUI!.ActiveSelf) opened++;
+            return GameManager.Instance is { GameState: GameState.Playing };
+        }, 30);
+
+        Assert.Equal(told, opened > 0);
+        Assert.False(Ui.storeUI!.ActiveSelf); // closed again before the round
+        Assert.Equal(told ? 1 : 0, H.Lines.Texts.Count(t => t.StartsWith("Purchase of 'coin_pack", StringComparison.Ordinal) && t.Contains("granted", StringComparison.Ordinal)));
+        Assert.Equal(told, Wallet.Coins >= 2000);
+        Assert.DoesNotContain(H.Lines.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void A_purchase_of_an_unknown_product_changes_nothing()
     {
