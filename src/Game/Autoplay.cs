@@ -183,13 +183,16 @@ public sealed class Autoplay : Component
     private bool StoreAsks()
     {
         if (PlayerInput.TopCover is not { } cover || cover.SceneObject.GetComponent<PurchaseConfirmation>() is not { } sheet) return false;
-        if (waited > 0.5f)
-        {
-            bool buy = shopping == Shopping.PackAsked;
-            var answer = FindButton(cover.SceneObject, buy ? "BuyBtn" : "CancelBtn");
-            if (answer != null) Press(answer, () => sheet.Answer(buy));
-        }
+        if (waited > 0.5f) AnswerStore(sheet);
         return true;
+    }
+
+    // Apart from the check above, so the frames that only look at the cover make no closure.
+    private void AnswerStore(PurchaseConfirmation sheet)
+    {
+        bool buy = shopping == Shopping.PackAsked;
+        var answer = FindButton(sheet.SceneObject, buy ? "BuyBtn" : "CancelBtn");
+        if (answer != null) Press(answer, () => sheet.Answer(buy));
     }
 
     private static SceneObject? FindButton(SceneObject root, string name) =>
