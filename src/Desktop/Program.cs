@@ -70,7 +70,7 @@ public static class Program
         // The window asks the kits' questions in overlays; headless runs keep the kits' own answers.
         // A bot cannot type a name (it consents as "Player"); nor does a benchmark.
         if (!options.Headless && !options.Autoplay && (options.Bench == null || probe)) SocialScreens.Install();
-        if (!options.Headless) StoreScreen.Install(); // a bot never opens the store; a player at the window answers it
+        if (!options.Headless) StoreScreen.Install(); // the store asks in its overlay in the window (a shopping bot answers it there too)
         // Ads play as cards in the window; a headless run has nobody to watch them, so they answer at once.
         HouseAds.Install(answerAtOnce: options.Headless);
         using var world = new World();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Kits.Ads;
+using Kits.Purchasing;
 
 namespace Marlow;
 
@@ -9,7 +10,10 @@ namespace Marlow;
 /// A bot for demos, soak runs and benchmarks: presses play, drops each block when it swings over the top of the
 /// tower (missing now and then, as a person does), revives with coins when it can afford it and else by video
 /// when one is ready, takes the game-over screen's coins for a video, closes interstitials, and restarts.
-/// Its aim error is drawn from the shared generator, so a seeded run plays the same rounds every time.
+/// When kits.json tells the test store to buy (<c>{"purchase": {"answer": "buy"}}</c>), it first buys one coin
+/// pack in the store at each visit to the lobby, confirming in the store's overlay in the window; otherwise it never
+/// opens the store. Its aim error and the pack it buys are drawn from the shared generator, so a seeded run plays the
+/// same rounds every time.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -37,6 +41,19 @@ public sealed class Autoplay : Component
     private float lastHangingX = float.NaN;
     private int videoTriedFor = -1;
 
+    // This visit to the lobby's shopping (a reload brings a fresh bot, so each visit shops once).
+    private Shopping shopping;
+    private int coinsBeforePurchase;
+    private int storeTries;
+
+    private enum Shopping
+    {
+        NotYet,
+        StoreOpened,
+        PackAsked,
+        Done,
+    }
+
     protected override void Update()
     {
         var ui = UIManager.Instance;
@@ -48,11 +65,13 @@ public sealed class Autoplay : Component
             waited = 0; // every screen gets a moment before the bot acts on it
         }
         waited += Time.DeltaTime;
+        if (StoreAsks()) return;
         if (AdOnScreen()) return;
 
         switch (gm.GameState)
         {
             case GameState.Prepare when ui.GameState == GameState.Prepare && GameManager.isGaming:
+                if (waited > 1f && Shop(ui)) break;
                 if (waited > 1f && ui.playBtn is { ActiveInHierarchy: true }) Press(ui.playBtn, ui.StartGame);
                 break;
             case GameState.Playing:
@@ -100,6 +119,84 @@ public sealed class Autoplay : Component
                 break;
         }
     }
+
+    /// <summary>
+    /// One coin pack bought per visit to the lobby when the test store is told to buy: the store button, a pack's buy
+    /// button, and, once the coins came (or a few seconds passed), the store's close button. True while it shops.
+    /// </summary>
+    private bool Shop(UIManager ui)
+    {
+        if (shopping == Shopping.Done) return false;
+        if (!Services.Switches.Is(LocalPurchaseService.Kit, "answer", "buy"))
+        {
+            shopping = Shopping.Done;
+            return false;
+        }
+        // Under the loading cover a tap reaches nothing.
+        if (ui.Popup_Loading is { ActiveSelf: true }) return true;
+        var wallet = CoinManager.Instance;
+        switch (shopping)
+        {
+            case Shopping.NotYet:
+                var storeButton = ui.menuButtons is { ActiveInHierarchy: true } menu ? FindButton(menu, "StoreBtn") : null;
+                if (storeButton == null || ui.storeUI == null)
+                {
+                    shopping = Shopping.Done;
+                    return false;
+                }
+                Press(storeButton, ui.ShowStoreUI);
+                shopping = Shopping.StoreOpened;
+                return true;
+            case Shopping.StoreOpened:
+                if (ui.storeUI is not { ActiveInHierarchy: true })
+                {
+                    // The tap went elsewhere (something covered the button): a few more tries, then on to the round.
+                    shopping = ++storeTries < 3 ? Shopping.NotYet : Shopping.Done;
+                    return shopping != Shopping.Done;
+                }
+                var rows = ui.storeUI.GetComponent<StoreUIController>()?.productList;
+                if (rows == null || rows.ChildCount == 0)
+                {
+                    shopping = Shopping.Done;
+                    return false;
+                }
+                var buy = FindButton(rows.GetChild(SharedRandom.Range(0, rows.ChildCount)).SceneObject, "Button");
+                if (buy == null)
+                {
+                    shopping = Shopping.Done;
+                    return false;
+                }
+                coinsBeforePurchase = wallet?.Coins ?? 0;
+                Press(buy, () => { });
+                shopping = Shopping.PackAsked;
+                return true;
+            default:
+                if ((wallet?.Coins ?? 0) == coinsBeforePurchase && waited < 4f) return true;
+                var close = ui.storeUI is { ActiveInHierarchy: true } panel ? FindButton(panel, "CloseStoreBtn") : null;
+                if (close != null) Press(close, ui.HideStoreUI);
+                shopping = Shopping.Done;
+                return true;
+        }
+    }
+
+    /// <summary>The store's confirmation in the window: BUY while shopping, else CANCEL (it asked for nothing). True while it is up.</summary>
+    private bool StoreAsks()
+    {
+        if (PlayerInput.TopCover is not { } cover || cover.SceneObject.GetComponent<PurchaseConfirmation>() is not { } sheet) return false;
+        if (waited > 0.5f) AnswerStore(sheet);
+        return true;
+    }
+
+    // Apart from the check above, so the frames that only look at the cover make no closure.
+    private void AnswerStore(PurchaseConfirmation sheet)
+    {
+        bool buy = shopping == Shopping.PackAsked;
+        var answer = FindButton(sheet.SceneObject, buy ? "BuyBtn" : "CancelBtn");
+        if (answer != null) Press(answer, () => sheet.Answer(buy));
+    }
+
+    private static SceneObject? FindButton(SceneObject root, string name) =>
+        root.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == name)?.SceneObject;
 
     /// <summary>
     /// True while an ad card covers the screen: the bot closes an interstitial once it may and otherwise waits for

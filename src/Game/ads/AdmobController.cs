@@ -11,7 +11,7 @@ namespace Marlow;
 /// </summary>
 public sealed class AdmobController : Component
 {
-    /// <summary>Seconds before a rewarded ad whose load failed is tried again; the wait doubles up to <see cref="LongestRetry"/>.</summary>
+    /// <summary>Seconds before an ad whose load failed is tried again; the wait doubles up to <see cref="LongestRetry"/>.</summary>
     public const float FirstRetry = 5f;
     public const float LongestRetry = 60f;
 
@@ -39,6 +39,8 @@ public sealed class AdmobController : Component
     public static event RewardedAdResult? AdResult;
 
     private float retryWait = FirstRetry;
+    private float interstitialRetryWait = FirstRetry;
+    private Routine? interstitialRetry;
 
     /// <summary>True from the show of a rewarded video until it closes (or fails to show).</summary>
     public bool IsRewardedShowing { get; private set; }
@@ -74,11 +76,36 @@ public sealed class AdmobController : Component
     {
         interstitial = Kit.CreateInterstitialAd(androidInters);
         interstitial.OnAdOpening += static () => { };
-        interstitial.OnAdClosed += LoadInterstitial;
+        interstitial.OnAdClosed += InterstitialClosed;
+        // As with rewarded videos, a failed load is tried again, not left until a rewarded video happens to close.
+        interstitial.OnAdFailedToLoad += InterstitialLoadFailed;
         interstitial.LoadAd(new AdRequest());
     }
 
     private void LoadInterstitial() => interstitial?.LoadAd(new AdRequest());
+
+    private void InterstitialClosed()
+    {
+        interstitialRetryWait = FirstRetry;
+        LoadInterstitial();
+    }
+
+    private void InterstitialLoadFailed(string reason)
+    {
+        // One retry waits at a time; a load that a rewarded close asked for meanwhile counts as it.
+        if (interstitialRetry is { IsRunning: true }) return;
+        float wait = interstitialRetryWait;
+        interstitialRetryWait = MathF.Min(interstitialRetryWait * 2, LongestRetry);
+        Log.Info($"AdMob: no interstitial ({reason}); trying again in {wait:0} s.");
+        interstitialRetry = StartRoutine(RetryInterstitial(wait));
+    }
+
+    private IEnumerator RetryInterstitial(float wait)
+    {
+        yield return new WaitSeconds(wait);
+        interstitialRetry = null;
+        LoadInterstitial();
+    }
 
     private void RequestRewardedVideo()
     {

@@ -24,7 +24,7 @@ public sealed class VideoAds : Component
     public string VIDEO_ANDROID_ID = "";
     public string VIDEO_IOS_ID = "";
     public bool isTestMode = true;
-    /// <summary>False while a rewarded video the game asked for is on screen.</summary>
+    /// <summary>False while a rewarded video the game asked for is on screen (from its show until its outcome).</summary>
     public bool allowWatch = true;
 #pragma warning restore IDE1006
 
@@ -66,14 +66,19 @@ public sealed class VideoAds : Component
 
     public void ShowRewardVideo() => ShowRewardedAd();
 
-    /// <summary>Shows the rewarded placement unless one is already on screen or none is ready.</summary>
+    /// <summary>Shows the rewarded placement unless one is already on screen, another ad of the network is, or none is ready.</summary>
     public void ShowRewardedAd()
     {
         var kit = Kit;
         if (!allowWatch || !kit.IsReady(RewardedPlacement)) return;
-        var options = new ShowOptions { ResultCallback = HandleShowResult };
-        if (!kit.IsShowing) kit.Show(RewardedPlacement, options);
+        if (kit.IsShowing)
+        {
+            // Nothing goes on screen, so no outcome will come to set allowWatch back: it stays as it is.
+            Log.Info("The rewarded video was not shown: another ad is on screen.");
+            return;
+        }
         allowWatch = false;
+        kit.Show(RewardedPlacement, new ShowOptions { ResultCallback = HandleShowResult });
     }
 
     /// <summary>The kit's word on how the rewarded video ended.</summary>

@@ -59,7 +59,10 @@ public sealed class InAppPurchaser : Component
     {
     }
 
-    /// <summary>A completed purchase: the ad removal sets the record's flag; a coin pack grants its coins, doubled by the promotion.</summary>
+    /// <summary>
+    /// A completed purchase: the ad removal sets the record's flag and turns banner and interstitials off at once; a
+    /// coin pack grants its coins, doubled by the promotion.
+    /// </summary>
     public void OnPurchaseCompleted(string product)
     {
         if (product == removeAds)
@@ -72,7 +75,12 @@ public sealed class InAppPurchaser : Component
                 data.SaveData();
             }
             AdsRemoved?.Invoke();
-            AdsManager.Instance?.ShowAdmobBanner(false);
+            // Paid for now, so in effect now: no banner and no interstitial from this moment, not from the next launch.
+            if (AdsManager.Instance is { } ads)
+            {
+                ads.ShowAdmobBanner(false);
+                ads.remove_ads = 1;
+            }
             return;
         }
         foreach (var pack in coinPacks)
@@ -82,6 +90,9 @@ public sealed class InAppPurchaser : Component
             return;
         }
     }
+
+    /// <summary>Whether a purchase of <paramref name="product"/> does anything: the ad removal or one of the packs (exact ids).</summary>
+    public bool Sells(string product) => product == removeAds || Array.Exists(coinPacks, p => p.productName == product);
 
     /// <summary>What the store shows of a pack when it asks to confirm: its coins, doubled by the promotion, and the price.</summary>
     internal static ProductMetadata Describe(CoinPack pack) => new(

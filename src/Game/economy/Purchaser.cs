@@ -8,6 +8,15 @@ namespace Marlow;
 /// product id, restores on Apple's platforms, and announces every purchase the service reports through
 /// <see cref="PurchaseCompleted"/>. The service's controller outlives scene loads.
 /// </summary>
+/// <remarks>
+/// Each transaction is granted once, across crashes. A coin pack's transaction is marked in the save record
+/// before its coins are granted, so the write that carries the coins carries the mark: a purchase the store
+/// reports again (the game stopped before the store heard it was done) is then completed without a second grant.
+/// The store hears "complete" only once a write holding the purchase has reached the file; until then the answer is
+/// "pending", and the purchase is confirmed after the next write that succeeds (or, if none does, reported again at
+/// the next start and granted then). A purchase reported before the saved progress has loaded waits for it, since
+/// the load would replace what it granted.
+/// </remarks>
 public sealed class Purchaser : Component, IStoreListener
 {
     /// <summary>The store whose product ids the coin packs register as their store-specific ids.</summary>
@@ -34,6 +43,12 @@ public sealed class Purchaser : Component, IStoreListener
 
     // Set-up is asked once per process: a failed one leaves every later purchase failing.
     private static bool setUpAsked;
+
+    // Reported before the start-up load ended: delivered once the record they go into is the one that stays.
+    private readonly List<Product> waiting = new();
+
+    // Delivered, but no write holding them had reached the file: confirmed once one does (the count of writes then).
+    private readonly List<(Product Product, int Saves)> unsaved = new();
 
     /// <summary>Raised with the product id of each purchase the service reports.</summary>
     public static event Action<string>? PurchaseCompleted;
@@ -151,11 +166,73 @@ public sealed class Purchaser : Component, IStoreListener
     public void OnInitializeFailed(InitializationFailureReason reason) =>
         Log.Warning("OnInitializeFailed InitializationFailureReason:" + reason);
 
-    /// <summary>Announces the purchase; its effect is given at once, so it is complete.</summary>
+    /// <summary>
+    /// Gives the purchase its effect once (see the remarks): complete when the record holding it is on disk,
+    /// pending while it is not, or while the saved progress has not loaded yet.
+    /// </summary>
     public PurchaseProcessingResult ProcessPurchase(Product product)
     {
-        PurchaseCompleted?.Invoke(product.Definition.Id);
-        return PurchaseProcessingResult.Complete;
+        var data = DataManager.Instance;
+        if (data == null)
+        {
+            // No record to keep it in: the effect is all there is.
+            PurchaseCompleted?.Invoke(product.Definition.Id);
+            return PurchaseProcessingResult.Complete;
+        }
+        if (!data.DataProcessDone)
+        {
+            Log.Info($"Purchase of '{product.Definition.Id}' waits for the saved progress to load.");
+            waiting.Add(product);
+            return PurchaseProcessingResult.Pending;
+        }
+        return Deliver(product, data) ? PurchaseProcessingResult.Complete : PurchaseProcessingResult.Pending;
+    }
+
+    /// <summary>Gives the purchase its effect unless the record already holds it; true when a write holding it reached the file.</summary>
+    private bool Deliver(Product product, DataManager data)
+    {
+        string id = product.Definition.Id;
+        string? transaction = product.TransactionId;
+        var catalogue = InAppPurchaser.Instance;
+        bool sold = catalogue != null && catalogue.Sells(id);
+        // An ad removal given again changes nothing, and must be given again to a record that lost it; coins must not.
+        bool once = sold && product.Definition.Type == ProductType.Consumable && !string.IsNullOrEmpty(transaction);
+        if (once && data.HoldsTransaction(transaction!))
+        {
+            Log.Info($"Purchase of '{id}' (transaction {transaction}) was granted before; it is not granted again.");
+            return !unsaved.Exists(u => u.Product.TransactionId == transaction);
+        }
+        int saves = data.SavesWritten;
+        if (once) data.RecordTransaction(transaction!);
+        PurchaseCompleted?.Invoke(id);
+        if (!sold) return true; // nothing was granted, nothing to keep
+        Log.Info($"Purchase of '{id}' granted (transaction {transaction ?? "none"}).");
+        // The grant writes the record itself; when that write failed, or there was none, one more try.
+        if (data.SavesWritten == saves) data.SaveData();
+        if (data.SavesWritten > saves) return true;
+        unsaved.Add((product, data.SavesWritten));
+        return false;
+    }
+
+    protected override void Update()
+    {
+        if (waiting.Count == 0 && unsaved.Count == 0) return;
+        var data = DataManager.Instance;
+        if (data == null) return;
+        if (waiting.Count > 0 && data.DataProcessDone)
+        {
+            var ready = waiting.ToArray();
+            waiting.Clear();
+            foreach (var product in ready)
+                if (Deliver(product, data)) m_StoreController?.ConfirmPendingPurchase(product);
+        }
+        for (int i = unsaved.Count - 1; i >= 0; i--)
+        {
+            if (data.SavesWritten <= unsaved[i].Saves) continue;
+            // The record in memory holds the purchase, so every write since carried it.
+            m_StoreController?.ConfirmPendingPurchase(unsaved[i].Product);
+            unsaved.RemoveAt(i);
+        }
     }
 
     public void OnPurchaseFailed(Product product, PurchaseFailureReason reason)

@@ -222,6 +222,7 @@ public sealed partial class DataManager : Component
             return;
         }
         isFileExist = true;
+        SavesWritten++;
     }
 
     /// <summary>The local write, then the end event the screens wait for: start-up's if it has a handler, else the save's.</summary>

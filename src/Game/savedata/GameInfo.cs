@@ -37,6 +37,13 @@ public sealed class GameInfo
     /// <summary>The character unlock entries; null until a record is created or read.</summary>
     public List<DateBox>? box;
 
+    /// <summary>
+    /// The store transactions whose coins this record holds, the latest <see cref="SaveFile.TransactionsKept"/>: a
+    /// purchase the store reports again (the game stopped before the store heard it was done) is then not granted twice.
+    /// Null or empty when there are none; the file carries the member only then.
+    /// </summary>
+    public List<string>? transactions;
+
     private int _gold;
     private int _score;
     private int _ads;

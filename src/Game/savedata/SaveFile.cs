@@ -8,7 +8,9 @@ namespace Marlow;
 /// <summary>
 /// The save file's format: the record as compact JSON in a fixed member order, UTF-8, AES-128-CBC with PKCS #7
 /// (key and IV both the first 16 bytes of the save key), standard Base64. Old files and the cloud copy rely on
-/// every byte of it, so nothing here may change.
+/// every byte of it, so nothing here may change. The one later member, "transactions", comes last and only in a
+/// record that holds a purchase: a record without one is written as it always was, and a reader that does not know
+/// the member passes over it.
 /// </summary>
 public static class SaveFile
 {
@@ -17,7 +19,7 @@ public static class SaveFile
     // Strict decoding, so a wrong key that happens to leave valid padding still shows as corrupt.
     private static readonly UTF8Encoding Utf8Strict = new(false, true);
 
-    /// <summary>The record as compact JSON: google_id, date, reward, box (name, unlock), gold, score, ads, select.</summary>
+    /// <summary>The record as compact JSON: google_id, date, reward, box (name, unlock), gold, score, ads, select, then transactions when there are any.</summary>
     public static string ToJson(GameInfo info)
     {
         var sb = new StringBuilder(1024);
@@ -49,6 +51,16 @@ public static class SaveFile
         sb.Append(",\"score\":").Append(info.score.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"ads\":").Append(info.ads.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"select\":").Append(info.select.ToString(CultureInfo.InvariantCulture));
+        if (info.transactions is { Count: > 0 } transactions)
+        {
+            sb.Append(",\"transactions\":[");
+            for (int i = 0; i < transactions.Count; i++)
+            {
+                if (i > 0) sb.Append(',');
+                AppendString(sb, transactions[i]);
+            }
+            sb.Append(']');
+        }
         sb.Append('}');
         return sb.ToString();
     }
@@ -58,6 +70,15 @@ public static class SaveFile
 
     /// <summary>Longest owner id kept; longer ones are not ours.</summary>
     public const int MaxOwnerIdLength = 128;
+
+    /// <summary>
+    /// Store transactions a record remembers (the latest). Only a purchase the store has not heard was done can be
+    /// reported again, and those are the last few.
+    /// </summary>
+    public const int TransactionsKept = 32;
+
+    /// <summary>Longest transaction id kept.</summary>
+    public const int MaxTransactionLength = 128;
 
     /// <summary>The date a missing or unreadable date takes: older than any real save, and the same instant in every time zone.</summary>
     public static readonly DateTime NoDate = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -112,6 +133,7 @@ public static class SaveFile
                     case "score": info.score = Number(v, p.Name, int.MaxValue, repairs); break;
                     case "ads": info.ads = Number(v, p.Name, 1, repairs); break;
                     case "select": info.select = Number(v, p.Name, Roster.Entries.Length - 1, repairs); break;
+                    case "transactions": info.transactions = Transactions(v, repairs); break;
                 }
             }
             foreach (var name in Members)
@@ -159,6 +181,26 @@ public static class SaveFile
     {
         string note = $"\"{member}\" {why}";
         if (!repairs.Contains(note)) repairs.Add(note);
+    }
+
+    /// <summary>
+    /// The transaction ids of the list (the latest <see cref="TransactionsKept"/>); the ids it holds are kept even
+    /// beside entries that are none, which are named as a repair.
+    /// </summary>
+    private static List<string>? Transactions(JsonElement v, List<string> repairs)
+    {
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            Repair(repairs, "transactions", "not a list");
+            return null;
+        }
+        var ids = new List<string>();
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 and <= MaxTransactionLength } id) ids.Add(id);
+            else Repair(repairs, "transactions", "holds an entry that is not a transaction id");
+        }
+        return ids.Count > TransactionsKept ? ids[^TransactionsKept..] : ids;
     }
 
     private static int Number(JsonElement v, string member, int max, List<string> repairs)

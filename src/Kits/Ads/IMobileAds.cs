@@ -39,6 +39,9 @@ public interface IInterstitialAd
 
     event Action? OnAdClosed;
 
+    /// <summary>The load gave no ad (no fill or an error); the text says which.</summary>
+    event Action<string>? OnAdFailedToLoad;
+
     void LoadAd(AdRequest request);
 
     bool IsLoaded();

@@ -240,6 +240,10 @@ public sealed class LocalInterstitialAd : LocalFullScreenAd, IInterstitialAd
     {
     }
 
+    public event Action<string>? OnAdFailedToLoad;
+
+    private protected override void LoadFailed(string reason) => OnAdFailedToLoad?.Invoke(reason);
+
     public void Show()
     {
         if (!Loaded) return;

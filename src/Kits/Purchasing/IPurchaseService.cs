@@ -109,7 +109,10 @@ public interface IStoreListener
 
     void OnInitializeFailed(InitializationFailureReason reason);
 
-    /// <summary>A purchase went through (or was restored): give its effect, then answer whether it is complete.</summary>
+    /// <summary>
+    /// A purchase went through (or was restored, or was left unfinished before): give its effect, then answer
+    /// whether it is complete. <paramref name="product"/> carries the transaction reported and keeps it.
+    /// </summary>
     PurchaseProcessingResult ProcessPurchase(Product product);
 
     void OnPurchaseFailed(Product product, PurchaseFailureReason reason);
@@ -125,6 +128,12 @@ public interface IStoreController
 
     /// <summary>Starts buying <paramref name="product"/>; the answer comes to the listener as a processed or a failed purchase.</summary>
     void InitiatePurchase(Product product);
+
+    /// <summary>
+    /// Finishes the transaction of <paramref name="product"/> (as reported to the listener) that the game answered
+    /// <see cref="PurchaseProcessingResult.Pending"/>: it is not reported again.
+    /// </summary>
+    void ConfirmPendingPurchase(Product product);
 }
 
 /// <summary>The store-specific parts of the service.</summary>

@@ -6,7 +6,8 @@ namespace Kits.Purchasing;
 /// The desktop's stand-in for the platform's in-app purchase service, playing the "GooglePlay" store: it sells every
 /// registered product, asks the player to confirm each purchase (an overlay in the window, or kits.json without
 /// one), and keeps a ledger of the player's transactions in "kits/purchases.json", so an owned ad removal is known
-/// after a restart and a purchase the game never finished is reported again at the next set-up. Nothing is charged.
+/// after a restart and a purchase the game never finished (it stopped first, or answered pending and has not
+/// confirmed it) is reported again at the next set-up. Nothing is charged.
 /// Answers come on the main thread, on a later frame.
 /// </summary>
 /// <remarks>
@@ -144,9 +145,23 @@ public sealed class LocalPurchaseService : IPurchaseService
     private void Report(Product product, PurchaseLedger.Entry entry)
     {
         product.TransactionId = entry.Transaction;
-        if (listener?.ProcessPurchase(product) != PurchaseProcessingResult.Complete) return;
+        // Each report is a product of its own, holding its transaction: a game that finishes it later finishes this
+        // one, whatever is reported after it.
+        var reported = new Product(product.Definition, product.Metadata, product.AvailableToPurchase)
+        {
+            TransactionId = entry.Transaction,
+            HasReceipt = product.HasReceipt,
+        };
+        if (listener?.ProcessPurchase(reported) != PurchaseProcessingResult.Complete) return;
+        Close(entry.Transaction);
+    }
+
+    /// <summary>Marks a reported transaction complete in the ledger; an ad removal is then owned.</summary>
+    private void Close(string? transaction)
+    {
+        if (ledger.Find(transaction) is not { } entry) return;
         ledger.Complete(entry);
-        if (product.Definition.Type == ProductType.NonConsumable) product.HasReceipt = true;
+        if (entry.Type == ProductType.NonConsumable && controller?.WithId(entry.Product) is { } owned) owned.HasReceipt = true;
     }
 
     private void Finish(Product product, PurchaseFailureReason reason)
@@ -194,6 +209,8 @@ public sealed class LocalPurchaseService : IPurchaseService
             products.FirstOrDefault(p => p.Definition.Id == id) ?? products.FirstOrDefault(p => p.Definition.StoreSpecificId == id);
 
         public void InitiatePurchase(Product product) => service.Purchase(product);
+
+        public void ConfirmPendingPurchase(Product product) => service.Close(product.TransactionId);
 
         public void RestoreTransactions(Action<bool> answer) => service.Restore(answer);
     }

@@ -50,6 +50,9 @@ internal sealed class PurchaseLedger
         return entry;
     }
 
+    /// <summary>The entry of <paramref name="transaction"/>, if the ledger has it.</summary>
+    public Entry? Find(string? transaction) => transaction == null ? null : entries.FirstOrDefault(e => e.Transaction == transaction);
+
     public void Complete(Entry entry)
     {
         int i = entries.FindIndex(e => e.Transaction == entry.Transaction);

@@ -45,15 +45,26 @@ public sealed class ScriptedPurchaseService : IPurchaseService, IStoreController
 
     public void FailSetUp(InitializationFailureReason reason) => Listener!.OnInitializeFailed(reason);
 
-    /// <summary>Reports a purchase of <paramref name="id"/> (a registered product, or one the game never registered).</summary>
-    public PurchaseProcessingResult Complete(string id)
+    /// <summary>
+    /// Reports a purchase of <paramref name="id"/> (a registered product, or one the game never registered) under a
+    /// new transaction, or under <paramref name="transaction"/> (a store reporting an unfinished one again).
+    /// </summary>
+    public PurchaseProcessingResult Complete(string id, string? transaction = null)
     {
-        var product = WithId(id) ?? new Product(new ProductDefinition(id, id, ProductType.Consumable), ProductMetadata.None, true);
-        product.TransactionId = "scripted." + ++transactions;
+        var known = WithId(id);
+        var product = new Product(known?.Definition ?? new ProductDefinition(id, id, ProductType.Consumable), known?.Metadata ?? ProductMetadata.None, true)
+        {
+            TransactionId = transaction ?? "scripted." + ++transactions,
+        };
         var result = Listener!.ProcessPurchase(product);
         Processed.Add(result);
         return result;
     }
+
+    /// <summary>The transactions the game confirmed after answering pending, in order.</summary>
+    public List<string?> Confirmed { get; } = new();
+
+    public void ConfirmPendingPurchase(Product product) => Confirmed.Add(product.TransactionId);
 
     public void Fail(string id, PurchaseFailureReason reason) => Listener!.OnPurchaseFailed(WithId(id)!, reason);
 

@@ -22,6 +22,7 @@ public sealed class SceneRun : IDisposable
         _ = SecureVars.SecureConverter.xorCode;
         SharedRandom.Seed(seed);
         if (autoplay) GameHost.EnableAutoplay(skill);
+        this.scriptedSocial = scriptedSocial;
         if (scriptedSocial)
         {
             Services.Use(social: Social, backend: Backend);
@@ -33,7 +34,24 @@ public sealed class SceneRun : IDisposable
         if (load) Load();
     }
 
+    private readonly bool scriptedSocial;
+
     public GameHarness H { get; }
+
+    /// <summary>
+    /// The game ends (as a kill ends it: nothing more is written) and starts again on the same data folder, with
+    /// the same scripted kits; the scene waits for <see cref="Load"/> so a test can change the files or kits first.
+    /// </summary>
+    public void Restart()
+    {
+        H.Restart();
+        Services.Use(messaging: H.Messaging, attribution: H.Attribution);
+        if (scriptedSocial) Services.Use(social: Social, backend: Backend);
+        HouseAds.Install(answerAtOnce: true);
+        H.World.Renderer = new HeadlessRenderer();
+        H.World.Audio.UseBackend(Audio);
+        GameHost.RegisterScenes(H.World);
+    }
 
     public ScriptedSocialNetwork Social { get; } = new();
 

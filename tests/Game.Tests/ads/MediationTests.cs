@@ -210,6 +210,32 @@ public sealed class MediationTests : IDisposable
     }
 
     [Fact]
+    public void An_interstitial_whose_load_failed_is_tried_again_after_a_growing_wait_and_follows_the_next_game_over()
+    {
+        var kits = Path.Combine(h.DataDir, "kits.json");
+        var ads = Build("""{"admob": {"interstitialLoad": "fail"}}""");
+        ads.adGameOverUnit = AD_NETWORK.Admob;
+        ads.gamesPerInterstitial = 1;
+        var admob = AdmobController.Instance!;
+        int opened = 0;
+        admob.interstitial!.OnAdOpening += () => opened++;
+        Assert.False(admob.isInterstitialAdReady());
+        h.StepSeconds(7); // the retry 5 s after the first failure fails too; the next waits 10 s
+        File.WriteAllText(kits, "{}");
+        h.StepSeconds(7);
+        Assert.False(admob.isInterstitialAdReady());
+        h.StepSeconds(3);
+        Assert.True(admob.isInterstitialAdReady());
+        Assert.Equal(1, h.Lines.Texts.Count(t => t.StartsWith("AdMob: no interstitial", StringComparison.Ordinal) && t.EndsWith("trying again in 5 s.", StringComparison.Ordinal)));
+        Assert.Equal(1, h.Lines.Texts.Count(t => t.StartsWith("AdMob: no interstitial", StringComparison.Ordinal) && t.EndsWith("trying again in 10 s.", StringComparison.Ordinal)));
+
+        // No rewarded video has closed meanwhile: the game over has its interstitial all the same.
+        gm.GameOver();
+        h.StepSeconds(ads.showInterstitialDelay + 0.5f);
+        Assert.Equal(1, opened);
+    }
+
+    [Fact]
     public void A_rewarded_video_whose_load_failed_is_tried_again_after_a_growing_wait()
     {
         var kits = Path.Combine(h.DataDir, "kits.json");

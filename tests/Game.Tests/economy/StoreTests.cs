@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 using Game.Tests.Harness;
+using Kits.Ads;
 using Kits.Purchasing;
 using Marlow;
 using static Game.Tests.Harness.SceneRun;
@@ -181,6 +182,44 @@ public sealed class StoreTests : IDisposable
         Assert.False(Ui.removeAdsBtn!.ActiveSelf);
     }
 
+    [Fact]
+    public void From_the_moment_ad_removal_is_bought_the_settings_panel_has_no_banner_and_game_overs_bring_no_interstitial()
+    {
+        var store = WindowStore();
+        // Networks that draw their cards, as in the window.
+        var banners = new LocalMobileAds(Services.Switches);
+        var videos = new LocalVideoAdNetwork(Services.Switches);
+        Services.Use(mobileAds: banners, videoNetwork: videos);
+        run.LoadLobby();
+        H.StepSeconds(1.5f);
+        var settings = GameHarness.Child(Ui.mainCanvas!, "SettingsBtn");
+        H.TapOn(settings);
+        Assert.True(banners.Banner!.OnScreen); // ads on until the purchase
+        H.TapOn(GameHarness.Child(Ui.settingsUI!, "CloseSettingsBtn"));
+
+        H.TapOn(Ui.removeAdsBtn!);
+        H.TapOn(GameHarness.Child(store.Overlay!, "BuyBtn"));
+        H.StepUntil(() => adsRemoved > 0, 3);
+
+        H.TapOn(settings);
+        Assert.True(Ui.settingsUI!.ActiveInHierarchy);
+        Assert.False(banners.Banner.OnScreen);
+        Assert.False(banners.Banner.Strip!.ActiveInHierarchy);
+        H.TapOn(GameHarness.Child(Ui.settingsUI, "CloseSettingsBtn"));
+
+        // The third game over is the one an interstitial follows while ads are on.
+        for (int round = 1; round <= 3; round++)
+        {
+            run.DieOnce();
+            H.TapOn(GameHarness.Child(Ui.Revive_UI!, "EndGameBtn"));
+            H.StepSeconds(AdsManager.Instance!.showInterstitialDelay + 0.5f);
+            Assert.Null(videos.OnScreen);
+            Assert.Null(banners.OnScreen);
+            run.BackToLobby();
+        }
+        Assert.True(H.Count("REMOVE AD") >= 2);
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
@@ -193,6 +232,102 @@ public sealed class StoreTests : IDisposable
         File.WriteAllText(DataManager.FilePath, Progress.Encode(info, GameSettings.SaveKey));
         run.LoadLobby();
         Assert.Equal(shown, Ui.removeAdsBtn!.ActiveInHierarchy);
+    }
+
+    /// <summary>
+    /// How a purchase of pack 2 (16,000 coins) is cut short, the coins the game holds after the next start, and
+    /// whether the store's set-up at that start answers before the saved progress has loaded or only after the lobby is up.
+    /// </summary>
+    public static TheoryData<string, int, bool> Endings()
+    {
+        var cases = new TheoryData<string, int, bool>();
+        foreach (bool lateStore in new[] { false, true })
+        {
+            // Killed between the game's write of the coins and the store's of the purchase done.
+            cases.Add("killed once the coins were saved", 16000, lateStore);
+            // Killed after the store wrote down the purchase, before the game granted it.
+            cases.Add("killed before the coins were saved", 16000, lateStore);
+            // The save failed (a full disk), then the game was killed before any other write.
+            cases.Add("save failed, then killed", 16000, lateStore);
+            // The save failed; a later purchase's write succeeded and carried both.
+            cases.Add("save failed, a later write succeeded", 18000, lateStore);
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void A_purchase_cut_short_is_granted_exactly_once_at_the_next_starts(string ending, int coins, bool lateStore)
+    {
+        var store = WindowStore();
+        run.LoadLobby();
+        OpenStore();
+        var before = File.ReadAllBytes(DataManager.FilePath);
+        bool saveFails = ending.StartsWith("save failed", StringComparison.Ordinal);
+        if (saveFails) AtomicFile.BeforeRename = path => { if (path == DataManager.FilePath) throw new IOException("No space left on device"); };
+        TapBuy(2);
+        H.TapOn(GameHarness.Child(store.Overlay!, "BuyBtn"));
+        H.StepUntil(() => Wallet.Coins == 16000, 3);
+        H.StepSeconds(1);
+        string ledger = store.LedgerPath;
+        switch (ending)
+        {
+            case "killed once the coins were saved":
+                File.WriteAllText(ledger, File.ReadAllText(ledger).Replace("\"complete\"", "\"pending\"", StringComparison.Ordinal));
+                break;
+            case "killed before the coins were saved":
+                File.WriteAllText(ledger, File.ReadAllText(ledger).Replace("\"complete\"", "\"pending\"", StringComparison.Ordinal));
+                File.WriteAllBytes(DataManager.FilePath, before);
+                break;
+            case "save failed, then killed":
+                Assert.Equal(0, SavedRecord().gold);
+                break;
+            case "save failed, a later write succeeded":
+                AtomicFile.BeforeRename = null;
+                TapBuy(0);
+                H.TapOn(GameHarness.Child(store.Overlay!, "BuyBtn"));
+                H.StepUntil(() => Wallet.Coins == 18000, 3);
+                H.StepSeconds(1);
+                Assert.Equal(18000, SavedRecord().gold);
+                break;
+        }
+        // The store has not heard the purchase was done unless its coins reached the file.
+        Assert.Equal(ending != "save failed, a later write succeeded", File.ReadAllText(ledger).Contains("\"pending\"", StringComparison.Ordinal));
+        if (lateStore) File.WriteAllText(Path.Combine(App.DataPath, "kits.json"), """{ "purchase": { "delay": 4 } }""");
+
+        for (int start = 1; start <= 2; start++)
+        {
+            run.Restart();
+            WindowStore();
+            run.LoadLobby();
+            H.StepSeconds(lateStore ? 5 : 2);
+            Assert.Equal((coins, coins), (Wallet.Coins, SavedRecord().gold));
+            Assert.DoesNotContain("\"pending\"", File.ReadAllText(ledger), StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_bot_buys_a_coin_pack_before_its_rounds_only_when_the_test_store_is_told_to_buy(bool told, bool window)
+    {
+        if (told) File.WriteAllText(Path.Combine(App.DataPath, "kits.json"), """{ "purchase": { "answer": "buy" } }""");
+        Services.Use(purchasing: new LocalPurchaseService(Services.Switches) { ConfirmInWindow = window });
+        GameHost.EnableAutoplay(0.6f);
+        int opened = 0;
+        run.Load();
+        H.StepUntil(() =>
+        {
+            if (Ui.storeUI!.ActiveSelf) opened++;
+            return GameManager.Instance is { GameState: GameState.Playing };
+        }, 30);
+
+        Assert.Equal(told, opened > 0);
+        Assert.False(Ui.storeUI!.ActiveSelf); // closed again before the round
+        Assert.Equal(told ? 1 : 0, H.Lines.Texts.Count(t => t.StartsWith("Purchase of 'coin_pack", StringComparison.Ordinal) && t.Contains("granted", StringComparison.Ordinal)));
+        Assert.Equal(told, Wallet.Coins >= 2000);
+        Assert.DoesNotContain(H.Lines.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

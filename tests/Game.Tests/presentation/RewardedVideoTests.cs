@@ -81,6 +81,41 @@ public sealed class RewardedVideoTests : IDisposable
     }
 
     [Fact]
+    public void A_video_asked_for_while_the_network_still_shows_another_ad_leaves_the_offer_open_and_later_videos_still_revive()
+    {
+        run = new SceneRun(load: false);
+        var video = new ScriptedVideoAdNetwork();
+        Services.Use(videoNetwork: video);
+        run.Load();
+        run.WaitForLobby();
+        Ads.gamesPerInterstitial = 1;
+        // The first round's interstitial stays up (this network draws nothing, so the screens under it answer).
+        run.DieOnce();
+        video.HoldShows = true;
+        H.TapOn(GameHarness.Child(Ui.Revive_UI!, "EndGameBtn"));
+        H.StepUntil(() => video.IsShowing, Ads.showInterstitialDelay + 1);
+        run.BackToLobby();
+
+        run.DieOnce();
+        H.TapOn(ReviveVideo);
+        H.Step(3);
+        Assert.DoesNotContain(video.Shows, s => s.Placement == VideoAds.RewardedPlacement);
+        // Nothing was shown: the offer is back from "GO ON", and the round can still be decided.
+        Assert.Equal(GameState.PreGameOver, Gm.GameState);
+        Assert.True(Ui.Revive_UI!.ActiveInHierarchy);
+        Assert.Equal("GO ON", Ui.ReviveCount!.Text);
+        Assert.True(VideoAds.Instance!.allowWatch);
+
+        video.EndHeld();
+        H.Step(2);
+        H.TapOn(ReviveVideo);
+        H.Step(3);
+        Assert.Single(video.Shows, s => s.Placement == VideoAds.RewardedPlacement);
+        Assert.Equal((GameState.Playing, 2), (Gm.GameState, PlayerController.life));
+        Assert.Equal(1, H.Count("Revived by video: two hearts back."));
+    }
+
+    [Fact]
     public void With_no_video_to_show_the_warning_says_so_and_the_offer_starts_over()
     {
         Start("""{"videoAds": {"rewardedVideoFill": "never"}}""");

@@ -154,6 +154,8 @@ public sealed class SaveFileTests
         { "reward", Changed(o => o["reward"] = 5) },
         { "google_id", Changed(o => o["google_id"] = new string('x', 10_000)) },
         { "google_id", Changed(o => o["google_id"] = 12) },
+        { "transactions", Changed(o => o["transactions"] = "local.1") },
+        { "transactions", Changed(o => o["transactions"] = new System.Text.Json.Nodes.JsonArray(5, "")) },
     };
 
     [Theory]
@@ -174,6 +176,27 @@ public sealed class SaveFileTests
         Assert.Equal(member == "date" ? SaveFile.NoDate : new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Local), member == "date" ? info.date : info.date.ToLocalTime());
         Assert.Equal(member == "google_id" ? null : "g1", info.google_id);
         Assert.True(SaveFile.Read(SaveFile.ToJson(info)).IsWhole); // written back, the record is whole
+    }
+
+    [Fact]
+    public void Store_transactions_come_last_and_only_when_there_are_some_and_a_long_list_keeps_its_latest()
+    {
+        var info = Progress.Record(new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Local), gold: 16000);
+        string without = SaveFile.ToJson(info);
+        Assert.EndsWith("\"select\":0}", without);
+        info.transactions = [];
+        Assert.Equal(without, SaveFile.ToJson(info));
+
+        info.transactions = ["local.a1", "x\"y"];
+        string with = SaveFile.ToJson(info);
+        Assert.Equal(without[..^1] + ",\"transactions\":[\"local.a1\",\"x\\\"y\"]}", with);
+        var back = SaveFile.Read(with);
+        Assert.True(back.IsWhole);
+        Assert.Equal(["local.a1", "x\"y"], back.Info.transactions!);
+
+        info.transactions = Enumerable.Range(1, SaveFile.TransactionsKept + 8).Select(i => "t" + i).ToList();
+        var kept = SaveFile.Read(SaveFile.ToJson(info)).Info.transactions!;
+        Assert.Equal(Enumerable.Range(9, SaveFile.TransactionsKept).Select(i => "t" + i), kept);
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public sealed class LocalPurchaseServiceTests : IDisposable
         public IStoreController? Controller;
         public InitializationFailureReason? SetUpFailure;
         public readonly List<(string Id, string? Transaction)> Processed = new();
+        public readonly List<Product> Reported = new();
         public readonly List<(string StoreId, PurchaseFailureReason Reason)> Failed = new();
         public PurchaseProcessingResult Answer = PurchaseProcessingResult.Complete;
 
@@ -37,6 +38,7 @@ public sealed class LocalPurchaseServiceTests : IDisposable
         public PurchaseProcessingResult ProcessPurchase(Product product)
         {
             Processed.Add((product.Definition.Id, product.TransactionId));
+            Reported.Add(product);
             return Answer;
         }
 
@@ -188,6 +190,30 @@ public sealed class LocalPurchaseServiceTests : IDisposable
         SetUp();
         f.Step(10);
         Assert.Equal(2, listener.Processed.Count);
+    }
+
+    [Fact]
+    public void Purchases_left_pending_come_back_each_with_its_own_transaction_and_one_confirmed_later_stays_done()
+    {
+        f.WriteKits("""{ "purchase": { "answer": "buy", "delay": 0 } }""");
+        listener.Answer = PurchaseProcessingResult.Pending;
+        var controller = SetUp();
+        Buy(controller, "coins");
+        Buy(controller, "noads");
+        Buy(controller, "coins");
+        var transactions = listener.Processed.Select(p => p.Transaction).ToList();
+        Assert.Equal(3, transactions.Distinct().Count());
+        // A product reported earlier still holds its own transaction after later reports of the same product.
+        Assert.Equal(transactions, listener.Reported.Select(p => p.TransactionId));
+
+        controller.ConfirmPendingPurchase(listener.Reported[0]);
+        controller.ConfirmPendingPurchase(listener.Reported[1]);
+        Assert.True(controller.WithId("noads")!.HasReceipt);
+        Restart();
+        SetUp();
+        Assert.Equal(transactions[2], listener.Processed[^1].Transaction);
+        Assert.Equal(4, listener.Processed.Count);
+        Assert.True(listener.Controller!.WithId("noads")!.HasReceipt);
     }
 
     [Fact]
