@@ -285,6 +285,10 @@ public static class FileFuzz
         {
             UseServices();
             Preferences.SetInt("shadow", 0);
+            // One best taken by the backend, a better one still owed to the platform's board.
+            var reports = ScoreReporter.Instance?.Reports;
+            reports?.Accept(ScoreReports.Backend, Constants.LeaderboardName, 42);
+            reports?.Owe(ScoreReports.GameService, GPGSIds.leaderboard_highst, 43);
         });
         if (outcome.Problem != null) return outcome.Problem;
         foreach (var needed in Targets.Select(t => t.Path).Where(p => p != ConflictMeta))

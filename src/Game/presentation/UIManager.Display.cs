@@ -100,10 +100,17 @@ public sealed partial class UIManager
         }
     }
 
-    /// <summary>"hh:mm" when an hour or more is left, else "mm:ss".</summary>
-    public static string RewardCountdownText(TimeSpan left) => left.Hours >= 1
-        ? string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:00}:{1:00}", left.Hours, left.Minutes)
-        : string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:00}:{1:00}", left.Minutes, left.Seconds);
+    /// <summary>
+    /// "hh:mm" when an hour or more is left, else "mm:ss". The hours are all the hours left, days included, so a
+    /// reward three days away reads 72:00, not the 00:00 of its hours past the last whole day.
+    /// </summary>
+    public static string RewardCountdownText(TimeSpan left)
+    {
+        long hours = (long)left.TotalHours;
+        return hours >= 1
+            ? string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:00}:{1:00}", hours, left.Minutes)
+            : string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:00}:{1:00}", left.Minutes, left.Seconds);
+    }
 
     public void OnScoreUpdated(int newScore) => scoreAnimator?.Play("NewScore");
 

@@ -12,6 +12,8 @@ public static class ShareScreen
     {
         var panel = Fill(parent, "ShareUI");
         panel.AddComponent<Image>().Color = Shade;
+        // Over the game-over card: the back key closes the card and goes no further.
+        panel.AddComponent<BackCover>().OnBack = ui.HideShareUI;
         var card = Panel(panel.Transform, "ShareCard", Place.At(Anchors.Middle, 0, 20, 900, 1500), Cream, 64);
         var c = card.Transform;
         var title = Text(c, "ShareTitle", "YOUR TOWER", 80, Place.At(Anchors.Top, -40, -100, 640, 120), Ink);

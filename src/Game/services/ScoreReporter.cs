@@ -5,8 +5,10 @@ namespace Marlow;
 /// <summary>
 /// Sends a new best score, at game over, to the platform game service's leaderboard and to the backend statistic
 /// "Highest" of the social leaderboard. Nothing is sent unless the player is signed in to the platform service,
-/// and the backend is told only while the social login holds. The first one created serves the whole process; a
-/// later copy removes its own object.
+/// and the backend is told only while the social login holds. A best that a leaderboard refused, or that could not
+/// be sent (not signed in, not logged on, the game closed mid-round), is kept in <see cref="ScoreReports"/> and sent
+/// again at the next start and at the next login, until that leaderboard takes it. The first one created serves the
+/// whole process; a later copy removes its own object.
 /// </summary>
 public sealed class ScoreReporter : Component
 {
@@ -18,13 +20,37 @@ public sealed class ScoreReporter : Component
     public string leaderboardName = GPGSIds.leaderboard_highst;
 #pragma warning restore IDE1006
 
+    private ScoreReports? reports;
+
+    // A kept best on its way to each leaderboard: a second sign-in or login must not send it twice meanwhile.
+    private bool platformSending;
+    private bool backendSending;
+
+    // Start-up seen over (the save loaded), and the platform sign-in as the last frame found it.
+    private bool startupSeen;
+    private bool wasSignedIn;
+
     public static ScoreReporter? Instance => SingleInstance<ScoreReporter>.Current;
 
-    protected override void Awake() => SingleInstance<ScoreReporter>.Claim(this);
+    /// <summary>What each leaderboard has taken and is still owed (read from the data folder at creation).</summary>
+    public ScoreReports Reports => reports ??= ScoreReports.Load(Path.Combine(App.DataPath, ScoreReports.FileName));
 
-    protected override void OnEnable() => GameManager.GameStateChanged += GameManager_GameStateChanged;
+    protected override void Awake()
+    {
+        if (SingleInstance<ScoreReporter>.Claim(this)) _ = Reports;
+    }
 
-    protected override void OnDisable() => GameManager.GameStateChanged -= GameManager_GameStateChanged;
+    protected override void OnEnable()
+    {
+        GameManager.GameStateChanged += GameManager_GameStateChanged;
+        FacebookAndPlayFabManager.OnPlayFabLogin += FacebookAndPlayFabManager_OnPlayFabLogin;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.GameStateChanged -= GameManager_GameStateChanged;
+        FacebookAndPlayFabManager.OnPlayFabLogin -= FacebookAndPlayFabManager_OnPlayFabLogin;
+    }
 
     protected override void OnDestroy() => SingleInstance<ScoreReporter>.Release(this);
 
@@ -39,11 +65,82 @@ public sealed class ScoreReporter : Component
     /// <summary>Reports <paramref name="score"/> when it is a new best and the player is signed in to the platform service.</summary>
     public void ReportScore(int score, string leaderboardId)
     {
-        var service = Services.GameService;
-        if (!service.IsAuthenticated) return;
         if (ScoreManager.Instance is not { HasNewHighScore: true }) return;
-        if (FacebookAndPlayFabManager.Instance is { IsLoggedOnPlayFab: true } social) social.UpdateStat(Constants.LeaderboardName, score, null);
-        service.ReportScore(score, leaderboardId, ok => Log.Info(ok ? "ReportLeaderBoard Success" : "ReportLeaderBoard Fail"));
+        // Owed to both until each takes it, whatever happens to the reports below.
+        Reports.Owe(ScoreReports.GameService, leaderboardId, score);
+        Reports.Owe(ScoreReports.Backend, Constants.LeaderboardName, score);
+        if (!Services.GameService.IsAuthenticated) return;
+        if (FacebookAndPlayFabManager.Instance is { IsLoggedOnPlayFab: true } social) SendToBackend(social, score);
+        SendToPlatform(score, leaderboardId);
+    }
+
+    /// <summary>
+    /// Once start-up is over (the save loaded, the sign-in tried) the save's best is owed to every leaderboard that
+    /// has not taken it (a round the game closed in reached the save, not the boards); and whenever the player
+    /// becomes signed in to the platform service, what is owed goes out.
+    /// </summary>
+    /// <remarks>
+    /// Watched here rather than through the save manager's end-of-login event: a listener on that event would turn
+    /// the end of every later save into another end of login.
+    /// </remarks>
+    protected override void Update()
+    {
+        if (disable || !GameManager.isGaming) return;
+        if (!startupSeen)
+        {
+            startupSeen = true;
+            if (ScoreManager.Instance is { HighScore: > 0 } scores)
+            {
+                Reports.Owe(ScoreReports.GameService, leaderboardName, scores.HighScore);
+                Reports.Owe(ScoreReports.Backend, Constants.LeaderboardName, scores.HighScore);
+            }
+        }
+        bool signedIn = Services.GameService.IsAuthenticated;
+        if (signedIn && !wasSignedIn) SendOwed(toPlatform: true);
+        wasSignedIn = signedIn;
+    }
+
+    private void FacebookAndPlayFabManager_OnPlayFabLogin()
+    {
+        if (!disable) SendOwed(toPlatform: false);
+    }
+
+    /// <summary>Sends each kept best to its leaderboard, where the player is signed in (and, for the backend, logged on).</summary>
+    private void SendOwed(bool toPlatform)
+    {
+        if (!Services.GameService.IsAuthenticated) return;
+        if (!backendSending && FacebookAndPlayFabManager.Instance is { IsLoggedOnPlayFab: true } social
+            && Reports.Pending(ScoreReports.Backend, Constants.LeaderboardName) is int owedBackend)
+        {
+            Log.Info($"Score reporting: sending the best score {owedBackend} that the backend has not taken yet.");
+            SendToBackend(social, owedBackend);
+        }
+        if (toPlatform && !platformSending && Reports.Pending(ScoreReports.GameService, leaderboardName) is int owedPlatform)
+        {
+            Log.Info($"Score reporting: sending the best score {owedPlatform} that the leaderboard has not taken yet.");
+            SendToPlatform(owedPlatform, leaderboardName);
+        }
+    }
+
+    private void SendToBackend(FacebookAndPlayFabManager social, int score)
+    {
+        backendSending = true;
+        social.UpdateStat(Constants.LeaderboardName, score, _ =>
+        {
+            backendSending = false;
+            Reports.Accept(ScoreReports.Backend, Constants.LeaderboardName, score);
+        }, _ => backendSending = false);
+    }
+
+    private void SendToPlatform(int score, string leaderboardId)
+    {
+        platformSending = true;
+        Services.GameService.ReportScore(score, leaderboardId, ok =>
+        {
+            platformSending = false;
+            Log.Info(ok ? "ReportLeaderBoard Success" : "ReportLeaderBoard Fail");
+            if (ok) Reports.Accept(ScoreReports.GameService, leaderboardId, score);
+        });
     }
 
     /// <summary>Forgets the process-wide instance (tests).</summary>

@@ -46,6 +46,9 @@ public sealed class FacebookAndPlayFabManager : Component
     /// <summary>Raised by every <see cref="InitFacebook"/> call once the social network is ready.</summary>
     public static event EventHandler? OnFacebookInit;
 
+    /// <summary>Raised when a backend login of the social login chain has succeeded (the statistics can be written).</summary>
+    public static event Action? OnPlayFabLogin;
+
     /// <summary>The cached instance, or the first one in the loaded scenes when none is cached or it was destroyed.</summary>
     public static FacebookAndPlayFabManager? Instance
     {
@@ -251,7 +254,8 @@ public sealed class FacebookAndPlayFabManager : Component
 
     // ---- backend ----
 
-    public void UpdateStat(string statisticName, int value, Action<UpdatePlayerStatisticsResult>? successCallback)
+    /// <summary>Writes one statistic; a failure is logged, then handed to <paramref name="errorCallback"/> if given.</summary>
+    public void UpdateStat(string statisticName, int value, Action<UpdatePlayerStatisticsResult>? successCallback, Action<PlayFabError>? errorCallback = null)
     {
         if (!IsLoggedOnPlayFab)
         {
@@ -263,7 +267,11 @@ public sealed class FacebookAndPlayFabManager : Component
         {
             successCallback?.Invoke(result);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Rankwell.UpdateStat => Success! (Statistic '{0}', value {1})", statisticName, value));
-        }, PlayFabErrorCallback);
+        }, error =>
+        {
+            PlayFabErrorCallback(error);
+            errorCallback?.Invoke(error);
+        });
     }
 
     public void GetLeaderboard(string statisticName, bool friendsOnly, int maxResultsCount, Action<GetLeaderboardResult>? successCallback, int startPosition)
@@ -362,6 +370,7 @@ public sealed class FacebookAndPlayFabManager : Component
                     FacebookUserPictureSprite = ImageUtils.CreateSprite(texture, new Rect(0, 0, PictureWidth, PictureHeight), Vector2.Zero);
             }, null);
             UpdatePlayFabDisplayUserName();
+            OnPlayFabLogin?.Invoke();
         }, PlayFabErrorCallback);
     }
 
@@ -407,5 +416,6 @@ public sealed class FacebookAndPlayFabManager : Component
         instance = null;
         check_once = false;
         OnFacebookInit = null;
+        OnPlayFabLogin = null;
     }
 }

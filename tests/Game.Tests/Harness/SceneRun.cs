@@ -20,6 +20,8 @@ public sealed class SceneRun : IDisposable
         H = new GameHarness();
         // Drawn once per process; taken before seeding so every run of the process sees the same sequence.
         _ = SecureVars.SecureConverter.xorCode;
+        this.seed = seed;
+        this.scriptedSocial = scriptedSocial;
         SharedRandom.Seed(seed);
         if (autoplay) GameHost.EnableAutoplay(skill);
         this.scriptedSocial = scriptedSocial;
@@ -28,9 +30,33 @@ public sealed class SceneRun : IDisposable
             Services.Use(social: Social, backend: Backend);
             H.Service.SignInAnswer = false;
         }
+        SetUpWorld();
+        if (load) Load();
+    }
+
+    private readonly int seed;
+    private readonly bool scriptedSocial;
+
+    private void SetUpWorld()
+    {
         H.World.Renderer = new HeadlessRenderer();
         H.World.Audio.UseBackend(Audio);
         GameHost.RegisterScenes(H.World);
+    }
+
+    /// <summary>
+    /// The game closes and is started again on the same data folder: a new process as <see cref="GameHarness.Restart"/>
+    /// makes it, with the same scripted kits (their answers and what they keep stay as the test left them). Without
+    /// <c>load</c> the scene waits for <see cref="Load"/>.
+    /// </summary>
+    public void Relaunch(bool load = true)
+    {
+        H.Restart();
+        SharedRandom.Seed(seed);
+        Services.Use(messaging: H.Messaging, attribution: H.Attribution);
+        if (scriptedSocial) Services.Use(social: Social, backend: Backend);
+        HouseAds.Install(answerAtOnce: true);
+        SetUpWorld();
         if (load) Load();
     }
 

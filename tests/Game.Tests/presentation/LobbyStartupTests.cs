@@ -135,6 +135,9 @@ public sealed class LobbyStartupTests : IDisposable
     [InlineData(309, "05:09")] // 5 min 9 s
     [InlineData(59, "00:59")]
     [InlineData(3600, "01:00")]
+    [InlineData(86400 + 30, "24:00")] // a day and half a minute: whole hours, not the hours past the day
+    [InlineData(3 * 86400, "72:00")] // three days (a clock put back, a save from another device)
+    [InlineData(100 * 3600 + 7 * 60, "100:07")]
     public void A_reward_still_to_come_shows_the_time_left_and_no_highlight(int secondsLeft, string caption)
     {
         Assert.Equal(caption, UIManager.RewardCountdownText(TimeSpan.FromSeconds(secondsLeft)));

@@ -187,6 +187,27 @@ public sealed class NoDeadEndsTests : IDisposable
     }
 
     [Fact]
+    public void Escape_on_the_share_card_over_the_game_over_card_closes_only_the_card()
+    {
+        DieOnce();
+        H.TapOn(GameHarness.Child(Ui.Revive_UI!, "EndGameBtn"));
+        H.StepUntil(() => Ui.shareUI is { ActiveInHierarchy: true }, UIManager.ShareOfferDelay + 2);
+        var round = Gm;
+
+        H.Hold(Key.Escape);
+        H.Step(3);
+        H.Release(Key.Escape);
+        H.StepSeconds(1f);
+
+        Assert.False(Ui.shareUI!.ActiveInHierarchy, "the share card is still open");
+        Assert.Same(round, GameManager.Instance);
+        Assert.False(Ui.Popup_Loading!.ActiveSelf, "the game-over card is on its way to the lobby");
+        Assert.True(Ui.restartBtn!.ActiveInHierarchy);
+        H.Press(Key.Escape); // now it is the game-over card's: back to the lobby
+        H.StepUntil(() => GameManager.Instance != round, 3);
+    }
+
+    [Fact]
     public void Taps_on_a_cover_over_the_round_drop_nothing_and_the_back_key_acts_once()
     {
         PlayRound();

@@ -30,6 +30,8 @@ public sealed class DamagedFilesStartupTests
         { "kits/clock.txt", "9000-01-01T00:00:00Z", "kits/clock.txt holds 9000-01-01T00:00:00.0000000Z, more than a day ahead" },
         { "kits/backend.db", "\u0001\u00ff not a database at all \u0000\u0000", "kits/backend.db is damaged (SQLite Error 26: 'file is not a database'" },
         { "prefs.json", """{"MusicPreference": 0, "MusicPreference": 1}""", "prefs.json is damaged (Duplicate property 'MusicPreference'" },
+        { "score-reports.json", """{"backend": {"Highest": {"accepted": "lots"}}}""", "score-reports.json: \"backend.Highest.accepted\" is not a number" },
+        { "score-reports.json", """{"gameService": [], "gameService": {}}""", "score-reports.json is damaged (Duplicate property 'gameService'" },
     };
 
     [Theory]

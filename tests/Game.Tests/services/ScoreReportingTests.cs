@@ -66,6 +66,104 @@ public sealed class ScoreReportingTests
         Assert.Equal([best], Posted(run.Backend).Select(p => p.Value));
     }
 
+    // ---- bests kept until a leaderboard takes them ----
+
+    private static readonly PlayFabError Refused = new() { ErrorMessage = "Service unavailable" };
+
+    /// <summary>Steps until start-up and the social login chain are over, and a little longer for the answers to come.</summary>
+    private static void StartUp(SceneRun run)
+    {
+        run.LoadLobby();
+        run.H.StepUntil(() => FacebookAndPlayFabManager.Instance is { IsLoggedOnPlayFab: true }, 10);
+        run.H.StepSeconds(1);
+    }
+
+    [Fact]
+    public void A_refused_best_is_sent_again_at_every_start_until_each_leaderboard_takes_it_and_then_no_more()
+    {
+        using var run = new SceneRun(scriptedSocial: true, load: false);
+        run.H.Service.SignInAnswer = true;
+        run.H.Service.ReportsSucceed = false;
+        run.Backend.Failures[Stats] = Refused;
+        run.Load();
+        run.PlayRound(landings: 3);
+        int best = Scores.HighScore;
+        run.H.StepSeconds(0.5f);
+        Assert.Equal(1, run.H.Count("ReportLeaderBoard Fail"));
+        Assert.Equal([("Highest", best)], Posted(run.Backend));
+
+        // Still refused at the next start: asked again, and still owed.
+        run.Relaunch(load: false);
+        StartUp(run);
+        Assert.Equal(2, run.H.Service.Scores.Count);
+        Assert.Equal(2, Posted(run.Backend).Count);
+
+        // Both take it at the start after.
+        run.H.Service.ReportsSucceed = true;
+        run.Backend.Failures.Clear();
+        run.Relaunch(load: false);
+        StartUp(run);
+        var board = GPGSIds.leaderboard_highst;
+        Assert.Equal(Enumerable.Repeat((board, (long)best), 3), run.H.Service.Scores);
+        Assert.Equal(Enumerable.Repeat(("Highest", best), 3), Posted(run.Backend));
+        Assert.Equal(1, run.H.Count("ReportLeaderBoard Success"));
+        Assert.Equal(1, run.H.Count($"Rankwell.UpdateStat => Success! (Statistic 'Highest', value {best})"));
+
+        // Taken: the start after that sends nothing.
+        run.Relaunch(load: false);
+        StartUp(run);
+        Assert.Equal(3, run.H.Service.Scores.Count);
+        Assert.Equal(3, Posted(run.Backend).Count);
+        Assert.DoesNotContain(run.H.Lines.Lines, l => l.Level == LogLevel.Error && !l.Text.StartsWith("Rankwell.PlayFabErrorCallback => Service unavailable", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_best_of_a_guest_reaches_the_backend_once_the_guest_logs_in()
+    {
+        using var run = new SceneRun(scriptedSocial: true, load: false);
+        run.H.Service.SignInAnswer = true;
+        run.Social.LoginOutcome = KitOutcome.Cancel; // the login declined: playing as a guest
+        run.Load();
+        run.PlayRound(landings: 3);
+        int best = Scores.HighScore;
+        run.H.StepSeconds(0.5f);
+        Assert.Equal([(GPGSIds.leaderboard_highst, (long)best)], run.H.Service.Scores);
+        Assert.Empty(Posted(run.Backend));
+
+        // The lobby asks again after the round, and this time the player logs in.
+        run.Social.LoginOutcome = KitOutcome.Succeed;
+        run.BackToLobby();
+        run.H.StepUntil(() => FacebookAndPlayFabManager.Instance is { IsLoggedOnPlayFab: true }, 10);
+        run.H.StepSeconds(1);
+
+        Assert.Equal([("Highest", best)], Posted(run.Backend));
+        Assert.Single(run.H.Service.Scores); // the platform board had it already
+        Assert.Equal(run.H.Lines.Errors, run.H.Count("LoginResult is invalid (Cancelled=True, Error=, JSON={\"cancelled\":true})"));
+    }
+
+    [Fact]
+    public void A_best_made_in_a_round_the_window_closed_on_reaches_both_leaderboards_at_the_next_start()
+    {
+        using var run = new SceneRun(scriptedSocial: true, load: false);
+        run.H.Service.SignInAnswer = true;
+        run.Load();
+        run.StartRound();
+        run.DropAt(0);
+        run.WaitForNext();
+        for (int i = 0; i < 3; i++) run.DropBeside(0);
+        int best = Scores.HighScore;
+        Assert.True(Scores.HasNewHighScore);
+        App.NotifyQuitting(); // the window closed mid-round: the host's last word before the process ends
+        Assert.Empty(run.H.Service.Scores);
+
+        run.Relaunch(load: false);
+        StartUp(run);
+
+        Assert.Equal([(GPGSIds.leaderboard_highst, (long)best)], run.H.Service.Scores);
+        Assert.Equal([("Highest", best)], Posted(run.Backend));
+        Assert.Equal(0, run.H.Lines.Errors);
+    }
+
     [Fact]
     public void A_new_best_shows_in_the_lobby_ranking_after_the_round_and_ten_buildings_unlock_the_achievement()
     {
