@@ -61,7 +61,11 @@ public static class Program
         }
         using var heldLock = folderLock;
         if (lockProblem != null) Log.Warning($"The data folder could not be locked ({lockProblem}); another game on it would not be noticed.");
-        else AtomicFile.RemoveStaleTemps(App.DataPath);
+        else
+        {
+            AtomicFile.RemoveStaleTemps(App.DataPath);
+            OwnerOnly.Tighten(App.DataPath); // files an older version left readable by everyone
+        }
         if (options.Bench is null or StartupBenchmark.ProbeName) GameHost.WarmUp(); // while the window opens
         if (options.Seed is int seed) SharedRandom.Seed(seed);
         bool probe = options.Bench == StartupBenchmark.ProbeName;
