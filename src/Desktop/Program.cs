@@ -34,9 +34,14 @@ public static class Program
             Console.Error.WriteLine($"zephra: cannot write the screenshot to {options.Screenshot}: {problem}");
             return 2;
         }
+        bool probe = options.Bench == StartupBenchmark.ProbeName;
+        bool bench = options.Bench != null && !probe;
+        // A benchmark keeps its data in folders of its own (a fresh one here unless --data-dir names one): it
+        // never takes the player's folder, so it neither waits for a game nor keeps one from starting.
+        string? scratch = bench && options.DataDir == null ? Benchmarks.ScratchFolder() : null;
         try
         {
-            App.Configure(options.DataDir, openLog: true);
+            App.Configure(scratch ?? options.DataDir, openLog: true);
         }
         catch (DataFolderException e)
         {
@@ -68,7 +73,6 @@ public static class Program
         }
         if (options.Bench is null or StartupBenchmark.ProbeName) GameHost.WarmUp(); // while the window opens
         if (options.Seed is int seed) SharedRandom.Seed(seed);
-        bool probe = options.Bench == StartupBenchmark.ProbeName;
         if (probe) StartupBenchmark.BeProbe();
 
         // The window asks the kits' questions in overlays; headless runs keep the kits' own answers.
@@ -87,25 +91,57 @@ public static class Program
             return 2;
         }
 
-        if (options.Bench != null && !probe) return Benchmarks.Run(options.Bench, world, options);
+        if (bench)
+        {
+            try
+            {
+                return Benchmarks.Run(options.Bench!, world, options);
+            }
+            finally
+            {
+                if (scratch != null)
+                {
+                    Log.OpenFile(null);
+                    heldLock?.Dispose();
+                    Benchmarks.RemoveScratch(scratch);
+                }
+            }
+        }
 
         int frames;
-        if (options.Headless)
+        // From here an ending signal closes the game as a quit does: the loop ends after its frame and the game saves.
+        using (EndingSignals.Handle())
         {
-            if (options.Screenshot != null) Log.Warning("--screenshot needs the window; ignored with --headless.");
-            frames = HeadlessHost.Run(world, startScene, options);
+            if (options.Headless)
+            {
+                if (options.Screenshot != null) Log.Warning("--screenshot needs the window; ignored with --headless.");
+                frames = HeadlessHost.Run(world, startScene, options);
+            }
+            else
+            {
+                frames = WindowHost.Run(world, startScene, options);
+            }
+            if (EndingSignals.Name is { } signal) Log.Info($"{signal} received: closing as a quit does.");
             App.NotifyQuitting();
-            Console.WriteLine(JsonSerializer.Serialize(new Summary(frames, GameHost.Rounds, GameHost.BestScore, GameHost.Coins, Log.ErrorCount, MathF.Round(GameHost.LongestRound, 1)), SummaryContext.Default.Summary));
-        }
-        else
-        {
-            frames = WindowHost.Run(world, startScene, options);
-            App.NotifyQuitting();
+            if (options.Headless)
+                PrintLine(JsonSerializer.Serialize(new Summary(frames, GameHost.Rounds, GameHost.BestScore, GameHost.Coins, Log.ErrorCount, MathF.Round(GameHost.LongestRound, 1)), SummaryContext.Default.Summary));
         }
         Log.Info($"Stopped after {frames} frames.");
         StartupBenchmark.ReportPeak();
         Log.OpenFile(null);
         return 0;
+    }
+
+    // A terminal that was closed (the SIGHUP) takes stdout with it: the run has saved already and still ends well.
+    private static void PrintLine(string line)
+    {
+        try
+        {
+            Console.WriteLine(line);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     /// <summary>Why a screenshot cannot be written to <paramref name="file"/> (its folder is missing or not writable), or null.</summary>
