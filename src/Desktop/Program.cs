@@ -48,6 +48,23 @@ public static class Program
             Console.Error.WriteLine($"zephra: {e.Message}");
             return 2;
         }
+        try
+        {
+            return Run(options, probe, bench);
+        }
+        finally
+        {
+            if (scratch != null)
+            {
+                Log.OpenFile(null);
+                Benchmarks.RemoveScratch(scratch);
+            }
+        }
+    }
+
+    // The run on a configured data folder: its lock, the world, then a benchmark or the frame loop.
+    private static int Run(Options options, bool probe, bool bench)
+    {
         // One game per data folder: a second one would write over the first one's progress.
         string? lockProblem = null;
         DataFolderLock? folderLock = null;
@@ -91,22 +108,7 @@ public static class Program
             return 2;
         }
 
-        if (bench)
-        {
-            try
-            {
-                return Benchmarks.Run(options.Bench!, world, options);
-            }
-            finally
-            {
-                if (scratch != null)
-                {
-                    Log.OpenFile(null);
-                    heldLock?.Dispose();
-                    Benchmarks.RemoveScratch(scratch);
-                }
-            }
-        }
+        if (bench) return Benchmarks.Run(options.Bench!, world, options);
 
         int frames;
         // From here an ending signal closes the game as a quit does: the loop ends after its frame and the game saves.
