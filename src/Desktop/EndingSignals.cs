@@ -6,7 +6,8 @@ namespace Zephra.Desktop;
 /// SIGTERM, SIGINT and SIGHUP (a desktop logout, Ctrl+C, a closed terminal) close the game the way the player
 /// would: the first one is held back from ending the process and only asks the frame loop to stop after the
 /// frame under way, so the normal quit (the save included) runs and the exit code is 0. A second one while the
-/// game is closing ends it at once, for a player who does not want to wait.
+/// game is closing ends it at once, for a player who does not want to wait. A signal the game was started with
+/// ignored (SIGINT in a shell script's background job, anything under nohup) stays ignored, as the runtime keeps it.
 /// </summary>
 public sealed class EndingSignals : IDisposable
 {
