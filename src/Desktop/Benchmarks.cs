@@ -67,27 +67,23 @@ public static class Benchmarks
         return report.Failures.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>Runs <paramref name="measure"/> with the game's data in a fresh temporary folder unless --data-dir named one: a benchmark's round writes a save and preferences, never into the player's own folder.</summary>
-    internal static int InScratchFolder(Options options, Func<int> measure)
+    /// <summary>
+    /// A fresh temporary data folder for a benchmark run without --data-dir: its rounds write a save, preferences
+    /// and a log, never into the player's own folder, and it takes no lock a game would wait for.
+    /// </summary>
+    internal static string ScratchFolder() =>
+        Path.Combine(Path.GetTempPath(), "zephra-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Removes the folder of <see cref="ScratchFolder"/> once the benchmark is done.</summary>
+    internal static void RemoveScratch(string folder)
     {
-        if (options.DataDir != null) return measure();
-        var scratch = Path.Combine(Path.GetTempPath(), "zephra-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        App.Configure(scratch);
-        Log.OpenFile(Path.Combine(App.DataPath, "zephra.log"));
         try
         {
-            return measure();
+            Directory.Delete(folder, true);
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.OpenFile(null);
-            try
-            {
-                Directory.Delete(scratch, true);
-            }
-            catch (IOException)
-            {
-            }
+            Console.Error.WriteLine($"zephra: the benchmark's folder {folder} could not be removed: {e.Message}");
         }
     }
 }

@@ -7,7 +7,7 @@ public static class HeadlessHost
 {
     public const float FrameTime = 1f / 60f;
 
-    /// <summary>Runs until the frame limit (default 600) or a quit; returns the frames run.</summary>
+    /// <summary>Runs until the frame limit (default 600), a quit or an ending signal; returns the frames run.</summary>
     public static int Run(World world, string scene, Options options)
     {
         world.Renderer = new HeadlessRenderer();
@@ -15,7 +15,7 @@ public static class HeadlessHost
         var input = new InputFrame();
         int limit = options.Frames ?? 600;
         int frames = 0;
-        while (frames < limit && !world.QuitRequested)
+        while (frames < limit && !world.QuitRequested && !EndingSignals.Received)
         {
             world.Step(FrameTime, input);
             frames++;

@@ -34,15 +34,37 @@ public static class Program
             Console.Error.WriteLine($"zephra: cannot write the screenshot to {options.Screenshot}: {problem}");
             return 2;
         }
+        bool probe = options.Bench == StartupBenchmark.ProbeName;
+        bool bench = options.Bench != null && !probe;
+        // A benchmark keeps its data in folders of its own (a fresh one here unless --data-dir names one): it
+        // never takes the player's folder, so it neither waits for a game nor keeps one from starting.
+        string? scratch = bench && options.DataDir == null ? Benchmarks.ScratchFolder() : null;
         try
         {
-            App.Configure(options.DataDir, openLog: true);
+            App.Configure(scratch ?? options.DataDir, openLog: true);
         }
         catch (DataFolderException e)
         {
             Console.Error.WriteLine($"zephra: {e.Message}");
             return 2;
         }
+        try
+        {
+            return Run(options, probe, bench);
+        }
+        finally
+        {
+            if (scratch != null)
+            {
+                Log.OpenFile(null);
+                Benchmarks.RemoveScratch(scratch);
+            }
+        }
+    }
+
+    // The run on a configured data folder: its lock, the world, then a benchmark or the frame loop.
+    private static int Run(Options options, bool probe, bool bench)
+    {
         // One game per data folder: a second one would write over the first one's progress.
         string? lockProblem = null;
         DataFolderLock? folderLock = null;
@@ -61,10 +83,13 @@ public static class Program
         }
         using var heldLock = folderLock;
         if (lockProblem != null) Log.Warning($"The data folder could not be locked ({lockProblem}); another game on it would not be noticed.");
-        else AtomicFile.RemoveStaleTemps(App.DataPath);
+        else
+        {
+            AtomicFile.RemoveStaleTemps(App.DataPath);
+            OwnerOnly.Tighten(App.DataPath); // files an older version left readable by everyone
+        }
         if (options.Bench is null or StartupBenchmark.ProbeName) GameHost.WarmUp(); // while the window opens
         if (options.Seed is int seed) SharedRandom.Seed(seed);
-        bool probe = options.Bench == StartupBenchmark.ProbeName;
         if (probe) StartupBenchmark.BeProbe();
 
         // The window asks the kits' questions in overlays; headless runs keep the kits' own answers.
@@ -83,25 +108,42 @@ public static class Program
             return 2;
         }
 
-        if (options.Bench != null && !probe) return Benchmarks.Run(options.Bench, world, options);
+        if (bench) return Benchmarks.Run(options.Bench!, world, options);
 
         int frames;
-        if (options.Headless)
+        // From here an ending signal closes the game as a quit does: the loop ends after its frame and the game saves.
+        using (EndingSignals.Handle())
         {
-            if (options.Screenshot != null) Log.Warning("--screenshot needs the window; ignored with --headless.");
-            frames = HeadlessHost.Run(world, startScene, options);
+            if (options.Headless)
+            {
+                if (options.Screenshot != null) Log.Warning("--screenshot needs the window; ignored with --headless.");
+                frames = HeadlessHost.Run(world, startScene, options);
+            }
+            else
+            {
+                frames = WindowHost.Run(world, startScene, options);
+            }
+            if (EndingSignals.Name is { } signal) Log.Info($"{signal} received: closing as a quit does.");
             App.NotifyQuitting();
-            Console.WriteLine(JsonSerializer.Serialize(new Summary(frames, GameHost.Rounds, GameHost.BestScore, GameHost.Coins, Log.ErrorCount, MathF.Round(GameHost.LongestRound, 1)), SummaryContext.Default.Summary));
-        }
-        else
-        {
-            frames = WindowHost.Run(world, startScene, options);
-            App.NotifyQuitting();
+            if (options.Headless)
+                PrintLine(JsonSerializer.Serialize(new Summary(frames, GameHost.Rounds, GameHost.BestScore, GameHost.Coins, Log.ErrorCount, MathF.Round(GameHost.LongestRound, 1)), SummaryContext.Default.Summary));
         }
         Log.Info($"Stopped after {frames} frames.");
         StartupBenchmark.ReportPeak();
         Log.OpenFile(null);
         return 0;
+    }
+
+    // A terminal that was closed (the SIGHUP) takes stdout with it: the run has saved already and still ends well.
+    private static void PrintLine(string line)
+    {
+        try
+        {
+            Console.WriteLine(line);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     /// <summary>Why a screenshot cannot be written to <paramref name="file"/> (its folder is missing or not writable), or null.</summary>

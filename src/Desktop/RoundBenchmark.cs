@@ -21,7 +21,7 @@ public static class RoundBenchmark
     {
         Log.WriteToConsole = false;
         GameHost.EnableAutoplay(0.95f);
-        return Benchmarks.InScratchFolder(options, () => Measure(world, options.Frames ?? 300));
+        return Measure(world, options.Frames ?? 300);
     }
 
     private static int Measure(World world, int frames)

@@ -24,7 +24,7 @@ public static class TowerBenchmark
     public static int Run(World world, Options options)
     {
         Log.WriteToConsole = false;
-        return Benchmarks.InScratchFolder(options, () => Measure(world, options.Frames ?? MeasuredFrames));
+        return Measure(world, options.Frames ?? MeasuredFrames);
     }
 
     private static int Measure(World world, int frames)

@@ -18,7 +18,7 @@ public static class WindowHost
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2),
     };
 
-    /// <summary>Runs until the window closes, the game quits or the frame limit is reached; returns the frames run.</summary>
+    /// <summary>Runs until the window closes, the game quits, an ending signal comes or the frame limit is reached; returns the frames run.</summary>
     public static int Run(World world, string scene, Options options)
     {
         Fonts.FindAhead();
@@ -38,7 +38,7 @@ public static class WindowHost
             world.LoadSceneNow(scene);
             var input = new InputFrame();
             int appliedFps = int.MinValue;
-            while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !world.QuitRequested && !EndingSignals.Received)
             {
                 if (Time.TargetFrameRate != appliedFps)
                 {

@@ -69,7 +69,7 @@ public static class App
         try
         {
             if (File.Exists(dataPath)) throw new IOException("it is a file");
-            Directory.CreateDirectory(dataPath);
+            OwnerOnly.CreateFolder(dataPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -83,7 +83,7 @@ public static class App
             Log.OpenFile(Path.Combine(dataPath, LogFileName));
         try
         {
-            Directory.CreateDirectory(cachePath);
+            OwnerOnly.CreateFolder(cachePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

@@ -2,23 +2,26 @@ namespace Engine;
 
 /// <summary>
 /// Writes files so that a crash never leaves half of one: a temporary file in the same folder is written,
-/// flushed to disk and renamed over the old file.
+/// flushed to disk and renamed over the old file. The game's own files are the owner's only (<see cref="OwnerOnly"/>).
 /// </summary>
 public static class AtomicFile
 {
     /// <summary>A test hook: throws after the temporary file is written and before the rename, as a crash would.</summary>
     public static Action<string>? BeforeRename { get; set; }
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, null);
+    /// <summary>Writes a file of the game's own: on Unix it, and any folder made for it, is the owner's only.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, OwnerOnly.FileRights);
 
     /// <summary>
     /// As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>; on Unix the file is created with
-    /// <paramref name="unixMode"/> (for example owner-only for a credential), so it is never readable by others.
+    /// <paramref name="unixMode"/>, or with the usual rights the umask leaves when it is null. Folders made for an
+    /// owner-only file are owner-only too.
     /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
+        if (unixMode is UnixFileMode wanted && OwnerOnly.Keeps(wanted)) OwnerOnly.CreateFolder(dir);
+        else Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {

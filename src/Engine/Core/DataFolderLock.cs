@@ -23,7 +23,7 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             // FileShare.None takes an exclusive flock on Unix and a share lock on Windows.
-            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            return new DataFolderLock(new FileStream(path, OwnerOnly.Open(FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)));
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {

@@ -88,7 +88,7 @@ public static class Log
             if (path == null) return;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                OwnerOnly.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes) KeepOlder(path);
                 OpenWriter(path);
             }
@@ -195,7 +195,7 @@ public static class Log
 
     private static void OpenWriter(string path)
     {
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        var stream = new FileStream(path, OwnerOnly.Open(FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
         fileBytes = stream.Length;
         file = new StreamWriter(stream) { AutoFlush = true };
     }

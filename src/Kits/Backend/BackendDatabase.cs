@@ -85,7 +85,8 @@ internal sealed class BackendDatabase : IDisposable
         SqliteConnection? conn = null;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            OwnerOnly.CreateFolder(Path.GetDirectoryName(path)!);
+            MakeOwnerOnly();
             // No pooling: disposing closes the file, so a test's folder can go and nothing stays locked.
             conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = BusySeconds }.ToString());
             conn.Open();
@@ -112,6 +113,21 @@ internal sealed class BackendDatabase : IDisposable
             conn?.Dispose();
             SetUnavailable(e.Message);
             return null;
+        }
+    }
+
+    // SQLite makes a missing database readable by everyone, and gives its journal the database's rights: an empty
+    // file made first (an empty file is an empty database) keeps both the owner's.
+    private void MakeOwnerOnly()
+    {
+        if (File.Exists(path)) return;
+        try
+        {
+            using var _ = new FileStream(path, OwnerOnly.Open(FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite));
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Made by another program at the same moment: SQLite opens that one.
         }
     }
 

@@ -150,7 +150,7 @@ public sealed class LocalGameService : IGameService
         var committed = new Metadata(meta.Filename, false, played, DateTime.UtcNow);
         try
         {
-            Directory.CreateDirectory(cloudDir);
+            OwnerOnly.CreateFolder(cloudDir);
             AtomicFile.WriteAllBytes(DataFile(meta.Filename), data);
             WriteMeta(MetaFile(meta.Filename), committed, update.Description);
         }

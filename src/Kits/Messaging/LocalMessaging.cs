@@ -182,7 +182,7 @@ public sealed class LocalMessaging : IMessaging, IDisposable
         if (disposed || nextPoll is { HasRun: false, IsCancelled: false }) return;
         try
         {
-            Directory.CreateDirectory(InboxFolder);
+            Engine.OwnerOnly.CreateFolder(InboxFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -291,7 +291,7 @@ public sealed class LocalMessaging : IMessaging, IDisposable
         try
         {
             var dir = Path.Combine(InboxFolder, folder);
-            Directory.CreateDirectory(dir);
+            Engine.OwnerOnly.CreateFolder(dir);
             var target = Path.Combine(dir, file.Name);
             if (File.Exists(target))
                 target = Path.Combine(dir, Path.GetFileNameWithoutExtension(file.Name) + "-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture) + file.Extension);
