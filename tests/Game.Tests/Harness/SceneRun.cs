@@ -24,7 +24,6 @@ public sealed class SceneRun : IDisposable
         this.scriptedSocial = scriptedSocial;
         SharedRandom.Seed(seed);
         if (autoplay) GameHost.EnableAutoplay(skill);
-        this.scriptedSocial = scriptedSocial;
         if (scriptedSocial)
         {
             Services.Use(social: Social, backend: Backend);
@@ -60,24 +59,13 @@ public sealed class SceneRun : IDisposable
         if (load) Load();
     }
 
-    private readonly bool scriptedSocial;
-
     public GameHarness H { get; }
 
     /// <summary>
     /// The game ends (as a kill ends it: nothing more is written) and starts again on the same data folder, with
     /// the same scripted kits; the scene waits for <see cref="Load"/> so a test can change the files or kits first.
     /// </summary>
-    public void Restart()
-    {
-        H.Restart();
-        Services.Use(messaging: H.Messaging, attribution: H.Attribution);
-        if (scriptedSocial) Services.Use(social: Social, backend: Backend);
-        HouseAds.Install(answerAtOnce: true);
-        H.World.Renderer = new HeadlessRenderer();
-        H.World.Audio.UseBackend(Audio);
-        GameHost.RegisterScenes(H.World);
-    }
+    public void Restart() => Relaunch(load: false);
 
     public ScriptedSocialNetwork Social { get; } = new();
 
