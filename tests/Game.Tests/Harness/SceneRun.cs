@@ -22,6 +22,25 @@ public sealed class SceneRun : IDisposable
         _ = SecureVars.SecureConverter.xorCode;
         SharedRandom.Seed(seed);
         if (autoplay) GameHost.EnableAutoplay(skill);
+        this.scriptedSocial = scriptedSocial;
+        Prepare();
+        if (load) Load();
+    }
+
+    private readonly bool scriptedSocial;
+
+    /// <summary>
+    /// The game closes and is started again on the same data folder and kits (see <see cref="GameHarness.Restart"/>);
+    /// the scene waits for <see cref="Load"/>.
+    /// </summary>
+    public void Relaunch()
+    {
+        H.Restart();
+        Prepare();
+    }
+
+    private void Prepare()
+    {
         if (scriptedSocial)
         {
             Services.Use(social: Social, backend: Backend);
@@ -30,7 +49,6 @@ public sealed class SceneRun : IDisposable
         H.World.Renderer = new HeadlessRenderer();
         H.World.Audio.UseBackend(Audio);
         GameHost.RegisterScenes(H.World);
-        if (load) Load();
     }
 
     public GameHarness H { get; }
