@@ -30,6 +30,8 @@ public sealed class DamagedFilesStartupTests
         { "kits/clock.txt", "9000-01-01T00:00:00Z", "kits/clock.txt holds 9000-01-01T00:00:00.0000000Z, more than a day ahead" },
         { "kits/backend.db", "\u0001\u00ff not a database at all \u0000\u0000", "kits/backend.db is damaged (SQLite Error 26: 'file is not a database'" },
         { "prefs.json", """{"MusicPreference": 0, "MusicPreference": 1}""", "prefs.json is damaged (Duplicate property 'MusicPreference'" },
+        { "GameDataZephra2.bin.keycheck", """{"check": 5}""", "GameDataZephra2.bin.keycheck: \"check\" is not a text" },
+        { "GameDataZephra2.bin.keycheck", """{"check": "0123456789abcdef0123456789abcdef01234567"}""", "GameDataZephra2.bin.keycheck: no sound \"check\" value" },
     };
 
     [Theory]
