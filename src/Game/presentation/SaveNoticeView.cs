@@ -62,8 +62,9 @@ public sealed class SaveNoticeView : Component
             if (body != null) body.Text = shown.Body;
             card?.SetActive(true);
         }
-        // Under the loading cover the player is not looking yet: the card's time starts once the screen is uncovered.
-        if (UIManager.Instance?.Popup_Loading is not { ActiveInHierarchy: true }) age += Time.DeltaTime;
+        // Under the loading cover the card fades in and stays: its time starts once the screen is uncovered.
+        bool covered = UIManager.Instance?.Popup_Loading is { ActiveInHierarchy: true };
+        age = covered ? MathF.Min(age + Time.DeltaTime, FadeSeconds) : age + Time.DeltaTime;
         if (group != null) group.Alpha = MathX.Clamp01(MathF.Min(age, ShowSeconds + FadeSeconds - age) / FadeSeconds);
         if (age >= ShowSeconds + FadeSeconds) Dismiss();
     }

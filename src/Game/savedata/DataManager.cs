@@ -167,7 +167,7 @@ public sealed partial class DataManager : Component
         if (savingOff == null && !App.DataFolderWritable)
             DisableSaving("The game's folder cannot be written, so nothing is saved this session.", $"{App.DataPath} cannot be written");
         else if (savingOff == null && App.DataFolderFull is { } full)
-            SaveFailed(full, outOfSpace: true);
+            SaveFailed($"The data folder has no room for the save file ({full}); it is tried again at every save.", outOfSpace: true);
         isFileExist = File.Exists(FilePath);
         sync = CloudSync.Load(FilePath);
         AdsManager.Instance?.InitCall();
@@ -252,13 +252,13 @@ public sealed partial class DataManager : Component
     /// A write of the save failed: the first failure of a run of them is logged once and told once; the file on
     /// disk is the last good one (atomic write), and every later save tries again.
     /// </summary>
-    private void SaveFailed(string detail, bool outOfSpace)
+    private void SaveFailed(string line, bool outOfSpace)
     {
         if (failing != null) return;
         failing = new SaveNotice(FailedTitle, outOfSpace
             ? "The disk is full. Make some room: the game tries again at every save."
             : "The save file could not be written. The game keeps trying at every save.");
-        Log.Error($"Save file could not be written: {detail}; it is tried again at every save.");
+        Log.Error(line);
         Tell(failing);
     }
 
@@ -302,7 +302,7 @@ public sealed partial class DataManager : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SaveFailed(e.Message, App.IsOutOfSpace(e));
+            SaveFailed($"Save file could not be written: {e.Message}; it is tried again at every save.", App.IsOutOfSpace(e));
             return false;
         }
         isFileExist = true;

@@ -186,9 +186,16 @@ public sealed class SavingInPlayTests
                 if (full) throw new IOException("No space left on device", 28);
             };
 
-            run.LoadLobby();
+            run.Social.Delays["login"] = 12; // a slow login: the loading cover stays longer than a notice's time
+            run.Load();
+            run.H.StepSeconds(SaveNoticeView.ShowSeconds + 1);
+            Assert.True(run.Covered);
+            var view = SceneObject.FindFirst<SaveNoticeView>()!;
+            Assert.Equal(("PROGRESS COULD NOT BE SAVED", 1f), (view.Shown?.Title, view.group!.Alpha));
+            run.WaitForLobby();
+            run.H.StepUntil(() => !run.Covered, 15);
+            Assert.True(view.card!.ActiveInHierarchy); // its time runs once the lobby is uncovered
             Assert.True(Badge().ActiveInHierarchy);
-            Assert.Equal("PROGRESS COULD NOT BE SAVED", SceneObject.FindFirst<SaveNoticeView>()!.Shown?.Title); // its time runs once uncovered
             run.PlayRound(landings: 3); // game over saves: still no room
             Assert.True(Badge().ActiveInHierarchy);
             run.BackToLobby();
@@ -202,7 +209,7 @@ public sealed class SavingInPlayTests
             var onDisk = OnDisk();
             Assert.Equal((Wallet.Coins, Scores.HighScore), (onDisk.gold, onDisk.score));
             Assert.True(onDisk.score > 2);
-            Assert.Single(run.H.Lines.Lines, l => l.Text.StartsWith("Save file could not be written", StringComparison.Ordinal));
+            Assert.Single(run.H.Lines.Lines, l => l.Level == LogLevel.Error); // one line for the whole run of failed saves
         }
         finally
         {
