@@ -228,9 +228,6 @@ public sealed partial class DataManager : Component
     /// </summary>
     public SaveNotice? Problem => savingOffNotice ?? failing;
 
-    /// <summary>Whether the last write of the save failed (it is tried again at every save).</summary>
-    public bool SaveFailing => failing != null;
-
     /// <summary>The player has seen <see cref="Notice"/>: it is not shown again.</summary>
     public void DismissNotice()
     {
