@@ -161,7 +161,7 @@ public static class Program
         if (Directory.Exists(full)) return "it is a folder";
         var folder = Path.GetDirectoryName(full)!;
         if (!Directory.Exists(folder)) return $"the folder {folder} does not exist";
-        return App.WriteProbe(folder) is { } why ? $"the folder {folder} cannot be written ({why})" : null;
+        return App.WriteProbe(folder) is { } why ? $"the folder {folder} cannot be written ({why.Message})" : null;
     }
 }
 

@@ -6,7 +6,7 @@ namespace Desktop.Tests;
 /// <summary>The command line's mistakes about where to write: one clear line and exit code 2, before any window.</summary>
 public sealed class CommandLineTests : IDisposable
 {
-    private static readonly Func<string, string?> RealProbe = App.WriteProbe;
+    private static readonly Func<string, Exception?> RealProbe = App.WriteProbe;
 
     private readonly string dir = Directory.CreateTempSubdirectory("zephra-cli-").FullName;
     private readonly StringWriter stderr = new();
@@ -66,7 +66,7 @@ public sealed class CommandLineTests : IDisposable
 
         // Tests run as root, whom permissions do not stop: the probe says what a read-only folder would.
         stderr.GetStringBuilder().Clear();
-        App.WriteProbe = _ => "Read-only file system";
+        App.WriteProbe = _ => new IOException("Read-only file system", 30);
         Assert.Equal((2, $"zephra: cannot write the screenshot to {dir}/shot.png: the folder {dir} cannot be written (Read-only file system)\n"),
             Run("--screenshot", dir + "/shot.png", "--data-dir", dir));
 

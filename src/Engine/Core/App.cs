@@ -43,16 +43,29 @@ public static class App
     public static Action<string>? UrlOpener { get; set; }
 
     /// <summary>
-    /// False when the data folder exists but cannot be written (found by <see cref="Configure"/>): the game then runs
-    /// without keeping anything, and says so.
+    /// False when the data folder exists but refuses writes for good (read-only, no permission; found by
+    /// <see cref="Configure"/>): the game then runs without keeping anything, and says so.
     /// </summary>
     public static bool DataFolderWritable { get; private set; } = true;
 
     /// <summary>
-    /// Tries to write in a folder and returns why it cannot, or null when it can. The real probe creates and
+    /// What the system said when the data folder refused a write at <see cref="Configure"/> for lack of room (a full
+    /// disk or quota), or null. The folder still counts as writable: room can come back while the game runs, so
+    /// every later write tries again. The game tells the player; nothing is logged here.
+    /// </summary>
+    public static string? DataFolderFull { get; private set; }
+
+    /// <summary>
+    /// Tries to write in a folder and returns what stopped it, or null when it can. The real probe creates and
     /// deletes a small file there; tests put their own in its place.
     /// </summary>
-    public static Func<string, string?> WriteProbe { get; set; } = ProbeByWriting;
+    public static Func<string, Exception?> WriteProbe { get; set; } = ProbeByWriting;
+
+    /// <summary>Whether a failed write says the disk or the user's quota is full: a state that passes when room is made.</summary>
+    public static bool IsOutOfSpace(Exception e) =>
+        e is IOException && (OperatingSystem.IsWindows()
+            ? e.HResult is unchecked((int)0x80070070) or unchecked((int)0x80070027) // ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL
+            : e.HResult == 28 || e.HResult == (OperatingSystem.IsLinux() ? 122 : 69)); // ENOSPC, EDQUOT
 
     /// <summary>
     /// Points the data and cache folders at a given folder (the --data-dir switch), checks that the game can write
@@ -75,10 +88,12 @@ public static class App
         {
             throw new DataFolderException(dataPath, FileOnTheWay(dataPath) is { } file ? $"{file} is a file" : e.Message);
         }
-        string? unwritable = WriteProbe(dataPath);
-        DataFolderWritable = unwritable == null;
-        if (unwritable != null)
-            Log.Warning($"The data folder {dataPath} cannot be written ({unwritable}); the game runs without saving anything.");
+        var refused = WriteProbe(dataPath);
+        bool full = refused != null && IsOutOfSpace(refused);
+        DataFolderWritable = refused == null || full;
+        DataFolderFull = full ? refused!.Message : null;
+        if (!DataFolderWritable)
+            Log.Warning($"The data folder {dataPath} cannot be written ({refused!.Message}); the game runs without saving anything.");
         else if (openLog)
             Log.OpenFile(Path.Combine(dataPath, LogFileName));
         try
@@ -178,7 +193,7 @@ public static class App
         return null;
     }
 
-    private static string? ProbeByWriting(string folder)
+    private static Exception? ProbeByWriting(string folder)
     {
         var probe = Path.Combine(folder, $".write-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
         try
@@ -189,7 +204,7 @@ public static class App
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            return e;
         }
     }
 

@@ -14,6 +14,9 @@ public static class Preferences
     private static JsonFields values = JsonFields.Empty(FileName);
     private static string? path;
 
+    // The last write failed: further failures (a full disk) are not logged again until one goes through.
+    private static bool failing;
+
     public const string FileName = "prefs.json";
 
     /// <summary>Binds the store to a folder and reads what is there.</summary>
@@ -25,6 +28,7 @@ public static class Preferences
         // A file still in its place was not read (it could not be): it is never written over.
         bool unread = File.Exists(file) && !Readable(file);
         path = writable && !unread ? file : null;
+        failing = false;
     }
 
     public static bool HasKey(string key) => values.Object.ContainsKey(key);
@@ -85,10 +89,12 @@ public static class Preferences
         try
         {
             AtomicFile.WriteAllText(path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Preferences could not be saved: {e.Message}");
+            if (!failing) Log.Warning($"Preferences could not be saved: {e.Message}; tried again at the next change.");
+            failing = true;
         }
     }
 }

@@ -7,8 +7,10 @@ namespace Marlow;
 
 /// <summary>
 /// Tells the player about a save problem (<see cref="DataManager.Notice"/>): a short card at the top, on top of
-/// every panel, that fades in, stays <see cref="ShowSeconds"/> and fades out, or goes at a tap. Each notice is
-/// shown once; a scene reload while one is up shows it again in the new scene.
+/// every panel, that fades in, stays <see cref="ShowSeconds"/> of uncovered screen and fades out, or goes at a tap.
+/// Each notice is shown once; a scene reload while one is up shows it again in the new scene. For as long as the
+/// progress does not reach the disk (<see cref="DataManager.Problem"/>) a small "NOT SAVED" badge stays at the top
+/// of the lobby and the round; a tap on it brings the card back.
 /// </summary>
 public sealed class SaveNoticeView : Component
 {
@@ -17,7 +19,11 @@ public sealed class SaveNoticeView : Component
     public Label? title;
     public Label? body;
     public CanvasGroup? group;
+    public SceneObject? badge;
 #pragma warning restore IDE1006
+
+    /// <summary>The badge's words.</summary>
+    public const string BadgeText = "NOT SAVED";
 
     /// <summary>Seconds a notice stays fully shown.</summary>
     public const float ShowSeconds = 9f;
@@ -30,11 +36,23 @@ public sealed class SaveNoticeView : Component
     /// <summary>The notice on screen, if any.</summary>
     public SaveNotice? Shown => shown;
 
-    protected override void Start() => card?.SetActive(false);
+    protected override void Start()
+    {
+        card?.SetActive(false);
+        badge?.SetActive(false);
+    }
 
     protected override void Update()
     {
         var data = DataManager.Instance;
+        bool problem = data?.Problem != null;
+        if (badge != null && badge.ActiveSelf != problem) badge.SetActive(problem);
+        if (shown != null && data?.Notice != shown)
+        {
+            // Withdrawn (the save went through after all).
+            shown = null;
+            card?.SetActive(false);
+        }
         if (shown == null)
         {
             shown = data?.Notice;
@@ -44,7 +62,9 @@ public sealed class SaveNoticeView : Component
             if (body != null) body.Text = shown.Body;
             card?.SetActive(true);
         }
-        age += Time.DeltaTime;
+        // Under the loading cover the card fades in and stays: its time starts once the screen is uncovered.
+        bool covered = UIManager.Instance?.Popup_Loading is { ActiveInHierarchy: true };
+        age = covered ? MathF.Min(age + Time.DeltaTime, FadeSeconds) : age + Time.DeltaTime;
         if (group != null) group.Alpha = MathX.Clamp01(MathF.Min(age, ShowSeconds + FadeSeconds - age) / FadeSeconds);
         if (age >= ShowSeconds + FadeSeconds) Dismiss();
     }
@@ -78,6 +98,16 @@ public sealed class SaveNoticeView : Component
         view.body.RaycastTarget = false;
         view.group = panel.SceneObject.AddComponent<CanvasGroup>();
         view.card = panel.SceneObject;
+
+        // Between the best and coin pills of the header, clear of the score and the hearts.
+        var badge = Panel(root.Transform, "SaveBadge", Place.At(Anchors.Top, 0, -90, 310, 92), Coral, 46);
+        var tap = badge.SceneObject.AddComponent<Button>();
+        tap.TargetGraphic = badge;
+        tap.OnClick.AddListener(() => DataManager.Instance?.TellProblemAgain());
+        var words = Text(badge.Transform, "SaveBadgeText", BadgeText, 40, Place.At(Anchors.Middle, 0, 0, 290, 80));
+        words.RaycastTarget = false;
+        CaptionFor(words, Coral);
+        view.badge = badge.SceneObject;
         return view;
     }
 }

@@ -155,17 +155,24 @@ public sealed partial class DataManager
     }
 
     /// <summary>
-    /// Reconciles the record with the cloud copy. A record made without seeing the cloud copy, or one that had
-    /// to be repaired, gives way to a usable copy, as on a new device; a cloud copy that cannot be used is
-    /// replaced by a good local record (and kept aside first); otherwise the later date decides.
+    /// Reconciles the record with the cloud copy. A record made without seeing the cloud copy gives way to a
+    /// usable copy, as on a new device; the members of a repaired record that took their defaults take the cloud
+    /// copy's values, and the rest of it stands; a cloud copy that cannot be used is replaced by a good local record
+    /// (and kept aside first); otherwise the later date decides. Without the key the stored files were written with,
+    /// the cloud copy is not even read: it would look damaged.
     /// </summary>
     private void EndGetGameDataFromGoogle(byte[] data)
     {
         if (!recordReady) LoadLocal();
+        if (KeyUnfit)
+        {
+            cloudSeen = null;
+            OnFinishLogin?.Invoke();
+            return;
+        }
         cloudSeen = data;
         var cloud = ReadCloud(data);
-        bool cloudWins = cloud != null && (trust == LocalTrust.Fresh || (trust == LocalTrust.Repaired && cloud.IsWhole));
-        if (cloudWins)
+        if (cloud != null && trust == LocalTrust.Fresh)
         {
             if (lateLoad)
             {
@@ -174,9 +181,12 @@ public sealed partial class DataManager
                 OnFinishLogin?.Invoke();
                 return;
             }
-            TakeCloudRecord(cloud!, data);
+            TakeCloudRecord(cloud, data);
             return;
         }
+        // After play began, the members may hold what this session earned: they keep it.
+        bool mend = trust == LocalTrust.Repaired && !lateLoad;
+        if (mend && cloud != null) TakeRepairedMembers(cloud);
         if (cloud == null || (trust == LocalTrust.Whole && !cloud.IsWhole))
         {
             Log.Warning("Cloud save unusable; the local record stays and replaces it.");
@@ -193,7 +203,20 @@ public sealed partial class DataManager
         }
         Log.Info(order == 0 ? "Google Cloud result == 0" : "Google Cloud result > 0");
         gameInfo.date = cloud.Info.date;
+        // The file is mended at once, so it no longer depends on the cloud copy for the members it lost.
+        if (mend && savingOff == null && WriteFile()) trust = LocalTrust.Whole;
         OnFinishLogin?.Invoke();
+    }
+
+    /// <summary>The members of the file's record that took their defaults take the values of the cloud copy, where it has them.</summary>
+    private void TakeRepairedMembers(SaveRecord cloud)
+    {
+        if (repairedRead == null || !ReferenceEquals(repairedRead.Info, gameInfo)) return;
+        var taken = repairedRead.FillFrom(cloud);
+        repairedRead = null;
+        if (taken.Count == 0) return;
+        Log.Info($"Save file members taken from the cloud copy: {string.Join(", ", taken)}.");
+        InitGameData();
     }
 
     /// <summary>The cloud copy decoded (repaired where needed), or null when it cannot be used; says why in a warning.</summary>
@@ -223,7 +246,7 @@ public sealed partial class DataManager
     {
         if (readFromFile && savingOff == null && File.Exists(FilePath))
         {
-            string aside = AsideName(trust == LocalTrust.Repaired ? "corrupt" : "local");
+            string aside = AsideName("local");
             try
             {
                 File.Move(FilePath, aside);
@@ -270,6 +293,7 @@ public sealed partial class DataManager
         sync?.MarkFrom(pushing);
         pushing = null;
         trust = LocalTrust.Whole;
+        repairedRead = null;
     }
 
     /// <summary>Writes the cloud bytes to "GameDataZephra2.bin.cloud-&lt;time&gt;" and keeps the last few such copies; false if it could not.</summary>

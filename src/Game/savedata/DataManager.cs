@@ -53,13 +53,29 @@ public sealed partial class DataManager : Component
     // The record came from a file that existed at start (not made in this run).
     private bool readFromFile;
 
+    // The file's record as read, while members of it hold defaults that a cloud copy may fill.
+    private SaveRecord? repairedRead;
+
     private CloudSync? sync;
 
-    // Why nothing is written for the rest of the process; null while saving is on.
-    private string? savingOff;
+    // Which key the stored files were written with; null without a usable key.
+    private KeyCheck? keyCheck;
 
-    private readonly Queue<SaveNotice> notices = new();
+    // Why nothing is written for the rest of the process, and what the player is told; null while saving is on.
+    private string? savingOff;
+    private SaveNotice? savingOffNotice;
+
+    // The last write of the save failed (what the player is told); every later save tries again. Null while writes go through.
+    private SaveNotice? failing;
+
+    private readonly List<SaveNotice> notices = new();
     private readonly HashSet<string> told = new(StringComparer.Ordinal);
+
+    /// <summary>The title of the notice of a save that failed and is tried again.</summary>
+    public const string FailedTitle = "PROGRESS COULD NOT BE SAVED";
+
+    /// <summary>The title of the notice of a save key that the stored files were not written with.</summary>
+    public const string KeyDiffersTitle = "SAVE KEY DOES NOT MATCH";
 
     /// <summary>How far the record in memory can be trusted against a cloud copy.</summary>
     private enum LocalTrust
@@ -70,7 +86,7 @@ public sealed partial class DataManager : Component
         /// <summary>Read whole from the file and seen with the cloud before.</summary>
         Whole,
 
-        /// <summary>Read from the file, but members had to take their defaults: a whole cloud copy wins over it.</summary>
+        /// <summary>Read from the file, but members had to take their defaults: those are taken from a usable cloud copy, the rest stands.</summary>
         Repaired,
 
         /// <summary>Made without seeing the cloud copy (new, kept aside, unreadable): a usable cloud copy wins over it.</summary>
@@ -108,6 +124,12 @@ public sealed partial class DataManager : Component
     /// <summary>Whether the save key can encrypt a save: set and at least <see cref="MinKeyBytes"/> bytes.</summary>
     public bool KeyUsable => System.Text.Encoding.UTF8.GetByteCount(key) >= MinKeyBytes;
 
+    /// <summary>Whether the check kept beside the save says the stored files were written with another key.</summary>
+    public bool KeyDiffers => keyCheck?.State == KeyCheck.Verdict.Differs;
+
+    // Without the key the files were written with, they can be neither read nor judged: they are left as they are.
+    private bool KeyUnfit => !KeyUsable || KeyDiffers;
+
     /// <summary>Whether an account of the platform game service is signed in.</summary>
     public bool IsSignedIn => Service.IsAuthenticated;
 
@@ -129,10 +151,23 @@ public sealed partial class DataManager : Component
         if (string.IsNullOrEmpty(key)) key = GameSettings.SaveKey;
         // A missing or short key would write saves that the right key can never read, and set good files aside.
         if (!KeyUsable)
+        {
             DisableSaving("The game's save key is missing or too short, so nothing is saved. Your save file is left untouched.",
                 key.Length == 0 ? "no save key is set: saveKey in settings.json, or ZEPHRA_SAVE_KEY" : $"the save key is shorter than {MinKeyBytes} bytes: saveKey in settings.json, or ZEPHRA_SAVE_KEY");
-        else if (!App.DataFolderWritable)
+        }
+        else
+        {
+            keyCheck = KeyCheck.Load(FilePath, key);
+            // Another key would see the save and the cloud copy as damage, set them aside and write over them.
+            if (KeyDiffers)
+                DisableSaving("Your progress was saved with another save key. It is left untouched, and nothing is saved until that key is back.",
+                    $"the save key (saveKey in settings.json, or ZEPHRA_SAVE_KEY) is not the one {SaveFile.FileName} was written with; nothing is set aside, written or sent to the cloud with it",
+                    KeyDiffersTitle);
+        }
+        if (savingOff == null && !App.DataFolderWritable)
             DisableSaving("The game's folder cannot be written, so nothing is saved this session.", $"{App.DataPath} cannot be written");
+        else if (savingOff == null && App.DataFolderFull is { } full)
+            SaveFailed($"The data folder has no room for the save file ({full}); it is tried again at every save.", outOfSpace: true);
         isFileExist = File.Exists(FilePath);
         sync = CloudSync.Load(FilePath);
         AdsManager.Instance?.InitCall();
@@ -168,31 +203,70 @@ public sealed partial class DataManager : Component
     private void App_Quitting() => SaveData();
 
     /// <summary>
-    /// Turns saving off for the rest of the process (an unreadable save file, an unusable key, a data folder that
-    /// cannot be written): nothing is written, the game goes on in memory, and the player is told once.
+    /// Turns saving off for the rest of the process (an unreadable save file, an unusable key or one the stored
+    /// files were not written with, a data folder that cannot be written): nothing is written, the game goes on in
+    /// memory, the player is told once and <see cref="Problem"/> says so for the rest of the process.
     /// </summary>
     /// <param name="reason">One sentence for the player, shown on screen.</param>
     /// <param name="detail">What the system reported, for the log only.</param>
-    public void DisableSaving(string reason, string? detail = null)
+    /// <param name="title">The notice's title.</param>
+    public void DisableSaving(string reason, string? detail = null, string title = "PROGRESS IS NOT SAVED")
     {
         if (savingOff != null) return;
         savingOff = reason;
+        savingOffNotice = new SaveNotice(title, reason);
         Log.Error(detail == null ? $"Saving is off for this session: {reason}" : $"Saving is off for this session: {reason} ({detail})");
-        Tell(new SaveNotice("PROGRESS IS NOT SAVED", reason));
+        Tell(savingOffNotice);
     }
 
     /// <summary>The next thing the player must be told about saving; null when there is none. It stays until <see cref="DismissNotice"/>.</summary>
-    public SaveNotice? Notice => notices.Count > 0 ? notices.Peek() : null;
+    public SaveNotice? Notice => notices.Count > 0 ? notices[0] : null;
+
+    /// <summary>
+    /// What keeps the player's progress from the disk right now (saving off, or the last save failed); null while
+    /// saves go through. The screens show it for as long as it lasts.
+    /// </summary>
+    public SaveNotice? Problem => savingOffNotice ?? failing;
 
     /// <summary>The player has seen <see cref="Notice"/>: it is not shown again.</summary>
     public void DismissNotice()
     {
-        if (notices.Count > 0) notices.Dequeue();
+        if (notices.Count > 0) notices.RemoveAt(0);
+    }
+
+    /// <summary>The player asks what <see cref="Problem"/> is about: its notice comes up again, unless one is up.</summary>
+    public void TellProblemAgain()
+    {
+        if (Problem is { } problem && notices.Count == 0) notices.Add(problem);
     }
 
     private void Tell(SaveNotice notice)
     {
-        if (told.Add(notice.Title)) notices.Enqueue(notice);
+        if (told.Add(notice.Title)) notices.Add(notice);
+    }
+
+    /// <summary>
+    /// A write of the save failed: the first failure of a run of them is logged once and told once; the file on
+    /// disk is the last good one (atomic write), and every later save tries again.
+    /// </summary>
+    private void SaveFailed(string line, bool outOfSpace)
+    {
+        if (failing != null) return;
+        failing = new SaveNotice(FailedTitle, outOfSpace
+            ? "The disk is full. Make some room: the game tries again at every save."
+            : "The save file could not be written. The game keeps trying at every save.");
+        Log.Error(line);
+        Tell(failing);
+    }
+
+    /// <summary>A save went through after failed ones: the notice goes, and a later failure is told again.</summary>
+    private void SaveWorksAgain()
+    {
+        var was = failing!;
+        failing = null;
+        notices.Remove(was);
+        told.Remove(was.Title);
+        Log.Info("Progress is saved again.");
     }
 
     /// <summary>The local write and nothing else.</summary>
@@ -210,19 +284,40 @@ public sealed partial class DataManager : Component
         gameInfo.date = Now;
         if (Service.IsAuthenticated) gameInfo.google_id = Service.PlayerId;
         if (savingOff != null) return;
+        WriteFile();
+    }
+
+    /// <summary>Writes the record as it stands (saving on); false when the write failed.</summary>
+    private bool WriteFile()
+    {
+        // The check goes first, so a save on disk never has another key's check beside it. A check that cannot be
+        // written does not hold the save back: without one, the save is judged by its own decoding.
+        ConfirmKey();
         try
         {
             AtomicFile.WriteAllText(FilePath, Encrypt(GameInfoToString(), key));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The last good file stays whole (atomic write); the next save tries again.
-            Log.Error($"Save file could not be written: {e.Message}");
-            Tell(new SaveNotice("PROGRESS COULD NOT BE SAVED", "The save file could not be written. The game keeps trying at every save."));
-            return;
+            SaveFailed($"Save file could not be written: {e.Message}; it is tried again at every save.", App.IsOutOfSpace(e));
+            return false;
         }
         isFileExist = true;
         SavesWritten++;
+        if (failing != null) SaveWorksAgain();
+        return true;
+    }
+
+    private void ConfirmKey()
+    {
+        try
+        {
+            keyCheck?.Confirm();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tried again at the next save; a full disk is told by the save's own failure.
+        }
     }
 
     /// <summary>The local write, then the end event the screens wait for: start-up's if it has a handler, else the save's.</summary>
@@ -242,9 +337,8 @@ public sealed partial class DataManager : Component
     public void LoadLocal()
     {
         if (recordReady) return;
-        if (!KeyUsable)
+        if (KeyUnfit)
         {
-            // Without the key the file can be neither read nor judged: it is left as it is.
             UseRecordInMemory();
             return;
         }
@@ -274,7 +368,10 @@ public sealed partial class DataManager : Component
         recordReady = true;
         readFromFile = true;
         if (!read.IsWhole) Log.Warning($"Save file repaired, members set to their defaults: {string.Join("; ", read.Repairs)}.");
-        trust = !read.IsWhole ? LocalTrust.Repaired : sync is { IsUnseen: true } ? LocalTrust.Fresh : LocalTrust.Whole;
+        trust = sync is { IsUnseen: true } ? LocalTrust.Fresh : read.IsWhole ? LocalTrust.Whole : LocalTrust.Repaired;
+        repairedRead = read.IsWhole ? null : read;
+        // A file this key reads is this key's: from now on another key is told apart from damage.
+        if (savingOff == null) ConfirmKey();
         InitGameData();
     }
 

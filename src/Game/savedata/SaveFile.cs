@@ -88,8 +88,9 @@ public static class SaveFile
 
     /// <summary>
     /// Parses a record. Members are matched by key; a member that is missing, of the wrong type or out of range
-    /// takes its default (no owner, <see cref="NoDate"/>, 30 locked entries, 0) and is named in
-    /// <see cref="SaveRecord.Repairs"/>. Throws <see cref="FormatException"/> for text that is no JSON object.
+    /// takes its default (no owner, <see cref="NoDate"/>, 30 locked entries, 0), is named in
+    /// <see cref="SaveRecord.Repairs"/> and counted in <see cref="SaveRecord.Defaulted"/>; the other members stand.
+    /// Throws <see cref="FormatException"/> for text that is no JSON object.
     /// </summary>
     public static SaveRecord Read(string json)
     {
@@ -100,6 +101,8 @@ public static class SaveFile
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the save record is not a JSON object");
             var repairs = new List<string>();
             var seen = new HashSet<string>(StringComparer.Ordinal);
+            var defaulted = new HashSet<string>(StringComparer.Ordinal);
+            var entriesDefaulted = new bool[BoxCount];
             var info = NewRecord(NoDate);
             foreach (var p in root.EnumerateObject())
             {
@@ -114,7 +117,7 @@ public static class SaveFile
                     case "google_id":
                         if (v.ValueKind == JsonValueKind.Null) info.google_id = null;
                         else if (v.ValueKind == JsonValueKind.String && v.GetString()!.Length <= MaxOwnerIdLength) info.google_id = v.GetString();
-                        else Repair(repairs, p.Name, "not an id");
+                        else Default(repairs, defaulted, p.Name, "not an id");
                         break;
                     case "date":
                     case "reward":
@@ -125,20 +128,24 @@ public static class SaveFile
                         }
                         else
                         {
-                            Repair(repairs, p.Name, "not a date");
+                            Default(repairs, defaulted, p.Name, "not a date");
                         }
                         break;
-                    case "box": ReadBox(v, info.box!, repairs); break;
-                    case "gold": info.gold = Number(v, p.Name, int.MaxValue, repairs); break;
-                    case "score": info.score = Number(v, p.Name, int.MaxValue, repairs); break;
-                    case "ads": info.ads = Number(v, p.Name, 1, repairs); break;
-                    case "select": info.select = Number(v, p.Name, Roster.Entries.Length - 1, repairs); break;
+                    case "box": ReadBox(v, info.box!, repairs, entriesDefaulted); break;
+                    case "gold": info.gold = Number(v, p.Name, int.MaxValue, repairs, defaulted); break;
+                    case "score": info.score = Number(v, p.Name, int.MaxValue, repairs, defaulted); break;
+                    case "ads": info.ads = Number(v, p.Name, 1, repairs, defaulted); break;
+                    case "select": info.select = Number(v, p.Name, Roster.Entries.Length - 1, repairs, defaulted); break;
                     case "transactions": info.transactions = Transactions(v, repairs); break;
                 }
             }
             foreach (var name in Members)
-                if (!seen.Contains(name)) Repair(repairs, name, "missing");
-            return new SaveRecord(info, repairs);
+            {
+                if (seen.Contains(name)) continue;
+                Default(repairs, defaulted, name, "missing");
+                if (name == "box") Array.Fill(entriesDefaulted, true);
+            }
+            return new SaveRecord(info, repairs, defaulted, entriesDefaulted);
         }
         catch (JsonException e)
         {
@@ -203,10 +210,17 @@ public static class SaveFile
         return ids.Count > TransactionsKept ? ids[^TransactionsKept..] : ids;
     }
 
-    private static int Number(JsonElement v, string member, int max, List<string> repairs)
+    /// <summary>A member whose value could not be taken: it keeps its default.</summary>
+    private static void Default(List<string> repairs, HashSet<string> defaulted, string member, string why)
+    {
+        Repair(repairs, member, why);
+        defaulted.Add(member);
+    }
+
+    private static int Number(JsonElement v, string member, int max, List<string> repairs, HashSet<string> defaulted)
     {
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= 0 && n <= max) return n;
-        Repair(repairs, member, v.ValueKind == JsonValueKind.Number ? "out of range" : "not a number");
+        Default(repairs, defaulted, member, v.ValueKind == JsonValueKind.Number ? "out of range" : "not a number");
         return 0;
     }
 
@@ -225,12 +239,16 @@ public static class SaveFile
         }
     }
 
-    /// <summary>Takes the unlock marks of the entries "1" … "30" from the array; anything else is named as a repair.</summary>
-    private static void ReadBox(JsonElement v, List<DateBox> box, List<string> repairs)
+    /// <summary>
+    /// Takes the unlock marks of the entries "1" … "30" from the array; anything else is named as a repair, and the
+    /// entries whose mark could not be taken are flagged in <paramref name="defaulted"/>.
+    /// </summary>
+    private static void ReadBox(JsonElement v, List<DateBox> box, List<string> repairs, bool[] defaulted)
     {
         if (v.ValueKind != JsonValueKind.Array)
         {
             Repair(repairs, "box", "not a list");
+            Array.Fill(defaulted, true);
             return;
         }
         var given = new bool[BoxCount];
@@ -251,11 +269,21 @@ public static class SaveFile
             }
             given[index - 1] = true;
             if (e.TryGetProperty("unlock", out var unlock) && unlock.ValueKind == JsonValueKind.Number && unlock.TryGetInt32(out int u) && u is 0 or 1)
+            {
                 box[index - 1].unlock = u;
+            }
             else
+            {
                 Repair(repairs, "box", $"entry \"{index}\" has no unlock of 0 or 1");
+                defaulted[index - 1] = true;
+            }
         }
-        if (given.Contains(false)) Repair(repairs, "box", "misses entries");
+        for (int i = 0; i < BoxCount; i++)
+        {
+            if (given[i]) continue;
+            Repair(repairs, "box", "misses entries");
+            defaulted[i] = true;
+        }
     }
 
     /// <summary>ISO 8601 local time with up to seven fraction digits (none when zero) and the UTC offset, e.g. 2021-03-04T05:06:07.5+07:00.</summary>
@@ -340,9 +368,48 @@ public static class SaveFile
     }
 }
 
-/// <summary>A record as read from text, and the members that had to take their defaults (none for a whole record).</summary>
-public sealed record SaveRecord(GameInfo Info, IReadOnlyList<string> Repairs)
+/// <summary>
+/// A record as read from text: what had to be repaired (nothing for a whole record), the members that took their
+/// defaults because their value could not be taken (by JSON key), and the character entries that did.
+/// </summary>
+public sealed record SaveRecord(GameInfo Info, IReadOnlyList<string> Repairs, IReadOnlySet<string> Defaulted, IReadOnlyList<bool> EntriesDefaulted)
 {
     /// <summary>Every member was present and in range: the record is as this game wrote it.</summary>
     public bool IsWhole => Repairs.Count == 0;
+
+    /// <summary>
+    /// Gives each member that took its default the value <paramref name="other"/> holds for it, where that one was
+    /// read as it stands; the members read here stand. Returns the JSON keys of the members taken ("box" for
+    /// character entries).
+    /// </summary>
+    public List<string> FillFrom(SaveRecord other)
+    {
+        var taken = new List<string>();
+        var from = other.Info;
+        foreach (var member in Defaulted.Order(StringComparer.Ordinal))
+        {
+            if (other.Defaulted.Contains(member)) continue;
+            switch (member)
+            {
+                case "google_id": Info.google_id = from.google_id; break;
+                case "date": Info.date = from.date; break;
+                case "reward": Info.reward = from.reward; break;
+                case "gold": Info.gold = from.gold; break;
+                case "score": Info.score = from.score; break;
+                case "ads": Info.ads = from.ads; break;
+                case "select": Info.select = from.select; break;
+                default: continue;
+            }
+            taken.Add(member);
+        }
+        bool entries = false;
+        for (int i = 0; i < EntriesDefaulted.Count; i++)
+        {
+            if (!EntriesDefaulted[i] || other.EntriesDefaulted[i]) continue;
+            Info.box![i].unlock = from.box![i].unlock;
+            entries = true;
+        }
+        if (entries) taken.Add("box");
+        return taken;
+    }
 }

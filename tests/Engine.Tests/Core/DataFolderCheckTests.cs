@@ -10,7 +10,7 @@ public sealed class DataFolderCheckTests : IDisposable
     public DataFolderCheckTests() => Log.WriteToConsole = false;
 
     // The real probe, kept before a test puts its own in place.
-    private static readonly Func<string, string?> RealProbe = App.WriteProbe;
+    private static readonly Func<string, Exception?> RealProbe = App.WriteProbe;
 
     public void Dispose()
     {
@@ -95,7 +95,7 @@ public sealed class DataFolderCheckTests : IDisposable
         App.WriteProbe = folder =>
         {
             asked.Add(folder);
-            return "Read-only file system";
+            return new IOException("Read-only file system", 30);
         };
         using var log = Log.Capture();
         App.Configure(dir, openLog: true);
@@ -114,6 +114,44 @@ public sealed class DataFolderCheckTests : IDisposable
         App.WriteProbe = RealProbe;
         App.Configure(dir);
         Assert.True(App.DataFolderWritable);
+    }
+
+    [Fact]
+    public void A_data_folder_full_at_start_stays_writable_and_preferences_tell_a_run_of_failed_writes_once()
+    {
+        App.WriteProbe = _ => new IOException("No space left on device", 28);
+        using var log = Log.Capture();
+        App.Configure(dir, openLog: true);
+        Assert.True(App.DataFolderWritable);
+        Assert.Equal("No space left on device", App.DataFolderFull);
+        Assert.Empty(log.Lines); // the game says it, as its saves fail
+
+        bool full = true;
+        AtomicFile.BeforeRename = _ =>
+        {
+            if (full) throw new IOException("No space left on device", 28);
+        };
+        try
+        {
+            for (int i = 0; i < 3; i++) Preferences.SetInt("shadow", i);
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+            full = false;
+            Preferences.SetInt("shadow", 7);
+            full = true;
+            Preferences.SetInt("shadow", 8);
+        }
+        finally
+        {
+            AtomicFile.BeforeRename = null;
+        }
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Warning));
+        Preferences.Open(dir);
+        Assert.Equal(7, Preferences.GetInt("shadow"));
+
+        App.WriteProbe = _ => new IOException("Read-only file system", 30);
+        App.Configure(dir);
+        Assert.False(App.DataFolderWritable);
+        Assert.Null(App.DataFolderFull);
     }
 
     [Fact]

@@ -246,6 +246,55 @@ public sealed class ProgressSafetyTests : IDisposable
         Assert.Equal(int.MaxValue, m.Scores.HighScore);
     }
 
+    // ---- a member of the wrong type ----
+
+    public static TheoryData<string, string, bool> WrongTypedMembers => new()
+    {
+        // the member, what the file holds for it, whether the cloud copy is older than the file
+        { "gold", "\"35\"", true },
+        { "ads", "\"yes\"", true },
+        { "select", "\"0\"", true },
+        { "gold", "\"35\"", false },
+        { "ads", "[1]", false },
+        { "score", "true", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongTypedMembers))]
+    public void A_member_of_the_wrong_type_takes_the_cloud_copys_value_and_the_rest_of_the_record_stands(string member, string value, bool cloudOlder)
+    {
+        var local = Progress.Record(Now.AddHours(-1), gold: 163, score: 44, select: 5, unlocked: [2, 6]);
+        local.ads = 1;
+        string json = SaveFile.ToJson(local);
+        string given = $"\"{member}\":{(member == "ads" ? 1 : member == "gold" ? 163 : member == "score" ? 44 : 5)}";
+        Assert.Contains(given, json);
+        File.WriteAllText(DataManager.FilePath, SaveFile.Encrypt(json.Replace(given, $"\"{member}\":{value}"), Progress.Key));
+        var cloud = Progress.Record(Now.AddDays(cloudOlder ? -2 : 1), gold: 35, score: 12, select: 3, unlocked: [4]);
+        h.Service.CloudData = Progress.CloudBytes(cloud);
+        byte[] cloudBefore = h.Service.CloudData;
+
+        Start();
+
+        var want = (gold: member == "gold" ? 35 : 163, score: member == "score" ? 12 : 44, ads: member == "ads" ? 0 : 1, select: member == "select" ? 3 : 5);
+        Assert.Equal(want, (m.Wallet.Coins, m.Scores.HighScore, m.Data.gameInfo.ads, m.Data.gameInfo.select));
+        Assert.True(m.Data.IsBoxUnlock("2") && m.Data.IsBoxUnlock("6") && !m.Data.IsBoxUnlock("4"));
+        var onDisk = Progress.ReadLocal(); // mended: every member sound again
+        Assert.Equal(want, (onDisk.gold, onDisk.score, onDisk.ads, onDisk.select));
+        Assert.Single(h.Lines.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"\"{member}\"", StringComparison.Ordinal));
+        Assert.Empty(Errors);
+        Assert.Empty(Progress.CorruptFiles());
+        if (cloudOlder)
+        {
+            // The record is the newer one: it replaces the cloud copy, which is kept aside first.
+            Assert.Equal(want.gold, Progress.ReadCloud(h.Service.CloudData).gold);
+            Assert.Equal(cloudBefore, File.ReadAllBytes(Assert.Single(Progress.CloudCopiesAside())));
+        }
+        else
+        {
+            Assert.Empty(h.Service.Commits);
+        }
+    }
+
     // ---- failed saves ----
 
     [Fact]
@@ -268,6 +317,31 @@ public sealed class ProgressSafetyTests : IDisposable
         AtomicFile.BeforeRename = null;
         m.Wallet.AddCoins(5);
         Assert.Equal(25, Progress.ReadLocal().gold);
+    }
+
+    [Fact]
+    public void A_run_of_failed_saves_is_logged_once_and_a_later_run_again()
+    {
+        h.Service.SignInAnswer = false;
+        Start();
+        bool full = true;
+        AtomicFile.BeforeRename = _ =>
+        {
+            if (full) throw new IOException("No space left on device", 28);
+        };
+        for (int i = 0; i < 4; i++) m.Wallet.AddCoins(5);
+        Assert.Single(Errors);
+
+        full = false;
+        m.Wallet.AddCoins(5);
+        Assert.Equal(25, Progress.ReadLocal().gold);
+        Assert.Null(m.Data.Notice); // nothing left to tell: it went through
+
+        full = true;
+        m.Wallet.AddCoins(5);
+        m.Wallet.AddCoins(5);
+        Assert.Equal(2, Errors.Count());
+        Assert.Equal("PROGRESS COULD NOT BE SAVED", m.Data.Notice?.Title);
     }
 
     // ---- the save key ----
@@ -315,5 +389,100 @@ public sealed class ProgressSafetyTests : IDisposable
         h.Restart();
         Start();
         Assert.Equal((300, 12), (m.Wallet.Coins, m.Scores.HighScore));
+    }
+
+    // ---- a save key that the stored files were not written with ----
+
+    private const string WrongKey = "Wrong-key-0123456789-abcdefghijklmnopqrstuvwxyz-ABCDEFG";
+
+    /// <summary>Starts as <see cref="Start"/> does, but with the save key that <paramref name="source"/> gives.</summary>
+    private void StartWithKey(string source, string key)
+    {
+        string file = Path.Combine(h.DataDir, "settings-under-test.json");
+        File.WriteAllText(file, source == "settings.json" ? $"{{\"saveKey\": \"{key}\"}}" : "{}");
+        GameSettings.LoadFrom(file);
+        if (source == "ZEPHRA_SAVE_KEY") Environment.SetEnvironmentVariable("ZEPHRA_SAVE_KEY", key);
+        try
+        {
+            h.Build(() => new SceneObject("DataManager").AddComponent<DataManager>());
+            m = Progress.Build(h) with { Data = DataManager.Instance! };
+            h.StepSeconds(0.5f);
+            m.Data.StartGoogleLogin();
+            h.StepSeconds(10);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ZEPHRA_SAVE_KEY", null);
+            GameSettings.LoadFrom(null);
+        }
+    }
+
+    private string[] KeptAside() => Directory.GetFiles(App.DataPath, SaveFile.FileName + ".*-*");
+
+    [Theory]
+    [InlineData("settings.json")]
+    [InlineData("ZEPHRA_SAVE_KEY")]
+    public void Another_save_key_sets_nothing_aside_writes_nothing_and_the_right_key_finds_everything(string source)
+    {
+        // A save made before the key check existed, seen with the cloud under the right key.
+        var saved = Progress.Record(Now.AddHours(-2), gold: 163, score: 44, unlocked: [3]);
+        saved.ads = 1;
+        Progress.WriteLocal(saved);
+        h.Service.CloudData = Progress.CloudBytes(Progress.Record(Now.AddDays(-3), gold: 35));
+        Start();
+        m.Wallet.AddCoins(48);
+        Assert.Equal(211, Progress.ReadLocal().gold);
+        byte[] file = File.ReadAllBytes(DataManager.FilePath), cloud = h.Service.CloudData;
+        int commits = h.Service.Commits.Count;
+        string[] aside = KeptAside();
+
+        h.Restart();
+        h.Lines.Lines.Clear();
+        StartWithKey(source, WrongKey);
+        m.Wallet.AddCoins(50);
+        m.Scores.AddScore(60);
+        m.Data.SaveData();
+        App.NotifyQuitting();
+
+        Assert.Equal(file, File.ReadAllBytes(DataManager.FilePath));
+        Assert.Equal(cloud, h.Service.CloudData);
+        Assert.Equal(commits, h.Service.Commits.Count);
+        Assert.Equal(aside, KeptAside());
+        Assert.Equal("SAVE KEY DOES NOT MATCH", m.Data.Notice?.Title);
+        Assert.Equal("SAVE KEY DOES NOT MATCH", m.Data.Problem?.Title);
+        var error = Assert.Single(Errors);
+        Assert.Contains("saveKey in settings.json", error);
+        Assert.Contains("ZEPHRA_SAVE_KEY", error);
+        Assert.DoesNotContain(h.Lines.Lines, l => l.Level == LogLevel.Warning);
+        Assert.DoesNotContain(h.Lines.Texts, t => t.Contains(WrongKey[..16], StringComparison.Ordinal) || t.Contains(Progress.Key[..16], StringComparison.Ordinal));
+
+        h.Restart();
+        StartWithKey(source, Progress.Key);
+        Assert.Equal((211, 44, 1), (m.Wallet.Coins, m.Scores.HighScore, m.Data.gameInfo.ads));
+        Assert.True(m.Data.IsBoxUnlock("3"));
+        Assert.Null(m.Data.Problem);
+    }
+
+    [Fact]
+    public void A_damaged_key_check_leaves_the_save_to_its_own_decoding_and_is_made_again()
+    {
+        Progress.WriteLocal(Progress.Record(Now.AddHours(-1), gold: 90, score: 8));
+        h.Service.SignInAnswer = false;
+        Start();
+        string check = Assert.Single(Directory.GetFiles(App.DataPath, SaveFile.FileName + ".keycheck"));
+        File.WriteAllText(check, "{\"check\": \"00ff\"}");
+
+        h.Restart();
+        h.Lines.Lines.Clear();
+        Start();
+        Assert.Equal((90, 8), (m.Wallet.Coins, m.Scores.HighScore));
+        Assert.Single(h.Lines.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(".keycheck", StringComparison.Ordinal));
+        Assert.Null(m.Data.Problem);
+
+        // Made again from the right key: another key is refused once more.
+        h.Restart();
+        StartWithKey("settings.json", WrongKey);
+        Assert.Equal("SAVE KEY DOES NOT MATCH", m.Data.Problem?.Title);
+        Assert.Empty(Progress.CorruptFiles());
     }
 }

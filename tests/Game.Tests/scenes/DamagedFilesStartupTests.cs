@@ -32,6 +32,8 @@ public sealed class DamagedFilesStartupTests
         { "prefs.json", """{"MusicPreference": 0, "MusicPreference": 1}""", "prefs.json is damaged (Duplicate property 'MusicPreference'" },
         { "score-reports.json", """{"backend": {"Highest": {"accepted": "lots"}}}""", "score-reports.json: \"backend.Highest.accepted\" is not a number" },
         { "score-reports.json", """{"gameService": [], "gameService": {}}""", "score-reports.json is damaged (Duplicate property 'gameService'" },
+        { "GameDataZephra2.bin.keycheck", """{"check": 5}""", "GameDataZephra2.bin.keycheck: \"check\" is not a text" },
+        { "GameDataZephra2.bin.keycheck", """{"check": "0123456789abcdef0123456789abcdef01234567"}""", "GameDataZephra2.bin.keycheck: no sound \"check\" value" },
     };
 
     [Theory]

@@ -122,7 +122,7 @@ public sealed class SavingInPlayTests
         try
         {
             using var lobby = new SceneRun(scriptedSocial: true, load: false);
-            App.WriteProbe = _ => "read-only file system";
+            App.WriteProbe = _ => new IOException("Read-only file system", 30);
             App.Configure(lobby.H.DataDir);
             lobby.Load();
             lobby.H.StepUntil(() => SceneObject.FindFirst<SaveNoticeView>()?.Shown != null, 15);
@@ -152,5 +152,112 @@ public sealed class SavingInPlayTests
 
         Assert.False(view.card!.ActiveInHierarchy);
         Assert.Null(DataManager.Instance!.Notice);
+    }
+
+    /// <summary>The small mark that stays at the top of the screen while progress does not reach the disk.</summary>
+    private static SceneObject Badge() => GameHarness.Child(SceneObject.FindFirst<SaveNoticeView>()!.SceneObject, "SaveBadge");
+
+    /// <summary>From the round being played: the base dropped, the last life lost to a miss and the revive offer declined.</summary>
+    private static void LoseTheRound(SceneRun run)
+    {
+        run.DropAt(0);
+        run.WaitForNext();
+        PlayerController.life = 1;
+        run.Miss();
+        run.H.StepUntil(() => Gm.GameState == GameState.PreGameOver, 5);
+        run.H.TapOn(GameHarness.Child(SceneRun.Ui.Revive_UI!, "EndGameBtn"));
+        Assert.Equal(GameState.GameOver, Gm.GameState);
+    }
+
+    [Fact]
+    public void A_disk_full_at_start_up_is_shown_in_the_lobby_and_the_round_and_the_first_save_with_room_keeps_the_session()
+    {
+        var probe = App.WriteProbe;
+        try
+        {
+            using var run = new SceneRun(scriptedSocial: true, load: false);
+            var saved = Progress.Record(DateTime.Now.AddDays(-1), gold: 100, score: 2);
+            File.WriteAllText(DataManager.FilePath, SaveFile.Encrypt(SaveFile.ToJson(saved), GameSettings.SaveKey));
+            App.WriteProbe = _ => new IOException("No space left on device", 28);
+            App.Configure(run.H.DataDir);
+            bool full = true;
+            AtomicFile.BeforeRename = _ =>
+            {
+                if (full) throw new IOException("No space left on device", 28);
+            };
+
+            run.Social.Delays["login"] = 12; // a slow login: the loading cover stays longer than a notice's time
+            run.Load();
+            run.H.StepSeconds(SaveNoticeView.ShowSeconds + 1);
+            Assert.True(run.Covered);
+            var view = SceneObject.FindFirst<SaveNoticeView>()!;
+            Assert.Equal(("PROGRESS COULD NOT BE SAVED", 1f), (view.Shown?.Title, view.group!.Alpha));
+            run.WaitForLobby();
+            run.H.StepUntil(() => !run.Covered, 15);
+            Assert.True(view.card!.ActiveInHierarchy); // its time runs once the lobby is uncovered
+            Assert.True(Badge().ActiveInHierarchy);
+            run.PlayRound(landings: 3); // game over saves: still no room
+            Assert.True(Badge().ActiveInHierarchy);
+            run.BackToLobby();
+            run.StartRound();
+            Assert.True(Badge().ActiveInHierarchy);
+
+            full = false; // room made while the round goes on
+            LoseTheRound(run);
+
+            Assert.False(Badge().ActiveInHierarchy);
+            var onDisk = OnDisk();
+            Assert.Equal((Wallet.Coins, Scores.HighScore), (onDisk.gold, onDisk.score));
+            Assert.True(onDisk.score > 2);
+            Assert.Single(run.H.Lines.Lines, l => l.Level == LogLevel.Error); // one line for the whole run of failed saves
+        }
+        finally
+        {
+            App.WriteProbe = probe;
+        }
+    }
+
+    [Fact]
+    public void Another_save_key_is_named_in_the_lobby_and_the_round_and_the_right_key_finds_the_progress()
+    {
+        using var run = new SceneRun(scriptedSocial: true, load: false);
+        run.LoadLobby(); // the first launch writes the save with the shipped key
+        Wallet.AddCoins(40);
+        byte[] file = File.ReadAllBytes(DataManager.FilePath);
+
+        run.Relaunch(load: false);
+        string settings = Path.Combine(run.H.DataDir, "settings-under-test.json");
+        File.WriteAllText(settings, "{\"saveKey\": \"Wrong-key-0123456789-abcdefghijklmnopqrstuvwxyz-ABCDEFG\"}");
+        GameSettings.LoadFrom(settings);
+        try
+        {
+            run.LoadLobby();
+            var view = SceneObject.FindFirst<SaveNoticeView>()!;
+            Assert.Equal("SAVE KEY DOES NOT MATCH", view.Shown?.Title);
+            Assert.True(Badge().ActiveInHierarchy);
+            TapOn(run.H, view.card!);
+            Assert.Null(view.Shown);
+            TapOn(run.H, Badge()); // what was that about?
+            run.H.Step();
+            Assert.Equal("SAVE KEY DOES NOT MATCH", view.Shown?.Title);
+            TapOn(run.H, view.card!);
+
+            run.StartRound();
+            Assert.True(Badge().ActiveInHierarchy);
+            LoseTheRound(run);
+            App.NotifyQuitting();
+            Assert.True(Badge().ActiveInHierarchy);
+        }
+        finally
+        {
+            GameSettings.LoadFrom(null);
+        }
+        Assert.Equal(file, File.ReadAllBytes(DataManager.FilePath));
+        Assert.Empty(Directory.GetFiles(App.DataPath, SaveFile.FileName + ".*-*"));
+
+        run.Relaunch(load: false);
+        run.LoadLobby();
+        Assert.Equal(40, Wallet.Coins);
+        Assert.False(Badge().ActiveInHierarchy);
     }
 }
