@@ -16,7 +16,7 @@ namespace Zephra.Desktop;
 /// <summary><c>zephra --bench NAME</c>: measurements printed to stdout (figures for notes, never asserted in tests).</summary>
 public static class Benchmarks
 {
-    public const string Names = "physics, render, tower, round, startup, view [N], fuzz [N], fuzz-files [N], kill [N]";
+    public const string Names = "physics, render, tower, round, startup, view [N], pace [N], fuzz [N], fuzz-files [N], kill [N]";
 
     /// <summary>Runs the named benchmark; returns the process exit code.</summary>
     public static int Run(string name, World world, Options options)
@@ -44,6 +44,11 @@ public static class Benchmarks
                 return FuzzFiles(options);
             case "view":
                 return ViewBench.Run(options.BenchCount ?? 300, options.Seed ?? 7, options.Skill ?? 0.95f);
+            case "pace":
+                Log.WriteToConsole = false;
+                return PaceBench.Run(options.BenchCount ?? 12, options.Seed ?? 1, options.Jobs);
+            case PaceBench.RoundName:
+                return PaceBench.PlayRound(world, options.Skill ?? Marlow.Autoplay.Skill);
             default:
                 Console.Error.WriteLine($"zephra: no benchmark named '{name}'; benchmarks: {Names}");
                 return 2;

@@ -16,6 +16,7 @@ public sealed record Options
     public string? Scene { get; init; }
     public string? Bench { get; init; }
     public int? BenchCount { get; init; }
+    public int? Jobs { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -31,9 +32,11 @@ public sealed record Options
           --skill K             the bot's aim, 0 (wild) to 1 (sharp); default 0.35
           --scene NAME          start in the named scene instead of the game
           --bench NAME [N]      run a benchmark and print its figures (physics, render, tower,
-                                round, startup, view, fuzz, fuzz-files, kill); N cases for fuzz
+                                round, startup, view, pace, fuzz, fuzz-files, kill); N cases for fuzz
                                 (default 1000), fuzz-files (default 1000) and kill (default 300),
-                                N misses for view (default 300; --skill sets its bot, 0.95)
+                                N misses for view (default 300; --skill sets its bot, 0.95),
+                                N rounds a skill for pace (default 12; --seed the first, 1)
+          --jobs J              rounds the pace benchmark plays at once, each in its own process
           --help                show this text
         """;
 
@@ -69,6 +72,7 @@ public sealed record Options
                 "--skill" => o with { Skill = Fraction(Next(), a) },
                 "--scene" => o with { Scene = Next() },
                 "--bench" => o with { Bench = Next(), BenchCount = OptionalCount() },
+                "--jobs" => o with { Jobs = Positive(NextInt(), a) },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

@@ -79,6 +79,8 @@ public sealed class CommandLineTests : IDisposable
     {
         Assert.Equal(("fuzz-files", (int?)300), Options.Parse(["--bench", "fuzz-files", "300", "--seed", "4"]) is var o ? (o.Bench, o.BenchCount) : default);
         Assert.Null(Options.Parse(["--bench", "physics", "--headless"]).BenchCount);
+        Assert.Equal(("pace", (int?)5, (int?)2), Options.Parse(["--bench", "pace", "5", "--jobs", "2"]) is var p ? (p.Bench, p.BenchCount, p.Jobs) : default);
+        Assert.Throws<ArgumentException>(() => Options.Parse(["--bench", "pace", "--jobs", "0"]));
         Assert.Equal((2, "zephra: unknown option 'many'\n"), (Program.Main(["--bench", "fuzz-files", "many"]), stderr.ToString().Split('\n')[0] + "\n"));
     }
 }

@@ -447,9 +447,14 @@ public sealed class PlayerController : Component
     public float SwayAmplitude(GameManager gm)
     {
         if (!swinging) return 0;
+        return (swing + swing * Lean(gm) * gm.TiltValue) * 3f;
+    }
+
+    /// <summary>The top's offset from the base, in block widths.</summary>
+    public float Lean(GameManager gm)
+    {
         float width = 2 * gm.LocalScale.X * cubeBoundX;
-        float lean = width > 0 ? MathF.Abs(RootPosXCube - LastPosXCube) / width : 0;
-        return (swing + swing * lean * gm.TiltValue) * 3f;
+        return width > 0 ? MathF.Abs(RootPosXCube - LastPosXCube) / width : 0;
     }
 
     private SceneObject? CurrentTemplate()

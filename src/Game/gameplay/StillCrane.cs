@@ -10,12 +10,18 @@ public sealed class StillCrane : IDisposable
     private readonly GameManager gm;
     private readonly float minSwaying;
     private readonly float maxSwaying;
+    private readonly RisingChallenge? rising;
+    private readonly bool risingWasOn;
 
     public StillCrane(GameManager gm)
     {
         this.gm = gm;
         minSwaying = gm.minSwaying;
         maxSwaying = gm.maxSwaying;
+        // The rising challenge would give the sway its limit back at once.
+        rising = gm.GetComponent<RisingChallenge>();
+        risingWasOn = rising is { Enabled: true };
+        if (rising != null) rising.Enabled = false;
         gm.minSwaying = gm.maxSwaying = 0;
         var crane = gm.playerController!;
         crane.speed = 0;
@@ -37,6 +43,7 @@ public sealed class StillCrane : IDisposable
     {
         gm.minSwaying = minSwaying;
         gm.maxSwaying = maxSwaying;
+        if (rising != null && !rising.IsDestroyed) rising.Enabled = risingWasOn;
         if (gm.playerController is { } crane) crane.speed = gm.CraneSwingingSpeed;
     }
 }

@@ -7,7 +7,7 @@ namespace Marlow;
 /// <summary>
 /// Builds scene 0, "Game": the long-lived managers, the ground, the crane rig, the camera, the light, the effects
 /// and templates the round copies, and the screens. Tuning values keep their defaults; only references and the
-/// values left to the scene are set here.
+/// values left to the scene are set here, among them the challenge that rises with the tower.
 /// </summary>
 public static class GameScene
 {
@@ -67,22 +67,37 @@ public static class GameScene
         world.Create("ScreenshotSharer").AddComponent<ScreenshotSharer>();
         var reporters = ServicesBuilder.Build(world);
 
-        var gm = world.Create("GameManager").AddComponent<GameManager>();
-        TuneRound(gm);
+        var gmObject = world.Create("GameManager");
+        var gm = gmObject.AddComponent<GameManager>();
+        var rising = gmObject.AddComponent<RisingChallenge>();
+        rising.manager = gm;
+        TuneRound(gm, rising);
         return new Managers(gm, data, social, reporters, ads);
     }
 
     /// <summary>
-    /// The round's values left to the scene. The sway turns the whole tower about its base, so the top's swing
-    /// grows with the height: a limit of half a unit (1.5° at the base) lets a hundred storeys swing their top by
-    /// about three block widths — hard to time, still in the crane's reach and in the picture. It builds up over
-    /// the first ten storeys.
+    /// The round's values left to the scene: a challenge that rises with the tower. The landing window is 0.4 of a
+    /// block either side for the first four storeys, then narrows towards an eighth (0.29 at 8 storeys, 0.22 at 12,
+    /// 0.16 at 20, 0.13 at 30); the perfect window keeps its tenth until the landing window is under a fifth, then
+    /// takes half of it. The sway turns the whole tower about its base, so the top's swing is the height times the
+    /// sway: 3.6° from the first storeys (the top of ten storeys swings three quarters of a block width either side,
+    /// of thirty more than two), growing with every storey from 35 on until at some 50 storeys the top swings five
+    /// block widths either side — as far as the camera frames beside the hook — and is held there while the
+    /// tower climbs on. A steady hand keeps building through the early storeys; a hurried one meets a window that
+    /// leaves no room once the tower sways wide.
     /// </summary>
-    private static void TuneRound(GameManager gm)
+    private static void TuneRound(GameManager gm, RisingChallenge rising)
     {
-        gm.minSwaying = 0.05f;
-        gm.increaseSwayingRatio = 0.05f;
-        gm.maxSwaying = 0.5f;
+        gm.minSwaying = rising.swayFloor = 1.2f;
+        gm.increaseSwayingRatio = 0.034f;
+        gm.maxSwaying = rising.swayLimit;
+        rising.fallBiasAtGround = 0.4f;
+        rising.holdAtGround = 4;
+        rising.fallBiasFloor = 0.12f;
+        rising.narrowing = 8f;
+        rising.deviationAtGround = 0.1f;
+        rising.perfectShare = 0.5f;
+        rising.topReach = 26f;
     }
 
     private static void BuildGround(World world)

@@ -240,6 +240,25 @@ public sealed class SceneRun : IDisposable
         H.StepUntil(() => Gm.GameState == GameState.PreGameOver, 5);
     }
 
+    /// <summary>
+    /// Stacks the round's tower straight up to <paramref name="storeys"/> (the crane's block count) with the crane and
+    /// the sway held still, then gives the round its own swing back and waits for the next block to hang.
+    /// </summary>
+    public void StackStraight(int storeys)
+    {
+        using (new StillCrane(Gm))
+        {
+            for (int guard = 0; Crane.CubeNumber < storeys && guard < 200 * storeys; guard++)
+            {
+                if (PlayerController.CanDrop) Tap();
+                else H.Step();
+            }
+            WaitForHanging();
+        }
+        Assert.Equal(storeys, Crane.CubeNumber);
+        H.Step(); // the round's values for this height are set in the next frame
+    }
+
     /// <summary>Steps until the last drop has been settled (the next block hangs) or the round has left Playing.</summary>
     public void WaitForNext() =>
         H.StepUntil(() => Gm.GameState != GameState.Playing || (Hanging() != null && PlayerController.CanDrop && Released().All(c => c.isFirstCube || !c.previous)), 15);

@@ -102,7 +102,7 @@ public sealed class TowerViewTests
     }
 
     /// <summary>Every corner of a block's box inside the camera's picture.</summary>
-    private static bool InView(Camera cam, CubeController block)
+    internal static bool InView(Camera cam, CubeController block)
     {
         var b = block.GetComponent<MeshRenderer>()!.WorldBounds;
         for (int i = 0; i < 8; i++)

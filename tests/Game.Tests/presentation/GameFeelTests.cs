@@ -30,6 +30,13 @@ public sealed class GameFeelTests : IDisposable
         run.WaitForNext();
     }
 
+    /// <summary>Halfway between the perfect and the landing tolerance of the next drop (both narrow as the tower climbs).</summary>
+    private float GoodOffset()
+    {
+        var block = run.WaitForHanging();
+        return (block.GetBiasDistance(Gm.Deviation) + block.GetBiasDistance(Gm.FallBias)) / 2;
+    }
+
     /// <summary>A drop <paramref name="offset"/> beside the top, then what the feedback showed right after it was judged.</summary>
     private (string? Word, Sprite? Mark) DropAndRead(float offset)
     {
@@ -61,10 +68,10 @@ public sealed class GameFeelTests : IDisposable
         StartWithBase();
         Assert.Equal(("PERFECT!", (Sprite?)null), DropAndRead(0));
         Assert.Equal("PERFECT! ×2", DropAndRead(0).Word);
-        Assert.Equal("GOOD", DropAndRead(1.6f).Word);
+        Assert.Equal("GOOD", DropAndRead(GoodOffset()).Word);
 
         Accessibility.ToggleColorBlindSafe();
-        var marks = new[] { DropAndRead(0), DropAndRead(1.6f), DropAndRead(3.4f) };
+        var marks = new[] { DropAndRead(0), DropAndRead(GoodOffset()), DropAndRead(3.4f) };
         Assert.Equal(["PERFECT!", "GOOD", "MISS"], marks.Select(m => m.Word));
         Assert.Equal([FeedbackArt.Star, FeedbackArt.Ring, FeedbackArt.Cross], marks.Select(m => m.Mark));
     }

@@ -17,21 +17,37 @@ public sealed class SteadyPlayTests
 
         int steady = 0;
         var allocating = new List<string>();
+        // A round's start and a heart lost or given back start what follows them (a new round's first contacts, the
+        // picture of a death two seconds later, the revive): frames soon after them are not steady.
+        float eventAt = float.NegativeInfinity;
+        PlayerController.PlayerEventHandler onHeart = () => eventAt = Time.GameTime;
+        GameManager.GameStateChangedHandler onState = (state, old) =>
+        {
+            if (state == GameState.Playing && old == GameState.Prepare) eventAt = Time.GameTime;
+        };
+        PlayerController.PlayerLostLife += onHeart;
+        PlayerController.PlayerGetExtraLife += onHeart;
+        GameManager.GameStateChanged += onState;
         for (int i = 0; i < 3000 && steady < 400; i++)
         {
-            // Steady: the same block hangs ready at the hook before and after, in a round being played, and no
-            // object came or went (a landing, a coin, a cloud or an explosion makes objects, and may allocate).
+            // Steady: the same block hangs ready at the hook before and after, in a round being played, no object
+            // came or went (a landing, a coin, a cloud or an explosion makes objects, and may allocate), and no round
+            // started and no heart was lost or given back in the last few seconds.
             var hanging = run.Hanging();
             int objects = run.H.World.Objects.Count;
             bool ready = Gm.GameState == GameState.Playing && PlayerController.CanDrop && hanging != null;
             long before = GC.GetAllocatedBytesForCurrentThread();
             run.H.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (!ready || run.Hanging() != hanging || hanging!.isNewCube == false || run.H.World.Objects.Count != objects) continue;
+            bool afterEvent = Time.GameTime - eventAt < ScreenshotSharer.CaptureDelay + 2f;
+            if (!ready || afterEvent || run.Hanging() != hanging || hanging!.isNewCube == false || run.H.World.Objects.Count != objects) continue;
             steady++;
             if (bytes != 0) allocating.Add($"frame {Time.FrameCount}: {bytes} bytes");
         }
 
+        PlayerController.PlayerLostLife -= onHeart;
+        PlayerController.PlayerGetExtraLife -= onHeart;
+        GameManager.GameStateChanged -= onState;
         Assert.True(steady >= 200, $"only {steady} steady frames");
         Assert.Empty(allocating);
     }
