@@ -194,12 +194,12 @@ public sealed class LandingFeedback : Component
         return burst;
     }
 
-    /// <summary>Builds the feedback on its own canvas over the round (under the pop-ups) and its bursts in the world.</summary>
+    /// <summary>Builds the feedback on its own canvas over the round (under every card and panel) and its bursts in the world.</summary>
     public static LandingFeedback Build(World world)
     {
         var root = world.Create("LandingFeedback");
         var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = 4;
+        canvas.SortOrder = ScreensBuilder.RoundWordsSortOrder;
         var feedback = root.AddComponent<LandingFeedback>();
 
         var holder = UiKit.Node(root.Transform, "FeedbackWord", Engine.UI.Place.At(Anchors.BottomLeft, 0, 0, 900, 150));

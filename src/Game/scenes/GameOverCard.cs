@@ -91,6 +91,7 @@ public sealed class GameOverCard : Component
             ui.score.Transform.SetParent(heroSlot, false);
             ui.score.GetComponent<UIRect>()?.Place(Engine.UI.Place.At(Anchors.Middle, 0, 0, 700, 250));
             ui.score.FontSize = HeroFontSize;
+            ui.score.Align = TextAlign.MiddleCenter;
         }
         var scores = ScoreManager.Instance;
         int round = scores?.Score ?? 0, best = scores?.HighScore ?? 0;
