@@ -67,12 +67,52 @@ public sealed class RoundDisplayTests : IDisposable
         return -1;
     }
 
+    /// <summary>Where in the frame's drawing order the text <paramref name="text"/> itself comes, after its outline (-1 if not drawn).</summary>
     private int DrawnAt(string text)
     {
         var commands = Drawn.Commands;
-        for (int i = 0; i < commands.Count; i++)
+        for (int i = commands.Count - 1; i >= 0; i--)
             if (commands[i].Kind == UiCommandKind.Text && commands[i].Text == text) return i;
         return -1;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_landing_word_is_drawn_on_its_plate_and_stands_out_from_it_by_three_to_one(bool colourBlindSafe)
+    {
+        if (colourBlindSafe) Accessibility.ToggleColorBlindSafe();
+        StartWithBest(0);
+        var feedback = H.World.FindAll<LandingFeedback>().Single();
+        foreach (var (offset, word) in new[] { (0f, LandingFeedback.PerfectWord), (1.6f, LandingFeedback.GoodWord), (3.4f, LandingFeedback.MissWord) })
+        {
+            bool judged = false;
+            void Seen(CubeController b, Landing l) => judged = true;
+            CubeController.Judged += Seen;
+            try
+            {
+                var top = run.Top()!;
+                float side = MathF.Abs(top.Transform.Position.X + offset) > 4.5f ? -offset : offset;
+                float fall = (run.WaitForHanging().Transform.Position.Y - top.Transform.Position.Y - PlayerController.height) / 70f;
+                run.DropAt(() => top.Transform.Position.X + side, lead: MathF.Max(0, fall));
+                H.StepUntil(() => judged, 5);
+                H.Step(2);
+                int text = DrawnAt(word), plate = DrawnAt(feedback.plate!);
+                Assert.True(text >= 0, $"{word} is not drawn");
+                Assert.True(plate >= 0 && plate < text, $"{word} is not drawn on its plate");
+                var (textCommand, plateCommand) = (Drawn.Commands[text], Drawn.Commands[plate]);
+                Assert.True(plateCommand.Rect.Contains(textCommand.Rect.Min) && plateCommand.Rect.Contains(textCommand.Rect.Min + textCommand.Rect.Size),
+                    $"{word} sticks out of its plate");
+                // The plate lets a little of the sky through: over white and over black alike, the word stands out.
+                float contrast = UiKit.WorstContrast(textCommand.Color, plateCommand.Color);
+                Assert.True(contrast >= 3f, $"{word} stands out from its plate by only {contrast:F2}");
+                run.WaitForNext();
+            }
+            finally
+            {
+                CubeController.Judged -= Seen;
+            }
+        }
     }
 
     [Fact]
@@ -93,6 +133,72 @@ public sealed class RoundDisplayTests : IDisposable
             H.Step();
         }
         Assert.True(framesWithBoth > 0, "MISS was not shown as the revive card opened");
+    }
+
+    private BestMark Mark => H.World.FindAll<BestMark>().Single();
+
+    /// <summary>Where the mark's line is drawn: its height in window pixels, or null while it is not drawn.</summary>
+    private float? DrawnMarkY() =>
+        DrawnAt(Mark.line!) >= 0 ? ScreenRect(Mark.line!.SceneObject).Center.Y : null;
+
+    /// <summary>Where the top face of the tower's top storey (or a storey so many higher) falls on the screen, in window pixels from the bottom.</summary>
+    private float TopFaceY(int storeysHigher = 0) =>
+        OnScreen(run.Top()!.Transform.Position + new Vector3(0, PlayerController.height * (0.5f + storeysHigher), 0)).Y;
+
+    /// <summary>PLAY in the lobby with a best of <paramref name="best"/>, and the base block standing.</summary>
+    private void StartWithBest(int best)
+    {
+        run.WaitForLobby();
+        H.StepUntil(() => !run.Covered, 15);
+        Scores.HighScore = best;
+        H.TapOn(Ui.playBtn!);
+        H.StepUntil(() => Gm.GameState == GameState.Playing, 6);
+        run.DropAt(0);
+        run.WaitForNext();
+    }
+
+    [Fact]
+    public void The_best_mark_stands_where_the_top_reaches_at_the_best_and_cheers_once_when_the_tower_passes_it()
+    {
+        StartWithBest(3);
+        int cheers() => run.Audio.History.Count(p => p.Clip == Sounds.congra.clip);
+        int before = cheers();
+        for (int storey = 1; storey <= 2; storey++)
+        {
+            run.DropBeside(0);
+            // Below the best: the mark is drawn above the top, a storey higher for every point still to go.
+            float expected = TopFaceY(3 - storey);
+            Assert.True(expected > TopFaceY() + 10);
+            Assert.InRange(DrawnMarkY()!.Value, expected - 3, expected + 3);
+            Assert.Equal("BEST 3", Mark.label!.Text);
+        }
+
+        run.DropBeside(0); // level with the best
+        Assert.Equal(3, Scores.Score);
+        Assert.InRange(DrawnMarkY()!.Value - TopFaceY(), -3, 3);
+        Assert.Equal(before, cheers());
+
+        run.DropBeside(0); // past it
+        Assert.Equal(4, Scores.Score);
+        Assert.Equal((true, BestMark.PassedWord), (Mark.Passed, Mark.label!.Text));
+        Assert.Equal(before + 1, cheers());
+        H.StepSeconds(BestMark.CueTime + 0.1f);
+        Assert.Null(DrawnMarkY());
+        run.DropBeside(0);
+        Assert.Null(DrawnMarkY());
+        Assert.Equal(before + 1, cheers());
+    }
+
+    [Fact]
+    public void A_first_round_without_a_best_has_no_mark_and_no_cheer()
+    {
+        StartWithBest(0);
+        run.DropBeside(0);
+        run.DropBeside(0);
+        Assert.Equal(2, Scores.Score);
+        Assert.Null(DrawnMarkY());
+        Assert.False(Mark.Passed);
+        Assert.DoesNotContain(run.Audio.History, p => p.Clip == Sounds.congra.clip);
     }
 
     [Theory]
