@@ -52,7 +52,7 @@ public sealed class BestMark : Component
 
     private void GameManager_GameStateChanged(GameState newState, GameState oldState)
     {
-        if (newState == GameState.Playing && GameManager.isReviveAlready == 0 && oldState != GameState.PreGameOver)
+        if (GameManager.BeginsRound(newState, oldState))
         {
             // A new round: its best to beat is the best as it stands now.
             Target = ScoreManager.Instance?.HighScore ?? 0;

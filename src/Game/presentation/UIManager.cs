@@ -102,6 +102,7 @@ public sealed partial class UIManager : Component
         GameManager.GameStateChanged += GameManager_GameStateChanged;
         DataManager.SaveFinished += FinshSaveData;
         InAppPurchaser.AdsRemoved += InAppPurchaser_AdsRemoved;
+        SocialPromptOverlay.LoginAsked += SocialPromptOverlay_LoginAsked;
         SubscribeDisplay();
         LookUpAnimators();
         if (GameManager.isGaming)
@@ -141,6 +142,7 @@ public sealed partial class UIManager : Component
         DataManager.SaveFinished -= FinshSaveData;
         DataManager.OnFinishLogin -= OnFinishLogin;
         InAppPurchaser.AdsRemoved -= InAppPurchaser_AdsRemoved;
+        SocialPromptOverlay.LoginAsked -= SocialPromptOverlay_LoginAsked;
         UnsubscribeDisplay();
         UnsubscribeSocialInit();
         LeaveAds();
@@ -458,5 +460,9 @@ public sealed partial class UIManager : Component
 
     private static string N0(int value) => value.ToString("N0", CultureInfo.CurrentCulture);
 
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        bestPostedAtLogin = -1;
+    }
 }

@@ -63,7 +63,7 @@ public sealed class GameOverCard : Component
 
     private void GameManager_GameStateChanged(GameState newState, GameState oldState)
     {
-        if (newState == GameState.Playing && GameManager.isReviveAlready == 0 && oldState != GameState.PreGameOver)
+        if (GameManager.BeginsRound(newState, oldState))
         {
             counting = true;
             CoinsThisRound = 0;

@@ -21,7 +21,7 @@ public static class ScreensBuilder
     /// <summary>The round's score: its font size and its box on the 1080 × 1920 canvas, under the player's chip.</summary>
     public const float ScoreFontSize = 170;
 
-    public static readonly Vector2 ScoreBox = new(380, 200);
+    public static readonly Vector2 ScoreBox = new(380, 180);
 
     public static UIManager Build(World world, GameManager gm, PlayerController crane, MoveSample drift)
     {
@@ -243,10 +243,10 @@ public static class ScreensBuilder
 
     private static void BuildRound(World world, UIManager ui, Transform parent)
     {
-        // Under the player's chip, on the left: the crane's top bobs through the middle of the top of the screen
-        // and its rope and the hanging block swing there, so a score there would hide them (or they it) once it
-        // has three digits. Longer scores shrink to the box.
-        var score = Text(parent, "Score", "0", ScoreFontSize, Place.At(Anchors.TopLeft, 40 + ScoreBox.X / 2, -350 - ScoreBox.Y / 2, ScoreBox.X, ScoreBox.Y), Cream, align: TextAlign.MiddleLeft);
+        // Under the player's chip, on the left, and above the highest the hanging block comes: the crane's top bobs
+        // through the middle of the top of the screen and its rope and the hanging block swing there, so a score
+        // there would hide them (or they it) once it has three digits. Longer scores shrink to the box.
+        var score = Text(parent, "Score", "0", ScoreFontSize, Place.At(Anchors.TopLeft, 40 + ScoreBox.X / 2, -325 - ScoreBox.Y / 2, ScoreBox.X, ScoreBox.Y), Cream, align: TextAlign.MiddleLeft);
         score.ShrinkToFit = true;
         score.Effect = TextEffect.Outline;
         score.EffectColor = new Color(0.17f, 0.13f, 0.35f, 0.85f);
