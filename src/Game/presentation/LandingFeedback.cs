@@ -24,6 +24,9 @@ public sealed class LandingFeedback : Component
     /// <summary>How far inside the picture's edge the burst of a block that fell out of sight is shown (share of the view).</summary>
     public const float EdgeInset = 0.08f;
 
+    /// <summary>The widest a word is drawn (canvas units): longer ones shrink, so word and plate stay whole on screen.</summary>
+    public const float WordWidth = 840;
+
     /// <summary>The plate behind the word: nearly opaque ink, so every word's colour stands out from it by 3:1 and more.</summary>
     public static readonly Color PlateColor = new(0.17f, 0.13f, 0.35f, 0.92f);
 
@@ -138,7 +141,7 @@ public sealed class LandingFeedback : Component
         word.Text = count >= 2 ? look.Word + " <size=" + (int)(look.Size * 0.7f) + ">×" + count + "</size>" : look.Word;
         word.FontSize = look.Size;
         word.Color = look.Color;
-        float wordWidth = MathF.Min(word.PreferredSize.X, 900);
+        float wordWidth = MathF.Min(word.PreferredSize.X, WordWidth);
         if (mark != null)
         {
             mark.Sprite = look.Mark;
@@ -167,9 +170,9 @@ public sealed class LandingFeedback : Component
         while (elapsed < WordTime)
         {
             float t = elapsed / WordTime;
-            Place(anchor + new Vector3(0, 1.5f * t, 0));
             float pop = elapsed < 0.12f ? MathX.Lerp(1.35f, 1f, elapsed / 0.12f) : 1f;
             wordRoot.Transform.LocalScale = new Vector3(pop, pop, 1);
+            Place(anchor + new Vector3(0, 1.5f * t, 0), pop);
             if (group != null) group.Alpha = t < 0.66f ? 1f : 1f - (t - 0.66f) / 0.34f;
             elapsed += Time.DeltaTime;
             yield return null;
@@ -177,8 +180,8 @@ public sealed class LandingFeedback : Component
         wordRoot.SetActive(false);
     }
 
-    /// <summary>Puts the word where <paramref name="world"/> falls on the screen, kept whole inside it.</summary>
-    private void Place(Vector3 world)
+    /// <summary>Puts the word where <paramref name="world"/> falls on the screen, kept whole inside it with its plate.</summary>
+    private void Place(Vector3 world, float scale)
     {
         var cam = Camera.Main;
         var rect = wordRoot!.GetComponent<UIRect>();
@@ -186,10 +189,17 @@ public sealed class LandingFeedback : Component
         if (cam == null || rect == null || canvas == null) return;
         var v = cam.WorldToViewportPoint(world);
         var bounds = canvas.Bounds;
-        float half = rect.SizeDelta.X / 2, halfH = rect.SizeDelta.Y / 2;
+        float left = -rect.SizeDelta.X / 2, right = rect.SizeDelta.X / 2, halfH = rect.SizeDelta.Y / 2;
+        if (plate?.GetComponent<UIRect>() is { } p)
+        {
+            // The plate reaches further left than the word when it holds the colour-blind mark.
+            left = MathF.Min(left, p.AnchoredPosition.X - p.SizeDelta.X / 2);
+            right = MathF.Max(right, p.AnchoredPosition.X + p.SizeDelta.X / 2);
+        }
+        (left, right, halfH) = (left * scale, right * scale, halfH * scale); // the pop grows it about its middle
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.AnchoredPosition = new Vector2(
-            Math.Clamp(v.X * bounds.Width, half, MathF.Max(half, bounds.Width - half)),
+            Math.Clamp(v.X * bounds.Width, -left, MathF.Max(-left, bounds.Width - right)),
             Math.Clamp(v.Y * bounds.Height, halfH, MathF.Max(halfH, bounds.Height - halfH)));
     }
 
@@ -220,7 +230,7 @@ public sealed class LandingFeedback : Component
         holder.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         var plate = UiKit.Panel(holder.Transform, "WordPlate", Engine.UI.Place.At(Anchors.Middle, 0, 0, 900, 150), PlateColor, 40);
         plate.RaycastTarget = false;
-        var label = UiKit.Text(holder.Transform, "Word", "", 120, Engine.UI.Place.At(Anchors.Middle, 0, 0, 900, 150));
+        var label = UiKit.Text(holder.Transform, "Word", "", 120, Engine.UI.Place.At(Anchors.Middle, 0, 0, WordWidth, 150));
         label.Effect = TextEffect.Outline;
         label.EffectColor = new Color(0.17f, 0.13f, 0.35f, 0.95f);
         label.RaycastTarget = false;
