@@ -30,6 +30,7 @@ internal static class ProcessState
         HouseAds.ResetStatics();
         UIManager.ResetStatics();
         ModalOverlay.ResetStatics();
+        SocialPromptOverlay.ResetStatics();
         FacebookAndPlayFabManager.ResetStatics();
         PremiumFeaturesManager.ResetStatics();
         MsgCatcher.ResetStatics();

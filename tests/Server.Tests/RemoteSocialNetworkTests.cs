@@ -69,6 +69,22 @@ public sealed class RemoteSocialNetworkTests : IAsyncLifetime
     }
 
     [Fact]
+    public void NotNowHoldsForTheSessionUntilThePlayerAsksToLogIn()
+    {
+        var prompt = new NamePrompt(null);
+        var network = Network(folderA, prompt, "device-a");
+        Init(network);
+        for (int i = 0; i < 3; i++)
+            Assert.True(Await<SocialLogin>(done => network.LogInWithReadPermissions(["public_profile"], done)).Cancelled);
+        Assert.Equal((1, true), (prompt.Asked, network.LoginDeclined));
+
+        network.AskAgain();
+        Assert.True(Await<SocialLogin>(done => network.LogInWithReadPermissions(["public_profile"], done)).Cancelled);
+        Assert.Equal(2, prompt.Asked);
+        network.Dispose();
+    }
+
+    [Fact]
     public void PlayersOnOtherMachinesAreLookedUpByTheIdTheBackendStores()
     {
         var ada = Network(folderA, new NamePrompt("Ada"), "device-a");
@@ -141,7 +157,8 @@ public sealed class RemoteSocialNetworkTests : IAsyncLifetime
 
     private void Step(Func<bool> done) => Assert.True(RealTime.StepUntil(world, done), "no answer");
 
-    private sealed class NamePrompt(string name) : ISocialPrompt
+    /// <summary>Answers every login question with <paramref name="name"/> (null declines).</summary>
+    private sealed class NamePrompt(string? name) : ISocialPrompt
     {
         public int Asked { get; private set; }
 

@@ -19,6 +19,15 @@ public static class PlayerInput
     public static bool Drop => Covers.Count == 0 && (Input.PointerDown || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA));
 
     /// <summary>
+    /// True in a frame where Space, Enter or the gamepad's A went down and no cover is open: the start of a press
+    /// of a screen's main button from the keys (RETRY on the game-over card).
+    /// </summary>
+    public static bool ConfirmDown => Covers.Count == 0 && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.PadA));
+
+    /// <summary>True in a frame where Space, Enter or the gamepad's A came up and no cover is open: the end of that press.</summary>
+    public static bool ConfirmUp => Covers.Count == 0 && (Input.GetKeyUp(Key.Space) || Input.GetKeyUp(Key.Enter) || Input.GetKeyUp(Key.PadA));
+
+    /// <summary>
     /// True in the frame the back key (Escape, or the gamepad's B) is released, until somebody answers it with
     /// <see cref="ConsumeBack"/>. A release that an open cover answered never shows here.
     /// </summary>

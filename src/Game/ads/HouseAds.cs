@@ -6,8 +6,9 @@ using Kits.Ads;
 namespace Marlow;
 
 /// <summary>
-/// What the local ad networks advertise: this game's own characters for sale, one after another, each a storey of
-/// its look turning on a pedestal with its price.
+/// What the local ad networks advertise: this game's own characters the player does not own yet, one after another,
+/// each under the name the carousel gives it, a storey of its look turning on a pedestal with its price. A player who
+/// owns them all sees the game's own card.
 /// </summary>
 public static class HouseAds
 {
@@ -28,23 +29,28 @@ public static class HouseAds
         if (Services.VideoNetwork is LocalVideoAdNetwork videos) videos.Creatives = Next;
     }
 
-    /// <summary>The next character on sale, round the roster's bought characters.</summary>
+    /// <summary>The card of a player who owns every character.</summary>
+    public static readonly AdCreative AllOwned = new("ZEPHRA", "Every block is yours", "STACK THE SKY", "How high can you go?", null, null, Color.FromHex("#4d9de0"));
+
+    /// <summary>The next character on sale that the player does not own, round the roster.</summary>
     public static AdCreative Next()
     {
-        var forSale = Enumerable.Range(0, Roster.Entries.Length).Where(i => !Roster.Entries[i].Free).ToArray();
-        if (forSale.Length == 0) return AdCreative.Plain;
+        var forSale = Enumerable.Range(0, Roster.Entries.Length).Where(i => !Roster.Entries[i].Free && !Owned(i)).ToArray();
+        if (forSale.Length == 0) return AllOwned;
         int index = forSale[next++ % forSale.Length];
         var entry = Roster.Entries[index];
         var (front, side) = FacesOf(index);
         return new AdCreative(
             "ZEPHRA",
             "A new block is waiting",
-            "BLOCK " + entry.Name,
+            Roster.DisplayName(index),
             entry.Price.ToString("N0", CultureInfo.CurrentCulture) + " coins  ·  " + entry.Hearts.ToString(CultureInfo.CurrentCulture) + " hearts",
             front,
             side,
             entry.Look.Wall);
     }
+
+    private static bool Owned(int index) => Roster.Templates[index].GetComponent<Character>()?.IsUnlocked ?? false;
 
     // The storey texture is an atlas of two squares: the front, then the sides.
     private static (Sprite? Front, Sprite? Side) FacesOf(int index)

@@ -280,6 +280,10 @@ public sealed class GameManager : Component
 
     public void SetRestart(bool toggle) => isRestart = toggle;
 
+    /// <summary>True for the change of state that begins a new round (not the return to play after a revive).</summary>
+    public static bool BeginsRound(GameState newState, GameState oldState) =>
+        newState == GameState.Playing && isReviveAlready == 0 && oldState != GameState.PreGameOver;
+
     public void GameRevive() => GameState = GameState.PreGameOver;
 
     /// <summary>Advances and announces the combo; without a listener the counter stays.</summary>

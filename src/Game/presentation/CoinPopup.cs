@@ -56,7 +56,7 @@ public sealed class CoinPopup : Component
     public static SceneObject CreateTemplate()
     {
         var root = SceneObject.CreateTemplate("AddCoin");
-        root.AddComponent<Canvas>().SortOrder = 5;
+        root.AddComponent<Canvas>().SortOrder = ScreensBuilder.RoundWordsSortOrder;
         root.AddComponent<CanvasGroup>();
         root.AddComponent<CoinPopup>();
         var text = SceneObject.CreateTemplate("CoinText", root.Transform);

@@ -7,8 +7,9 @@ namespace Marlow;
 
 /// <summary>
 /// Makes every drop read at a glance: a word above the tower's top — "PERFECT!" with the streak, a smaller "GOOD",
-/// "MISS" — and a burst where the block touched, and, for a block that falls off unseen, its burst at the edge of the
-/// picture where it left. With colour-blind-safe feedback on, each word carries its own mark (star, ring, cross) in
+/// "MISS" — on a dark plate of its own, so it reads over the pale sky, the grass, the city and the night sky alike,
+/// and a burst where the block touched, and, for a block that falls off unseen, its burst at the edge of the picture
+/// where it left. With colour-blind-safe feedback on, each word carries its own mark (star, ring, cross) in
 /// colours that stay apart for every kind of colour vision; with reduced motion the bursts are gentler.
 /// </summary>
 public sealed class LandingFeedback : Component
@@ -23,11 +24,18 @@ public sealed class LandingFeedback : Component
     /// <summary>How far inside the picture's edge the burst of a block that fell out of sight is shown (share of the view).</summary>
     public const float EdgeInset = 0.08f;
 
+    /// <summary>The widest a word is drawn (canvas units): longer ones shrink, so word and plate stay whole on screen.</summary>
+    public const float WordWidth = 840;
+
+    /// <summary>The plate behind the word: nearly opaque ink, so every word's colour stands out from it by 3:1 and more.</summary>
+    public static readonly Color PlateColor = new(0.17f, 0.13f, 0.35f, 0.92f);
+
     // Scene references.
 #pragma warning disable IDE1006 // scene references
     public SceneObject? wordRoot;
     public Label? word;
     public Image? mark;
+    public Image? plate;
     public ParticleBurst? goodBurst;
     public ParticleBurst? missBurst;
     public SceneObject? missFlash;
@@ -133,13 +141,22 @@ public sealed class LandingFeedback : Component
         word.Text = count >= 2 ? look.Word + " <size=" + (int)(look.Size * 0.7f) + ">×" + count + "</size>" : look.Word;
         word.FontSize = look.Size;
         word.Color = look.Color;
+        float wordWidth = MathF.Min(word.PreferredSize.X, WordWidth);
         if (mark != null)
         {
             mark.Sprite = look.Mark;
             mark.Color = look.Color;
             mark.Enabled = safe;
             if (mark.GetComponent<UIRect>() is { } markRect)
-                markRect.AnchoredPosition = new Vector2(-MathF.Min(word.PreferredSize.X, 900) / 2 - 70, 0);
+                markRect.AnchoredPosition = new Vector2(-wordWidth / 2 - 70, 0);
+        }
+        if (plate?.GetComponent<UIRect>() is { } plateRect)
+        {
+            // Round the word and, with colour-blind-safe feedback, its mark on the left.
+            float left = -wordWidth / 2 - (safe ? 125 : 0) - 34, right = wordWidth / 2 + 34;
+            plateRect.AnchoredPosition = new Vector2((left + right) / 2, 0);
+            plateRect.SizeDelta = new Vector2(right - left, look.Size * 1.3f);
+            plate.CornerRadius = look.Size * 0.4f;
         }
         StopRoutine(showing);
         wordRoot.SetActive(true);
@@ -153,9 +170,9 @@ public sealed class LandingFeedback : Component
         while (elapsed < WordTime)
         {
             float t = elapsed / WordTime;
-            Place(anchor + new Vector3(0, 1.5f * t, 0));
             float pop = elapsed < 0.12f ? MathX.Lerp(1.35f, 1f, elapsed / 0.12f) : 1f;
             wordRoot.Transform.LocalScale = new Vector3(pop, pop, 1);
+            Place(anchor + new Vector3(0, 1.5f * t, 0), pop);
             if (group != null) group.Alpha = t < 0.66f ? 1f : 1f - (t - 0.66f) / 0.34f;
             elapsed += Time.DeltaTime;
             yield return null;
@@ -163,8 +180,8 @@ public sealed class LandingFeedback : Component
         wordRoot.SetActive(false);
     }
 
-    /// <summary>Puts the word where <paramref name="world"/> falls on the screen, kept whole inside it.</summary>
-    private void Place(Vector3 world)
+    /// <summary>Puts the word where <paramref name="world"/> falls on the screen, kept whole inside it with its plate.</summary>
+    private void Place(Vector3 world, float scale)
     {
         var cam = Camera.Main;
         var rect = wordRoot!.GetComponent<UIRect>();
@@ -172,10 +189,17 @@ public sealed class LandingFeedback : Component
         if (cam == null || rect == null || canvas == null) return;
         var v = cam.WorldToViewportPoint(world);
         var bounds = canvas.Bounds;
-        float half = rect.SizeDelta.X / 2, halfH = rect.SizeDelta.Y / 2;
+        float left = -rect.SizeDelta.X / 2, right = rect.SizeDelta.X / 2, halfH = rect.SizeDelta.Y / 2;
+        if (plate?.GetComponent<UIRect>() is { } p)
+        {
+            // The plate reaches further left than the word when it holds the colour-blind mark.
+            left = MathF.Min(left, p.AnchoredPosition.X - p.SizeDelta.X / 2);
+            right = MathF.Max(right, p.AnchoredPosition.X + p.SizeDelta.X / 2);
+        }
+        (left, right, halfH) = (left * scale, right * scale, halfH * scale); // the pop grows it about its middle
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.AnchoredPosition = new Vector2(
-            Math.Clamp(v.X * bounds.Width, half, MathF.Max(half, bounds.Width - half)),
+            Math.Clamp(v.X * bounds.Width, -left, MathF.Max(-left, bounds.Width - right)),
             Math.Clamp(v.Y * bounds.Height, halfH, MathF.Max(halfH, bounds.Height - halfH)));
     }
 
@@ -194,17 +218,19 @@ public sealed class LandingFeedback : Component
         return burst;
     }
 
-    /// <summary>Builds the feedback on its own canvas over the round (under the pop-ups) and its bursts in the world.</summary>
+    /// <summary>Builds the feedback on its own canvas over the round (under every card and panel) and its bursts in the world.</summary>
     public static LandingFeedback Build(World world)
     {
         var root = world.Create("LandingFeedback");
         var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = 4;
+        canvas.SortOrder = ScreensBuilder.RoundWordsSortOrder;
         var feedback = root.AddComponent<LandingFeedback>();
 
         var holder = UiKit.Node(root.Transform, "FeedbackWord", Engine.UI.Place.At(Anchors.BottomLeft, 0, 0, 900, 150));
         holder.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        var label = UiKit.Text(holder.Transform, "Word", "", 120, Engine.UI.Place.At(Anchors.Middle, 0, 0, 900, 150));
+        var plate = UiKit.Panel(holder.Transform, "WordPlate", Engine.UI.Place.At(Anchors.Middle, 0, 0, 900, 150), PlateColor, 40);
+        plate.RaycastTarget = false;
+        var label = UiKit.Text(holder.Transform, "Word", "", 120, Engine.UI.Place.At(Anchors.Middle, 0, 0, WordWidth, 150));
         label.Effect = TextEffect.Outline;
         label.EffectColor = new Color(0.17f, 0.13f, 0.35f, 0.95f);
         label.RaycastTarget = false;
@@ -217,6 +243,7 @@ public sealed class LandingFeedback : Component
         feedback.wordRoot = holder;
         feedback.word = label;
         feedback.mark = mark;
+        feedback.plate = plate;
 
         // A flat ring of dust round the block's foot for a good landing; orange debris for a miss.
         feedback.goodBurst = MakeBurst(world, "GoodBurst", 22, 0.9f, 7, 0.5f, 0, new Color(1, 1, 1, 0.85f), new Color(1, 1, 1, 0));

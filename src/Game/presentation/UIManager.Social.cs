@@ -46,6 +46,9 @@ public sealed partial class UIManager
 
     private void OnFacebookInit(object? sender, EventArgs e) => LoginWithFacebook();
 
+    // The social network asks the player to log in: its question stands over the lobby, not over the loading cover.
+    private void SocialPromptOverlay_LoginAsked() => Popup_Loading?.SetActive(false);
+
     /// <summary>Shows the social network's name and picture in the lobby's profile strip.</summary>
     private void ShowProfile()
     {
@@ -81,6 +84,12 @@ public sealed partial class UIManager
             Popup_Loading?.SetActive(false);
             return;
         }
+        if (AutoLoginChoice.TurnedOff)
+        {
+            // The player turned the automatic login off: logging in is left to the login menu.
+            Popup_Loading?.SetActive(false);
+            return;
+        }
         social.LogOnFacebook(OnLoginResult, null);
     }
 
@@ -111,6 +120,7 @@ public sealed partial class UIManager
             Popup_Loading?.SetActive(false);
             return;
         }
+        if (Social?.IsLoggedOnFacebook == true) AutoLoginChoice.NoteLoggedIn();
         StartRoutine(WaitForName());
         StartRoutine(WaitForPicture());
         StartRoutine(WaitForBackend());
@@ -136,8 +146,33 @@ public sealed partial class UIManager
         RequestRanking();
     }
 
-    /// <summary>Asks the backend for the top three of the best-score board.</summary>
-    private void RequestRanking() => Social?.GetLeaderboardFirst(Constants.LeaderboardName, 3, GetLeaderboardCallback, 0);
+    // The backend login whose first ranking has been asked for, with the best posted (see RequestRanking); -1 before any.
+    private static int bestPostedAtLogin = -1;
+
+    /// <summary>
+    /// Asks the backend for the top three of the best-score board. The first time after each backend login, the
+    /// player's best goes to the board first (the game posts a best when a round beats it, so one made while logged
+    /// out would be missing), and the ranking is asked for again once the post is in, so the list is fresh.
+    /// </summary>
+    private void RequestRanking()
+    {
+        var social = Social;
+        if (social == null) return;
+        int best = ScoreManager.Instance?.HighScore ?? 0;
+        if (social.IsLoggedOnPlayFab && social.BackendLogins != bestPostedAtLogin)
+        {
+            // The first ranking of this login: later bests are posted by the rounds that make them.
+            bestPostedAtLogin = social.BackendLogins;
+            // Asked again once the post is in; the first answer fills the list meanwhile (and alone if the post fails).
+            if (best > 0) social.UpdateStat(Constants.LeaderboardName, best, _ => RequestRankingNow());
+        }
+        RequestRankingNow();
+    }
+
+    private void RequestRankingNow()
+    {
+        if (!IsDestroyed) Social?.GetLeaderboardFirst(Constants.LeaderboardName, 3, GetLeaderboardCallback, 0);
+    }
 
     /// <summary>Fills the lobby's three-line ranking; answers that arrive outside the lobby are ignored.</summary>
     public void GetLeaderboardCallback(GetLeaderboardResult result)

@@ -62,6 +62,9 @@ public sealed partial class UIManager : Component
     /// <summary>The game-over card the game-over screen opens.</summary>
     public GameOverCard? gameOverCard;
 
+    /// <summary>RETRY on the game-over card: a new round at once, without the lobby or the countdown.</summary>
+    public SceneObject? retryBtn;
+
     /// <summary>The screens' own copy of the round state (the revive offer counts as playing).</summary>
     public GameState GameState;
 
@@ -99,6 +102,7 @@ public sealed partial class UIManager : Component
         GameManager.GameStateChanged += GameManager_GameStateChanged;
         DataManager.SaveFinished += FinshSaveData;
         InAppPurchaser.AdsRemoved += InAppPurchaser_AdsRemoved;
+        SocialPromptOverlay.LoginAsked += SocialPromptOverlay_LoginAsked;
         SubscribeDisplay();
         LookUpAnimators();
         if (GameManager.isGaming)
@@ -138,6 +142,7 @@ public sealed partial class UIManager : Component
         DataManager.SaveFinished -= FinshSaveData;
         DataManager.OnFinishLogin -= OnFinishLogin;
         InAppPurchaser.AdsRemoved -= InAppPurchaser_AdsRemoved;
+        SocialPromptOverlay.LoginAsked -= SocialPromptOverlay_LoginAsked;
         UnsubscribeDisplay();
         UnsubscribeSocialInit();
         LeaveAds();
@@ -158,11 +163,13 @@ public sealed partial class UIManager : Component
         Reset();
         if (GameManager.Instance is { GameState: GameState.Playing })
         {
-            // A flagged restart began the round before the screens started: show the round, not the lobby.
+            // A flagged restart began the round before the screens started: show the round, not the lobby, and not
+            // the loading cover either (the load is long done; the social login goes on behind the round).
             GameState = GameState.Playing;
             lobby_state = LobbyState.Game;
             cam_idle?.MoveOriPos();
             ShowGameUI();
+            Hide(shareBtn, Popup_Loading);
         }
         else
         {
@@ -188,6 +195,7 @@ public sealed partial class UIManager : Component
     protected override void Update()
     {
         BackKey();
+        RetryKey();
         RefreshDisplay();
     }
 
@@ -237,7 +245,7 @@ public sealed partial class UIManager : Component
     {
         var scores = ScoreManager.Instance;
         bool best = scores != null && scores.HasNewHighScore;
-        Show(header, score?.SceneObject, restartBtn);
+        Show(header, score?.SceneObject, retryBtn, restartBtn);
         if (best) Show(scoreEffect, newBestScore);
         else Hide(scoreEffect, newBestScore);
         Hide(title, titleEffect, playBtn, tessalyBtn, ranking, rateButton, facebookBtn, settingsUI, shareOutBtn);
@@ -301,6 +309,46 @@ public sealed partial class UIManager : Component
         var dm = DataManager.Instance;
         if (dm != null) dm.SaveDataNotCloud();
         else FinshSaveData();
+    }
+
+    /// <summary>
+    /// RETRY on the game-over screen: the round's save is written as for PLAY AGAIN, and the reload that follows
+    /// starts the next round at once (the restart flag), so neither the lobby nor the countdown comes between.
+    /// </summary>
+    public void RetryGame()
+    {
+        if (GameState != GameState.GameOver || retrying) return;
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        retrying = true;
+        gm.SetRestart(true);
+        GameManager.lobby_state_before = LobbyState.Lobby;
+        // No loading cover: the round is back in a moment, and a flash of the cover would only hide it.
+        var dm = DataManager.Instance;
+        if (dm != null) dm.SaveDataNotCloud();
+        else FinshSaveData();
+    }
+
+    // Set once RETRY was pressed, so a second press (a key and a tap together) cannot save and reload again.
+    private bool retrying;
+
+    // A key press that began while RETRY was up, waiting for its release.
+    private bool retryKeyHeld;
+
+    /// <summary>Space, Enter or the gamepad's A press RETRY while it is shown: down and up, the press begun on the card.</summary>
+    private void RetryKey()
+    {
+        if (retryBtn is not { ActiveInHierarchy: true })
+        {
+            retryKeyHeld = false;
+            return;
+        }
+        if (PlayerInput.ConfirmDown) retryKeyHeld = true;
+        else if (retryKeyHeld && PlayerInput.ConfirmUp)
+        {
+            retryKeyHeld = false;
+            RetryGame();
+        }
     }
 
     /// <summary>The offer's NO THANKS: the round ends now (the game-over reaction closes the offer).</summary>
@@ -412,5 +460,9 @@ public sealed partial class UIManager : Component
 
     private static string N0(int value) => value.ToString("N0", CultureInfo.CurrentCulture);
 
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        bestPostedAtLogin = -1;
+    }
 }

@@ -60,7 +60,7 @@ public static class AdsBuilder
     /// <summary>The game-over card's coins-for-video button (<see cref="UIManager.watchRewardedAdBtn"/>), built hidden in <paramref name="slot"/>.</summary>
     public static void GameOverVideo(UIManager ui, Transform slot)
     {
-        var button = Button(slot, "WatchRewardedAdBtn", "", Place.At(Anchors.Middle, 0, 0, 620, 130), Mint, ui.WatchRewardedAd);
+        var button = Button(slot, "WatchRewardedAdBtn", "", Place.At(Anchors.Middle, 0, 0, 620, 120), Mint, ui.WatchRewardedAd);
         Caption(button.Transform, "WATCH VIDEO", new Vector2(0.35f, 0.5f), 52);
         var coin = Node(button.Transform, "Coin", Place.At(new Vector2(0.72f, 0.5f), 0, 0, 70, 70)).AddComponent<Image>();
         coin.Sprite = IconArt.Coin;

@@ -10,14 +10,24 @@ namespace Marlow;
 /// <summary>
 /// The game-over screen: a card with the round's numbers, each under its name — the big number the screens show
 /// after a round (the best on a new best, else this round's score), the other one beside it, the coins this round
-/// earned — "NEW BEST!" with a celebration when it is one, and PLAY AGAIN as the obvious next step. Below PLAY AGAIN
-/// the card keeps an empty row, <see cref="VideoSlot"/>, for a coins-for-video button.
+/// earned — "NEW BEST!" with a celebration when it is one, RETRY as the obvious next step (straight into a new round)
+/// and, under it, PLAY AGAIN back to the lobby. Below PLAY AGAIN the card keeps an empty row, <see cref="VideoSlot"/>,
+/// for a coins-for-video button.
 /// </summary>
 public sealed class GameOverCard : Component
 {
     public const string RoundCaption = "THIS ROUND";
     public const string BestCaption = "BEST";
     public const string CoinsCaption = "COINS THIS ROUND";
+
+    /// <summary>The card's size on the 1080 × 1920 canvas: the bottom edge stays above the share offer's row.</summary>
+    public static readonly Vector2 CardSize = new(880, 1260);
+
+    /// <summary>Where the card's centre stands below the canvas's middle.</summary>
+    public const float CardDrop = 60;
+
+    /// <summary>Font size of the big number on the card (the round's score label is smaller).</summary>
+    public const float HeroFontSize = 230;
 
 #pragma warning disable IDE1006 // scene references
     public SceneObject? card;
@@ -53,7 +63,7 @@ public sealed class GameOverCard : Component
 
     private void GameManager_GameStateChanged(GameState newState, GameState oldState)
     {
-        if (newState == GameState.Playing && GameManager.isReviveAlready == 0 && oldState != GameState.PreGameOver)
+        if (GameManager.BeginsRound(newState, oldState))
         {
             counting = true;
             CoinsThisRound = 0;
@@ -80,6 +90,8 @@ public sealed class GameOverCard : Component
         {
             ui.score.Transform.SetParent(heroSlot, false);
             ui.score.GetComponent<UIRect>()?.Place(Engine.UI.Place.At(Anchors.Middle, 0, 0, 700, 250));
+            ui.score.FontSize = HeroFontSize;
+            ui.score.Align = TextAlign.MiddleCenter;
         }
         var scores = ScoreManager.Instance;
         int round = scores?.Score ?? 0, best = scores?.HighScore ?? 0;
@@ -95,8 +107,8 @@ public sealed class GameOverCard : Component
 
     /// <summary>
     /// Builds the card (hidden) under <paramref name="parent"/> with the game-over objects of the screens on it:
-    /// PLAY AGAIN (<see cref="UIManager.restartBtn"/>), "NEW BEST!" (<see cref="UIManager.newBestScore"/>) and the glow
-    /// behind the big number (<see cref="UIManager.scoreEffect"/>).
+    /// RETRY (<see cref="UIManager.retryBtn"/>), PLAY AGAIN (<see cref="UIManager.restartBtn"/>), "NEW BEST!"
+    /// (<see cref="UIManager.newBestScore"/>) and the glow behind the big number (<see cref="UIManager.scoreEffect"/>).
     /// </summary>
     public static GameOverCard Build(UIManager ui, Transform parent)
     {
@@ -105,7 +117,7 @@ public sealed class GameOverCard : Component
         var cardRoot = Fill(holder.Transform, "GameOverCard");
         var shade = cardRoot.AddComponent<Image>();
         shade.Color = new Color(0.08f, 0.06f, 0.15f, 0.35f);
-        var face = Panel(cardRoot.Transform, "Card", Place.At(Anchors.Middle, 0, -40, 880, 1180), Ink, 64);
+        var face = Panel(cardRoot.Transform, "Card", new Place(Anchors.Middle, new Vector2(0, -CardDrop), CardSize), Ink, 64);
         var c = face.Transform;
 
         var title = Text(c, "GameOverTitle", "GAME OVER", 76, Place.At(Anchors.Top, 0, -95, 800, 110), Cream);
@@ -137,12 +149,16 @@ public sealed class GameOverCard : Component
         coinIcon.RaycastTarget = false;
         var coinsNumber = Text(coins.Transform, "CoinsValue", "+0", 88, Place.At(Anchors.Bottom, 45, 55, 220, 110), Gold, align: TextAlign.MiddleLeft);
 
-        var restart = Button(c, "RestartBtn", "PLAY AGAIN", Place.At(new Vector2(0.5f, 0.245f), 0, 0, 640, 190), Coral, ui.RestartGame, 92);
-        Pop(restart.SceneObject).Play("New Score Loop");
-        restart.SceneObject.SetActive(false); // the game-over screen shows it
+        // RETRY is the one to press: a new round at once. PLAY AGAIN, quieter, goes back to the lobby.
+        var retry = Button(c, "RetryBtn", "RETRY", Place.At(new Vector2(0.5f, 0.32f), 0, 0, 640, 180), Coral, ui.RetryGame, 100);
+        Pop(retry.SceneObject).Play("New Score Loop");
+        retry.SceneObject.SetActive(false); // the game-over screen shows it
+        ui.retryBtn = retry.SceneObject;
+        var restart = Button(c, "RestartBtn", "PLAY AGAIN", Place.At(new Vector2(0.5f, 0.175f), 0, 0, 480, 120), Muted, ui.RestartGame, 56);
+        restart.SceneObject.SetActive(false);
         ui.restartBtn = restart.SceneObject;
         // Room for a coins-for-video button, under PLAY AGAIN.
-        var slot = Node(c, "VideoCoinsSlot", Place.At(new Vector2(0.5f, 0.085f), 0, 0, 640, 130));
+        var slot = Node(c, "VideoCoinsSlot", Place.At(new Vector2(0.5f, 0.065f), 0, 0, 640, 120));
 
         screen.celebration = BuildCelebration(c);
         cardRoot.SetActive(false);

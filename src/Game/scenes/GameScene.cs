@@ -28,6 +28,7 @@ public static class GameScene
         BuildEffects(world, crane);
 
         var ui = ScreensBuilder.Build(world, gm, crane, camera.GetComponent<MoveSample>()!);
+        BestMark.Build(world); // before the landing words, so they stand over it
         LandingFeedback.Build(world);
         CoinPickups.Build(world);
         SkySun.BuildOnce(world);

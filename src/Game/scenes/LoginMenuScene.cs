@@ -40,7 +40,7 @@ public static class LoginMenuScene
         name.ShrinkToFit = true;
 
         var menu = root.AddComponent<MainMenu>();
-        Button(c, "LoginBtn", "LOG IN", Place.At(Anchors.Top, 0, -670, 560, 150), UiKit.Sky, menu.LoginWithFacebook, 70);
+        var login = Button(c, "LoginBtn", MainMenu.LogInCaption, Place.At(Anchors.Top, 0, -670, 560, 150), UiKit.Sky, menu.LoginWithFacebook, 70);
         var toggle = UiFactory.Toggle(c, "AutoLoginToggle", "Log in automatically", Place.At(Anchors.Top, 0, -800, 560, 70));
         var caption = toggle.Transform.Find("Label")?.SceneObject.GetComponent<Label>();
         if (caption != null) caption.Color = Ink;
@@ -65,7 +65,7 @@ public static class LoginMenuScene
 
         Button(c, "BackBtn", "BACK", Place.At(Anchors.Bottom, 0, 110, 420, 130), UiKit.Muted, SocialScreens.BackToGame, 60);
 
-        menu.Configure(name, picture, toggle, SocialArt.NoProfile, actions, field, message);
+        menu.Configure(name, picture, toggle, SocialArt.NoProfile, actions, field, message, login);
         return menu;
     }
 

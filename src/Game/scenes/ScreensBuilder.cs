@@ -9,8 +9,19 @@ namespace Marlow;
 public static class ScreensBuilder
 {
 
+    /// <summary>
+    /// Under the main screens (1): what the round says in the world (the landing words, the coins a landing paid),
+    /// so every card and panel opened over the round stands over it.
+    /// </summary>
+    public const int RoundWordsSortOrder = 0;
+
     /// <summary>Above the main screens (1) and the pop-ups (10), below the loading cover (50).</summary>
     public const int WarningSortOrder = 20;
+
+    /// <summary>The round's score: its font size and its box on the 1080 × 1920 canvas, under the player's chip.</summary>
+    public const float ScoreFontSize = 170;
+
+    public static readonly Vector2 ScoreBox = new(380, 180);
 
     public static UIManager Build(World world, GameManager gm, PlayerController crane, MoveSample drift)
     {
@@ -232,10 +243,15 @@ public static class ScreensBuilder
 
     private static void BuildRound(World world, UIManager ui, Transform parent)
     {
-        var score = Text(parent, "Score", "0", 230, Place.At(new Vector2(0.5f, 0.84f), 0, 0, 900, 260), Cream);
+        // Under the player's chip, on the left, and above the highest the hanging block comes: the crane's top bobs
+        // through the middle of the top of the screen and its rope and the hanging block swing there, so a score
+        // there would hide them (or they it) once it has three digits. Longer scores shrink to the box.
+        var score = Text(parent, "Score", "0", ScoreFontSize, Place.At(Anchors.TopLeft, 40 + ScoreBox.X / 2, -325 - ScoreBox.Y / 2, ScoreBox.X, ScoreBox.Y), Cream, align: TextAlign.MiddleLeft);
+        score.ShrinkToFit = true;
         score.Effect = TextEffect.Outline;
         score.EffectColor = new Color(0.17f, 0.13f, 0.35f, 0.85f);
-        Pop(score.SceneObject);
+        // A gentler pop than the other labels': at full size the score still keeps off the chip and the rope.
+        Pop(score.SceneObject, 1.15f);
         ui.score = score;
 
         // Under the coin pill, clear of the block swinging at the hook.

@@ -5,32 +5,43 @@ using static Marlow.UiKit;
 
 namespace Marlow;
 
-/// <summary>Builds the share panel (<see cref="UIManager.shareUI"/> with its <see cref="ShareUIController"/>): the round's picture and a share button. Built hidden.</summary>
+/// <summary>
+/// Builds the share panel (<see cref="UIManager.shareUI"/> with its <see cref="ShareUIController"/>): a strip along
+/// the foot of the screen with the round's picture, a share button and a close button. It comes up over the
+/// game-over screen, so it stays in the row under the game-over card and lets every tap above it through: the
+/// round's numbers and RETRY stay in sight and in reach. Built hidden.
+/// </summary>
 public static class ShareScreen
 {
+    /// <summary>The strip on the 1080 × 1920 canvas: its height, and its bottom edge's distance from the canvas's foot.</summary>
+    public const float StripHeight = 240, StripGap = 18;
+
     public static ShareUIController Build(UIManager ui, Transform parent)
     {
-        var panel = Fill(parent, "ShareUI");
-        panel.AddComponent<Image>().Color = Shade;
-        // Over the game-over card: the back key closes the card and goes no further.
+        // The panel is only the strip: nothing of it stands over the rest of the screen.
+        var panel = Node(parent, "ShareUI", Place.At(Anchors.Bottom, 0, StripGap + StripHeight / 2, 1040, StripHeight));
+        // Over the game-over card: the back key closes the strip and goes no further.
         panel.AddComponent<BackCover>().OnBack = ui.HideShareUI;
-        var card = Panel(panel.Transform, "ShareCard", Place.At(Anchors.Middle, 0, 20, 900, 1500), Cream, 64);
-        var c = card.Transform;
-        var title = Text(c, "ShareTitle", "YOUR TOWER", 80, Place.At(Anchors.Top, -40, -100, 640, 120), Ink);
-        title.Effect = TextEffect.None;
-        Button(c, "CloseShareBtn", "X", Place.At(Anchors.TopRight, -90, -90, 110, 110), Coral, ui.HideShareUI, 60);
+        var strip = Panel(panel.Transform, "ShareCard", Place.At(Anchors.Middle, 0, 0, 1040, StripHeight), Cream, 56);
+        var c = strip.Transform;
 
-        var frame = Panel(c, "PictureFrame", Place.At(new Vector2(0.5f, 0.52f), 0, 0, 700, 1040), Ink, 28);
-        var container = Node(frame.Transform, "Picture", Place.At(Anchors.Middle, 0, 0, 660, 1000)).GetComponent<UIRect>()!;
-        var picture = Node(container.Transform, "Image", Place.At(Anchors.Middle, 0, 0, 660, 1000)).AddComponent<Image>();
+        // The picture is the whole portrait screen, small, at the strip's left.
+        var frame = Panel(c, "PictureFrame", Place.At(Anchors.Left, 100, 0, 128, 208), Ink, 18);
+        var container = Node(frame.Transform, "Picture", Place.At(Anchors.Middle, 0, 0, 112, 192)).GetComponent<UIRect>()!;
+        var picture = Node(container.Transform, "Image", Place.At(Anchors.Middle, 0, 0, 112, 192)).AddComponent<Image>();
         picture.RaycastTarget = false;
-        var none = Text(container.Transform, "NoImage", "No picture this time", 52, Place.At(Anchors.Middle, 0, 0, 640, 100), Cream, bold: false);
+        var none = Text(container.Transform, "NoImage", "?", 72, Place.At(Anchors.Middle, 0, 0, 112, 112), Cream);
+
+        var title = Text(c, "ShareTitle", "SHARE YOUR TOWER", 52, Place.At(Anchors.Left, 400, 0, 300, 150), Ink, align: TextAlign.MiddleLeft);
+        title.Effect = TextEffect.None;
+        title.Wrap = true;
 
         var controller = panel.AddComponent<ShareUIController>();
         controller.imageContainer = container;
         controller.image = picture;
         controller.noImage = none.SceneObject;
-        Button(c, "ShareBtn", "SHARE", Place.At(Anchors.Bottom, 0, 120, 560, 170), UiKit.Sky, controller.Share, 80);
+        Button(c, "ShareBtn", "SHARE", Place.At(Anchors.Right, -290, 0, 290, 140), UiKit.Sky, controller.Share, 60);
+        Button(c, "CloseShareBtn", "X", Place.At(Anchors.Right, -85, 0, 110, 110), Muted, ui.HideShareUI, 56);
 
         panel.SetActive(false);
         ui.shareUI = panel;

@@ -107,12 +107,15 @@ public static class UiKit
         if (sound != null) sound.PlaySound(sound.button, false, true, 1f);
     }
 
-    /// <summary>An animator with the pop every label of the round plays ("NewScore") and a looping glow for new bests.</summary>
-    public static Animator Pop(SceneObject target)
+    /// <summary>
+    /// An animator with the pop every label of the round plays ("NewScore", growing to <paramref name="popScale"/>
+    /// of its size) and a looping glow for new bests.
+    /// </summary>
+    public static Animator Pop(SceneObject target, float popScale = 1.35f)
     {
         var controller = new AnimatorController();
         controller.AddState("Idle");
-        controller.AddState("NewScore", AnimationClip.ScalePop("NewScore", 0.25f, 1.35f));
+        controller.AddState("NewScore", AnimationClip.ScalePop("NewScore", 0.25f, popScale));
         controller.AddState("New Score Loop", AnimationClip.Pulse("New Score Loop", 0.94f, 1.12f, 0.8f));
         controller.AddState("Warning", AnimationClip.ShowAndFade("Warning", 0.12f, 1.3f, 0.5f));
         controller.AddTransition("NewScore", "Idle", exitTime: 1f);

@@ -66,6 +66,9 @@ public sealed class FacebookAndPlayFabManager : Component
 
     public bool IsLoggedOnPlayFab { get; private set; }
 
+    /// <summary>Backend logins that succeeded in this process: a new value means a new login.</summary>
+    public int BackendLogins { get; private set; }
+
     public bool IsLoggedOnFacebook { get; private set; }
 
     /// <summary>The player's social-network user id; kept through a logout.</summary>
@@ -139,6 +142,9 @@ public sealed class FacebookAndPlayFabManager : Component
             successCallback?.Invoke(result);
         });
     }
+
+    /// <summary>The player asked to log in: the next <see cref="LogOnFacebook"/> asks again, even after a "not now" this session.</summary>
+    public void AskAgainOnNextLogin() => Social.AskAgain();
 
     public void LogOutFacebook()
     {
@@ -237,7 +243,10 @@ public sealed class FacebookAndPlayFabManager : Component
         });
     }
 
-    /// <summary>True for a result with no error that was not cancelled; otherwise logs why and returns false.</summary>
+    /// <summary>
+    /// True for a result with no error that was not cancelled; otherwise logs why and returns false. A cancel with no
+    /// error is the player's "not now", not a fault: it is logged as info.
+    /// </summary>
     public bool ValidateResult(SocialResult? result)
     {
         if (result != null && string.IsNullOrEmpty(result.Error) && !result.Cancelled) return true;
@@ -246,7 +255,9 @@ public sealed class FacebookAndPlayFabManager : Component
             Log.Error("Result is invalid (Cancelled=False, Error=no result, JSON=null)");
             return false;
         }
-        Log.Error($"{result.GetType().Name} is invalid (Cancelled={result.Cancelled}, Error={result.Error}, JSON={ToLoggableJson(result.ResultDictionary)})");
+        var line = $"{result.GetType().Name} is invalid (Cancelled={result.Cancelled}, Error={result.Error}, JSON={ToLoggableJson(result.ResultDictionary)})";
+        if (string.IsNullOrEmpty(result.Error)) Log.Info(line);
+        else Log.Error(line);
         return false;
     }
 
@@ -362,6 +373,7 @@ public sealed class FacebookAndPlayFabManager : Component
             if (generation != loginGeneration) return; // logged out meanwhile
             Log.Info("Rankwell.LogOnPlayFab => Success!");
             IsLoggedOnPlayFab = true;
+            BackendLogins++;
             PlayFabUserId = result.PlayFabId;
             session = result.AuthenticationContext;
             GetFacebookUserPicture("me", PictureWidth, PictureHeight, texture =>

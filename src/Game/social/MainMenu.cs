@@ -8,11 +8,14 @@ namespace Marlow;
 /// <summary>
 /// The login menu of the social leaderboard: log in (automatically at start when "RememberMe" is on), the player's
 /// name and picture, the controls shown once the backend login holds (post a typed score, see the leaderboard, log
-/// out). It works entirely through <see cref="FacebookAndPlayFabManager"/>.
+/// out). While the player is logged in, the login button says so and takes no tap. It works entirely through
+/// <see cref="FacebookAndPlayFabManager"/>.
 /// </summary>
 public sealed class MainMenu : Component
 {
     public const string PlaceholderName = "My Facebook Name";
+    public const string LogInCaption = "LOG IN";
+    public const string LoggedInCaption = "LOGGED IN";
 
 #pragma warning disable IDE1006 // given names
     [SceneField] private Label? _nameText;
@@ -26,12 +29,18 @@ public sealed class MainMenu : Component
     /// <summary>Tells the player what became of a typed score; optional.</summary>
     [SceneField] private Label? messageText;
 
+    /// <summary>The login button, which shows whether the player is logged in; optional.</summary>
+    [SceneField] private Button? loginButton;
+
+    private bool? shownLoggedIn;
+
     private bool autoLoginSubscribed;
     private Action<bool>? toggleListener;
 
     /// <summary>Scene set-up: the menu's controls.</summary>
-    public void Configure(Label nameText, Image profileImage, Toggle autoLoginToggle, Sprite noProfileSprite, SceneObject postLoginActions, TextField scoreText, Label? messageText = null)
+    public void Configure(Label nameText, Image profileImage, Toggle autoLoginToggle, Sprite noProfileSprite, SceneObject postLoginActions, TextField scoreText, Label? messageText = null, Button? loginButton = null)
     {
+        this.loginButton = loginButton;
         _nameText = nameText;
         _profileImage = profileImage;
         _autoLoginToggle = autoLoginToggle;
@@ -84,7 +93,10 @@ public sealed class MainMenu : Component
         FacebookAndPlayFabManager.OnFacebookInit += AutoLogin;
     }
 
-    public void LoginWithFacebook()
+    /// <summary>The login button: the player asks, so the network asks again even after a "not now" earlier on.</summary>
+    public void LoginWithFacebook() => LogIn(askedByPlayer: true);
+
+    private void LogIn(bool askedByPlayer)
     {
         var manager = Manager;
         if (manager == null)
@@ -98,9 +110,15 @@ public sealed class MainMenu : Component
             return;
         }
         if (manager.IsLoggedOnFacebook) return;
+        if (askedByPlayer) manager.AskAgainOnNextLogin();
         manager.LogOnFacebook(_ =>
         {
             if (!IsActiveAndEnabled) return;
+            if (Manager is { IsLoggedOnFacebook: true })
+            {
+                AutoLoginChoice.NoteLoggedIn();
+                _autoLoginToggle?.SetIsOnWithoutNotify(Preferences.GetInt(Constants.RememberMe, 0).ToBool());
+            }
             StartRoutine(GetUserNameRoutine());
             StartRoutine(GetUserPictureRoutine());
             StartRoutine(WaitForPlayFabLogin());
@@ -161,7 +179,18 @@ public sealed class MainMenu : Component
         return false;
     }
 
-    private void AutoLogin(object? sender, EventArgs e) => LoginWithFacebook();
+    private void AutoLogin(object? sender, EventArgs e) => LogIn(askedByPlayer: false);
+
+    // The login button follows the login as it is: "LOGGED IN" and no tap while it holds, "LOG IN" otherwise.
+    protected override void Update()
+    {
+        bool loggedIn = Manager is { IsLoggedOnFacebook: true };
+        if (shownLoggedIn == loggedIn || loginButton == null) return;
+        shownLoggedIn = loggedIn;
+        loginButton.Interactable = !loggedIn;
+        var caption = loginButton.SceneObject.GetComponentInChildren<Label>();
+        if (caption != null) caption.Text = loggedIn ? LoggedInCaption : LogInCaption;
+    }
 
     private IEnumerator GetUserNameRoutine()
     {

@@ -16,6 +16,10 @@ public sealed class SocialPromptOverlay : ISocialPrompt
     /// <summary>Longest display name the field takes (the network keeps at most 40 characters).</summary>
     public const int NameLimit = 40;
 
+    /// <summary>Raised when the login question opens, so the screens can uncover what it stands over.</summary>
+    public static event Action? LoginAsked;
+
+    internal static void ResetStatics() => LoginAsked = null;
 
     private readonly Func<IReadOnlyList<string>> knownNames;
 
@@ -56,6 +60,7 @@ public sealed class SocialPromptOverlay : ISocialPrompt
         var login = Button(card, "LoginBtn", "LOG IN", Place.At(Anchors.Bottom, 195, 130, 360, 140), UiKit.Sky, Submit, 64);
         Button(card, "CancelBtn", "CANCEL", Place.At(Anchors.Bottom, -195, 130, 360, 140), UiKit.Muted, overlay.Close, 60);
         ModalOverlay.CardText(card, "ConsentNote", "Next time the game logs you in by itself, until you log out.", 36, new Vector2(0, -860), new Vector2(800, 100), alpha: 0.55f).Wrap = true;
+        LoginAsked?.Invoke();
 
         void Refresh(string text) => login.Interactable = text.Trim().Length > 0;
         Refresh("");

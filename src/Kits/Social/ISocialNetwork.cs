@@ -21,7 +21,17 @@ public interface ISocialNetwork
     /// <summary>Tells the network the app came to the foreground.</summary>
     void ActivateApp();
 
+    /// <summary>
+    /// Logs in: with a held token at once; otherwise the network asks the player. A player who said "not now" is not
+    /// asked again in this session: later logins are answered as cancelled, until <see cref="AskAgain"/>.
+    /// </summary>
     void LogInWithReadPermissions(IEnumerable<string> permissions, Action<LoginResult> callback);
+
+    /// <summary>True once the player declined the login in this session (and nothing asked for it again since).</summary>
+    bool LoginDeclined { get; }
+
+    /// <summary>The player asked to log in (a login button): the next login asks again, even after a "not now".</summary>
+    void AskAgain();
 
     /// <summary>
     /// A Graph GET request: "/me", "/{id}" (fields "id" and "name"), "/{id}/picture?type=square&amp;height=H&amp;width=W"

@@ -8,7 +8,8 @@ namespace Kits.Social;
 
 /// <summary>
 /// The social network as a desktop player has it: accounts of this machine kept in "kits/social.json" (id and
-/// display name only), a login that asks once through an <see cref="ISocialPrompt"/> and is then remembered, Graph
+/// display name only), a login that asks once through an <see cref="ISocialPrompt"/> and is then remembered (a
+/// "not now" is remembered too, for the session, until the player asks to log in), Graph
 /// answers with generated avatars, and tokens that live only in memory and die at logout. kits.json section
 /// "social": "init", "login", "graph", "share" set to "fail" or "cancel"; "delay" in seconds (default 0.25, at most
 /// 10). A damaged state file is kept aside and the network starts logged out; an account that cannot be read is left out.
@@ -26,6 +27,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
     private string? rememberedUserId;
     private bool loginPending;
     private bool initStarted;
+    private bool declined;
 
     /// <summary>A network keeping its accounts in the switches' data folder ("kits/social.json").</summary>
     public LocalSocialNetwork(KitSwitches switches, ISocialPrompt? prompt = null)
@@ -41,6 +43,10 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
     public bool IsLoggedIn => CurrentAccessToken != null;
 
     public AccessToken? CurrentAccessToken { get; private set; }
+
+    public bool LoginDeclined => declined;
+
+    public void AskAgain() => declined = false;
 
     /// <summary>The accounts of this machine, in the order they were made.</summary>
     public IReadOnlyList<(string Id, string Name)> Accounts => accounts.Select(a => (a.Id, a.Name)).ToList();
@@ -104,6 +110,12 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
             Answer(callback, Failed("A login is already in progress."));
             return;
         }
+        if (declined)
+        {
+            // "Not now" holds for the session: the question does not come back by itself.
+            Answer(callback, CancelledLogin());
+            return;
+        }
         loginPending = true;
         prompt.AskLogin(asked, typed =>
         {
@@ -111,6 +123,7 @@ public sealed class LocalSocialNetwork : ISocialNetwork, ISocialIdentity
             var name = CleanName(typed);
             if (name == null)
             {
+                declined = true;
                 Answer(callback, CancelledLogin());
                 return;
             }

@@ -22,6 +22,7 @@ public sealed class RemoteSocialNetwork : ISocialNetwork, IDisposable
     private bool remembered;
     private bool loginPending;
     private bool initStarted;
+    private bool declined;
 
     /// <param name="deviceId">The credential of this device's account (the platform's device identifier by default).</param>
     public RemoteSocialNetwork(Uri baseUrl, KitSwitches switches, ISocialPrompt? prompt = null, HttpMessageHandler? handler = null, string? deviceId = null)
@@ -39,6 +40,10 @@ public sealed class RemoteSocialNetwork : ISocialNetwork, IDisposable
     public bool IsLoggedIn => CurrentAccessToken != null;
 
     public AccessToken? CurrentAccessToken { get; private set; }
+
+    public bool LoginDeclined => declined;
+
+    public void AskAgain() => declined = false;
 
     private float Delay => settings.Seconds("social", "delay", 0f);
 
@@ -107,6 +112,12 @@ public sealed class RemoteSocialNetwork : ISocialNetwork, IDisposable
             Answer(SocialAnswers.Failed("A login is already in progress."));
             return;
         }
+        if (declined)
+        {
+            // "Not now" holds for the session: the question does not come back by itself.
+            Answer(SocialAnswers.CancelledLogin());
+            return;
+        }
         loginPending = true;
         prompt.AskLogin(asked, typed =>
         {
@@ -114,6 +125,7 @@ public sealed class RemoteSocialNetwork : ISocialNetwork, IDisposable
             if (name == null)
             {
                 loginPending = false;
+                declined = true;
                 Answer(SocialAnswers.CancelledLogin());
                 return;
             }

@@ -17,6 +17,15 @@ public sealed class ScriptedSocialNetwork : ISocialNetwork, ISocialIdentity
 
     public AccessToken? CurrentAccessToken { get; set; }
 
+    /// <summary>A "not now" the network remembers: while set, a login is answered as cancelled. Set by the test (a scripted cancel does not set it).</summary>
+    public bool LoginDeclined { get; set; }
+
+    public void AskAgain()
+    {
+        Calls.Add("ask-again");
+        LoginDeclined = false;
+    }
+
     /// <summary>The user a successful login is for.</summary>
     public string UserId { get; set; } = DefaultUserId;
 
@@ -55,7 +64,7 @@ public sealed class ScriptedSocialNetwork : ISocialNetwork, ISocialIdentity
     {
         var asked = permissions.ToList();
         Calls.Add("login:" + string.Join(",", asked));
-        var outcome = LoginOutcome;
+        var outcome = LoginDeclined ? KitOutcome.Cancel : LoginOutcome;
         MainThread.After(DelayOf("login"), () =>
         {
             LoginResult result = outcome switch

@@ -145,6 +145,21 @@ public sealed class SceneRun : IDisposable
     /// <summary>True while the loading cover is up.</summary>
     public bool Covered => Ui.Popup_Loading!.ActiveSelf;
 
+    /// <summary>
+    /// The game closes and starts again on the same data folder (<see cref="GameHarness.Restart"/>) and loads its
+    /// scene anew; <paramref name="before"/> runs before the load, to put in place the kits the new start uses.
+    /// </summary>
+    public void Relaunch(Action? before = null)
+    {
+        H.Restart();
+        HouseAds.Install(answerAtOnce: true);
+        H.World.Renderer = new HeadlessRenderer();
+        H.World.Audio.UseBackend(Audio);
+        GameHost.RegisterScenes(H.World);
+        before?.Invoke();
+        Load();
+    }
+
     /// <summary>Loads the game scene (when the run was made without loading it, so a test could script the kits first).</summary>
     public void Load() => H.World.LoadSceneNow(GameScene.Name);
 

@@ -63,14 +63,15 @@ public sealed class NoDeadEndsTests : IDisposable
         Assert.Equal(GameState.GameOver, Gm.GameState);
         Assert.False(Ui.Revive_UI!.ActiveSelf);
 
+        // A late tap where REVIVE stood, before the game-over card comes up there, takes no coins and revives nothing.
+        H.Tap(whereReviveWas);
+        H.Step(10);
+        Assert.Equal((GameState.GameOver, 1000), (Gm.GameState, Wallet.Coins));
+
         // Long past the offer's six seconds: it never lapses into a second game over.
         H.StepSeconds(7f);
         Assert.Equal(1, states.Count(s => s == GameState.GameOver));
         Assert.Equal(1, run.Audio.History.Count(p => p.Clip == Sounds.gameOver.clip));
-
-        // A tap where REVIVE stood takes no coins and revives nothing.
-        H.Tap(whereReviveWas);
-        H.Step(10);
         Assert.Equal((GameState.GameOver, 1000), (Gm.GameState, Wallet.Coins));
         Assert.True(Ui.restartBtn!.ActiveInHierarchy);
 

@@ -198,6 +198,20 @@ public sealed class FacebookAndPlayFabManagerTests : IDisposable
         Assert.Empty(f.ScriptedBackend.Calls);
     }
 
+    [Theory]
+    [InlineData(KitOutcome.Cancel, LogLevel.Info)] // the player's "not now"
+    [InlineData(KitOutcome.Fail, LogLevel.Error)]
+    public void ALoginThePlayerCancelledIsLoggedAsInfoAndOneThatFailedAsAnError(KitOutcome outcome, LogLevel level)
+    {
+        f.Scripted.LoginOutcome = outcome;
+        var results = new List<Kits.Social.LoginResult>();
+        f.Manager.LogOnFacebook(results.Add, null);
+        f.StepUntil(() => results.Count == 1);
+        var line = Assert.Single(f.Capture.Lines, l => l.Text.StartsWith("LoginResult is invalid", StringComparison.Ordinal));
+        Assert.Equal(level, line.Level);
+        Assert.Equal(outcome == KitOutcome.Fail ? 1 : 0, f.Capture.Errors);
+    }
+
     [Fact]
     public void ValidateResultNeverLogsACredential()
     {

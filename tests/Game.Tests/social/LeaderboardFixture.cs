@@ -188,6 +188,10 @@ public sealed class RecordingSocial(LocalSocialNetwork inner) : ISocialNetwork
 
     public void LogInWithReadPermissions(IEnumerable<string> permissions, Action<SocialLogin> callback) => inner.LogInWithReadPermissions(permissions, callback);
 
+    public bool LoginDeclined => inner.LoginDeclined;
+
+    public void AskAgain() => inner.AskAgain();
+
     public void GraphGet(string query, Action<GraphResult> callback)
     {
         Queries.Add(query);

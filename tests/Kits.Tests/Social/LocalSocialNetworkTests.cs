@@ -62,10 +62,38 @@ public sealed class LocalSocialNetworkTests : IDisposable
         Assert.False(network.IsLoggedIn);
         Assert.Empty(network.Accounts);
 
+        network.AskAgain(); // the player asks to log in after all
         string ada = LogIn(network).AccessToken!.UserId;
         network.LogOut();
         Assert.Equal(ada, LogIn(network).AccessToken!.UserId);
         Assert.Single(network.Accounts);
+    }
+
+    [Fact]
+    public void NotNowHoldsForTheSessionUntilThePlayerAsksAndIsForgottenAtTheNextLaunch()
+    {
+        var prompt = new QueuePrompt(null, null, "Ada");
+        var network = Launch(prompt);
+        Assert.True(LogIn(network).Cancelled);
+        Assert.True(network.LoginDeclined);
+
+        // Logins the game starts by itself are answered at once, without the question.
+        for (int i = 0; i < 3; i++) Assert.True(LogIn(network).Cancelled);
+        Assert.Equal(1, prompt.Asked);
+
+        // The player asks: the question comes again, and a second "not now" holds again.
+        network.AskAgain();
+        Assert.False(network.LoginDeclined);
+        Assert.True(LogIn(network).Cancelled);
+        Assert.Equal(2, prompt.Asked);
+        Assert.True(LogIn(network).Cancelled);
+        Assert.Equal(2, prompt.Asked);
+
+        // Only for the session: the next launch asks again.
+        var next = Launch(prompt);
+        Assert.False(next.LoginDeclined);
+        Assert.False(LogIn(next).Cancelled);
+        Assert.Equal(3, prompt.Asked);
     }
 
     [Fact]
