@@ -152,7 +152,7 @@ public static class App
             {
                 if (File.Exists(file))
                 {
-                    var text = File.ReadAllText(file).Trim();
+                    var text = DataFile.ReadAllText(file).Trim();
                     if (text.Length == 32 && text.All(Uri.IsHexDigit)) return deviceId = text;
                 }
                 var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));

@@ -10,7 +10,7 @@ namespace Engine;
 /// data is first kept aside as "NAME.corrupt-TIME" for a look; the reader then goes on as if the file were new.
 /// Nothing here throws for what a file contains.
 /// </summary>
-public static class DataFile
+public static partial class DataFile
 {
     /// <summary>A file that says two things about one key is refused, not guessed at.</summary>
     private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
@@ -41,12 +41,12 @@ public static class DataFile
         return inside.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(inside) ? full : inside;
     }
 
-    /// <summary>The file's text; null when it is missing, or (with one warning) when it cannot be read.</summary>
+    /// <summary>The file's text; null when it is missing, or (with one warning) when it cannot be read or is not a regular file.</summary>
     public static string? ReadText(string path)
     {
         try
         {
-            return File.Exists(path) ? File.ReadAllText(path) : null;
+            return File.Exists(path) ? ReadAllText(path) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

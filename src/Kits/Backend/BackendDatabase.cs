@@ -86,6 +86,7 @@ internal sealed class BackendDatabase : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (NotAFile() is { } what) return what;
             // No pooling: disposing closes the file, so a test's folder can go and nothing stays locked.
             conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = BusySeconds }.ToString());
             conn.Open();
@@ -113,6 +114,19 @@ internal sealed class BackendDatabase : IDisposable
             SetUnavailable(e.Message);
             return null;
         }
+    }
+
+    // SQLite opens whatever is at the path and beside it, and reading a named pipe waits for ever: the database and
+    // its companions must be regular files (or missing). One that is not is treated as damage: kept aside, unopened.
+    private string? NotAFile()
+    {
+        foreach (var suffix in Companions.Prepend(""))
+        {
+            var kind = DataFile.KindOf(path + suffix);
+            if (kind is not (EntryKind.Missing or EntryKind.Regular))
+                return (suffix == "" ? "it" : Path.GetFileName(path) + suffix) + $" is {NotRegularFileException.Describe(kind)}, not a regular file";
+        }
+        return null;
     }
 
     // A header whose format versions SQLite does not know makes it read the file but never write it again.
