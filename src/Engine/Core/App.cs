@@ -161,7 +161,7 @@ public static class App
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Device identifier could not be kept: {e.Message}");
+                Log.Warning($"Device identifier could not be kept in {DataFile.NameOf(file)}: {e.Message}");
                 return deviceId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
             }
         }

@@ -122,6 +122,9 @@ public static partial class DataFile
         private const int OpenReadOnly = 0;
         private const int OpenNonBlocking = 0x800;
         private const int OpenCloseOnExec = 0x80000;
+        private const int SharedLock = 1;
+        private const int LockNoWait = 4;
+        private const int WouldBlock = 11;
         private const int NoSuchFile = 2;
         private const int AccessDenied = 13;
         private const int NotAFolder = 20;
@@ -131,6 +134,9 @@ public static partial class DataFile
 
         [DllImport("libc", EntryPoint = "open", SetLastError = true)]
         private static extern int Open(string path, int flags);
+
+        [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+        private static extern int Flock(int fd, int operation);
 
         /// <summary>
         /// What the path names (a link itself, not what it points at) and its identity; false when statx cannot be
@@ -154,6 +160,10 @@ public static partial class DataFile
                 Call(fd, "", AtEmptyPath, out var opened, out var after, out error);
                 if (opened != EntryKind.Regular || after != before)
                     throw new NotRegularFileException(path, opened == EntryKind.Regular ? EntryKind.Unknown : opened);
+                // The shared lock FileStream takes when it opens a file to read: one another handle holds for itself
+                // (FileShare.None) keeps this reader out, as it would keep out File.ReadAllText.
+                if (Flock(fd, SharedLock | LockNoWait) != 0 && Marshal.GetLastPInvokeError() == WouldBlock)
+                    throw new IOException($"The process cannot access the file '{path}' because it is being used by another process.");
                 return new FileStream(handle, FileAccess.Read);
             }
             catch

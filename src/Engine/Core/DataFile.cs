@@ -133,7 +133,9 @@ public static partial class DataFile
         string stamp = DateTime.Now.ToString("yyyyMMdd'-'HHmmss", CultureInfo.InvariantCulture);
         string aside = $"{path}.corrupt-{stamp}";
         for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
-        File.Move(path, aside);
+        // A folder (or a link to one) in a file's place moves aside whole; a link moves as a link.
+        if (Directory.Exists(path) && KindOf(path) != EntryKind.Link) Directory.Move(path, aside);
+        else File.Move(path, aside);
         return aside;
     }
 

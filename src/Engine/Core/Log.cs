@@ -17,9 +17,10 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 /// <see cref="MaxFileBytes"/> by starting afresh and keeping the one before as "zephra.log.1". A line repeated more
 /// than <see cref="FoldAfter"/> times within <see cref="FoldWindow"/> is folded: its further copies are counted and
 /// written as one line with the count when the window ends, so an error raised every frame cannot fill the disk.
-/// Every line is one line: control characters in its text (line breaks, terminal escapes) and the characters that
-/// reorder or break text on screen are written as escapes ("\n", "\u001b"), so text from outside (a player's name,
-/// a message, an error a server sent) can neither forge lines nor hide them. Captures see every line as written.
+/// Every line is written as one line: control characters in its text (line breaks, terminal escapes) and the
+/// characters that reorder or break text on screen are written as escapes ("\n", "\u001b"), so text from outside
+/// (a player's name, a message, an error a server sent) can neither forge lines nor hide them. Captures see every
+/// line as the game said it.
 /// </summary>
 public static class Log
 {
@@ -85,6 +86,7 @@ public static class Log
     /// <summary>The text as one line of the log: see the class summary.</summary>
     internal static string OneLine(string text)
     {
+        text = text.TrimEnd('\r', '\n'); // a report that ends its last line breaks nothing
         int first = -1;
         for (int i = 0; i < text.Length; i++)
         {
@@ -155,7 +157,7 @@ public static class Log
 
     private static void Write(LogLevel level, string text)
     {
-        text = OneLine(text ?? "");
+        text ??= "";
         lock (Gate)
         {
             if (level == LogLevel.Error) ErrorCount++;
@@ -211,6 +213,7 @@ public static class Log
 
     private static void Emit(LogLevel level, string text)
     {
+        text = OneLine(text);
         string tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
         if (WriteToConsole && level >= ConsoleLevel) ToStderr($"[{tag}] {text}");
         if (file == null) return;

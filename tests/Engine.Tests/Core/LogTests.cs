@@ -60,14 +60,15 @@ public sealed class LogTests : IDisposable
         Log.OpenFile(LogFile);
         using var capture = Log.Capture();
         // A name another player chose, inside an error line the game writes about it.
-        Log.Error("no such player: Eve\n2024-05-17 10:00:00.000 [info] FORGED LINE\r\u001b[2K\u202Eevil\u2028next\u0085\tend");
+        const string said = "no such player: Eve\n2024-05-17 10:00:00.000 [info] FORGED LINE\r\u001b[2K\u202Eevil\u2028next\u0085\tend\r\n";
+        Log.Error(said);
         Log.Info("after");
         Log.OpenFile(null);
 
         const string shown = @"no such player: Eve\n2024-05-17 10:00:00.000 [info] FORGED LINE\r\u001b[2K\u202eevil\u2028next\u0085" + "\tend";
         Assert.Equal(["[error] " + shown, "[info] after"], FileLines.Select(l => l.Split(' ', 3)[2]));
         Assert.Equal(["[error] " + shown, "[info] after"], stderr.ToString().TrimEnd('\n').Split('\n'));
-        Assert.Equal([shown, "after"], capture.Texts);
+        Assert.Equal([said, "after"], capture.Texts); // tests see what the game said
     }
 
     [Fact]
