@@ -50,7 +50,8 @@ public static partial class DataFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"{NameOf(path)} could not be read ({e.Message}); going on without it.");
+            // Kits read their files again at every call: one that stays unreadable is told once.
+            WarnOnce(Path.GetFullPath(path), $"{NameOf(path)} could not be read ({e.Message}); going on without it.");
             return null;
         }
     }

@@ -95,13 +95,13 @@ public sealed class DataFolderCheckTests : IDisposable
         // A pipe nobody writes to would hold its reader for ever: the guard fails the test instead.
         NamedPipe.Within(10, [Prefs], () => App.Configure(dir));
         Assert.Equal(1, Preferences.GetInt("MusicPreference", 1));
-        Assert.Null(NamedPipe.Within(10, [Prefs], () => DataFile.ReadText(Prefs))); // any reader of the folder's files
+        Assert.Null(NamedPipe.Within(10, [Prefs], () => DataFile.ReadText(Prefs))); // any reader of the folder's files, again
         Preferences.SetInt("shadow", 1);
         Assert.Equal(1, Preferences.GetInt("shadow")); // kept for this run
 
-        var warnings = log.Lines.Where(l => l.Text.StartsWith("prefs.json ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(2, warnings.Count); // the game's own reading and the one above: one each
-        Assert.All(warnings, l => Assert.Equal((LogLevel.Warning, $"prefs.json could not be read (it is {what}, not a regular file); going on without it."), (l.Level, l.Text)));
+        // One warning, however often the file is read.
+        var warning = Assert.Single(log.Lines, l => l.Text.StartsWith("prefs.json ", StringComparison.Ordinal));
+        Assert.Equal((LogLevel.Warning, $"prefs.json could not be read (it is {what}, not a regular file); going on without it."), (warning.Level, warning.Text));
         // Still in its place: the pipe empty and no file, the link pointing where it did.
         var left = new FileInfo(Prefs);
         if (kind == "pipe") Assert.Equal((null, 0L), (left.LinkTarget, left.Length));
