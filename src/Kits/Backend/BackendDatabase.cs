@@ -149,6 +149,14 @@ internal sealed class BackendDatabase : IDisposable
             var verdict = cmd.ExecuteScalar() as string;
             if (verdict != "ok") return $"integrity check: {verdict}";
         }
+        // A flipped bit in a row can leave every page whole and still point a row at one that is not there: every
+        // later write touching it would fail.
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA foreign_key_check";
+            using var reader = cmd.ExecuteReader();
+            if (reader.Read()) return $"a row of table {reader.GetString(0)} points at one of {reader.GetString(2)} that is not there";
+        }
         foreach (var (table, wanted) in columns.Value)
         {
             var present = ColumnsOf(conn, table);
