@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using Engine;
 using Kits;
 using Kits.GameService;
+using Marlow.Fuzz;
 
 namespace Marlow;
 
@@ -15,7 +16,8 @@ namespace Marlow;
 /// headless start-up of the real game scene on it. A case passes when nothing throws, no error line is logged,
 /// start-up ends (the screens' end of the sign-in and load) within its own waits, the kits' answer delays and a
 /// second, the lobby uncovers within its limit after that, and a round of later use of the services (a score
-/// posted and read back, the platform's boards read) logs no error either.
+/// posted and read back, the platform's boards read) logs no error either. Besides damaged bytes, a file's place
+/// may be taken by something that is not a file at all: a named pipe, a link to an endless device, a folder.
 /// </summary>
 public static class FileFuzz
 {
@@ -33,6 +35,16 @@ public static class FileFuzz
 
     /// <summary>A damage done to a file's bytes; the generator makes it repeat for a seed.</summary>
     public delegate byte[] Mutator(byte[] valid, Random random);
+
+    /// <summary>What can take the place of any file (by its full path) instead of damaged bytes: something that is not a regular file.</summary>
+    public static IReadOnlyList<(string Name, Action<string> Place)> Replacements { get; } = NamedPipe.Supported
+        ?
+        [
+            ("a named pipe", NamedPipe.Make),
+            ("a link to an endless device", file => File.CreateSymbolicLink(file, "/dev/zero")),
+            ("a folder", file => Directory.CreateDirectory(file)),
+        ]
+        : [("a folder", file => Directory.CreateDirectory(file))];
 
     /// <summary>
     /// A file the game reads, by its path in the data folder, and the damages tried on it. <paramref name="Expected"/>
@@ -79,18 +91,21 @@ public static class FileFuzz
         new("prefs.json", JsonDamage),
         new(KitsJson, JsonDamage),
         new("kits/clock.txt", [.. ByteDamage, ("hostile time", HostileTime)]),
-        // Accounts the network lost with its file are still on the backend's board: looking up their pictures
-        // fails, and each failure is logged as an error, as every failed look-up is.
-        new("kits/social.json", JsonDamage, "GraphResult is invalid (Cancelled=False, Error=(#803) Some of the aliases you requested do not exist: "),
+        // Accounts the network lost with its file are still on the backend's board: looking up their names and
+        // pictures fails, which leaves their rows with placeholders and is a warning, not an error.
+        new("kits/social.json", JsonDamage),
         new("kits/gameservice.json", JsonDamage),
         new("kits/cloud/" + SaveFile.FileName + ".meta.json", JsonDamage),
         new(ConflictMeta, JsonDamage),
+        new(InboxMessage, JsonDamage),
         new("kits/backend.db", [.. ByteDamage, ("garbled header", GarbleHeader), ("zeroed page", ZeroPage), ("another schema", RenameColumn), ("cut at a page", CutAtPage)]),
     ];
 
     private const string KitsJson = "kits.json";
     private const string ConflictCopy = "kits/cloud/" + SaveFile.FileName + ".conflict-7";
     private const string ConflictMeta = ConflictCopy + ".meta.json";
+    private const string InboxMessage = "kits/inbox/news.json";
+    private const string InboxSample = """{"from": "news", "data": {"event": "double-coins"}, "notification": {"title": "Double coins!", "body": "All weekend"}}""";
 
     // The switches a tester leaves in place: every service answers, quickly.
     private const string KitsSample = """{"gameService": {"delay": 0.05, "open": "ok"}, "social": {"delay": 0.05, "consentName": "Ada", "login": "ok"}, "backend": {"delay": 0.05, "leaderboard": "ok"}, "share": {"sheet": "ok"}}""";
@@ -123,23 +138,35 @@ public static class FileFuzz
             {
                 var target = Targets[i % Targets.Count];
                 var random = new Random(unchecked(seed * 1_000_003 + i));
-                var (name, apply) = target.Mutators[random.Next(target.Mutators.Count)];
+                int pick = random.Next(target.Mutators.Count + Replacements.Count);
                 var folder = Path.Combine(root, "case-" + i.ToString(CultureInfo.InvariantCulture));
                 CopyFolder(sample, folder);
                 var file = Path.Combine(folder, target.Path);
-                File.WriteAllBytes(file, apply(File.ReadAllBytes(file), random));
+                string name;
+                if (pick < target.Mutators.Count)
+                {
+                    (name, var apply) = target.Mutators[pick];
+                    File.WriteAllBytes(file, apply(File.ReadAllBytes(file), random));
+                }
+                else
+                {
+                    (name, var place) = Replacements[pick - target.Mutators.Count];
+                    File.Delete(file);
+                    place(file);
+                }
 
                 var watch = Stopwatch.StartNew();
-                var outcome = RunCase(folder, frameTime, target.Expected);
+                var outcome = Guarded(folder, () => RunCase(folder, frameTime, target.Expected));
                 double ms = watch.Elapsed.TotalMilliseconds;
                 totalMs += ms;
                 report.SlowestCaseMilliseconds = Math.Max(report.SlowestCaseMilliseconds, ms);
                 string? reason = outcome.Problem ?? (ms > HangSeconds * 1000 ? $"took {ms / 1000:0.0} s on the wall clock" : null);
                 if (reason != null) report.Failures.Add(new Failure(i, target.Path, name, reason));
+                if (outcome.Hung) break; // the stuck case may still hold the process's state
                 report.Cases++;
                 report.PerTarget[target.Path] = report.PerTarget.GetValueOrDefault(target.Path) + 1;
                 report.Warnings += outcome.Warnings;
-                report.KeptAside += Directory.EnumerateFiles(folder, "*.corrupt-*", SearchOption.AllDirectories).Count();
+                report.KeptAside += Directory.EnumerateFileSystemEntries(folder, "*.corrupt-*", SearchOption.AllDirectories).Count();
                 report.LatestStartup = Math.Max(report.LatestStartup, outcome.StartupEnded);
                 Directory.Delete(folder, true);
                 if (progress != null && (i + 1) % 100 == 0) progress($"{i + 1} cases, {report.Failures.Count} failed");
@@ -160,7 +187,14 @@ public static class FileFuzz
     /// One case with a file of the played folder replaced by <paramref name="content"/> (given by its path in the
     /// data folder): what went wrong (null when nothing did) and every line logged.
     /// </summary>
-    public static (string? Problem, IReadOnlyList<LogLine> Lines) RunWith(string path, byte[] content, float frameTime = 1f / 60f)
+    public static (string? Problem, IReadOnlyList<LogLine> Lines) RunWith(string path, byte[] content, float frameTime = 1f / 60f) =>
+        RunWith(path, file => File.WriteAllBytes(file, content), frameTime);
+
+    /// <summary>
+    /// One case with whatever <paramref name="place"/> puts at a path of the played folder (given by its full path,
+    /// the file that was there removed first), such as one of the <see cref="Replacements"/>.
+    /// </summary>
+    public static (string? Problem, IReadOnlyList<LogLine> Lines) RunWith(string path, Action<string> place, float frameTime = 1f / 60f)
     {
         var root = Directory.CreateTempSubdirectory("zephra-fuzz-").FullName;
         ProcessState.Reset();
@@ -168,8 +202,11 @@ public static class FileFuzz
         {
             var sample = Path.Combine(root, "sample");
             if (MakeSample(sample, frameTime) is { } made) return ("the undamaged sample does not start cleanly: " + made, []);
-            File.WriteAllBytes(Path.Combine(sample, path), content);
-            var outcome = RunCase(sample, frameTime, Targets.FirstOrDefault(t => t.Path == path)?.Expected ?? []);
+            var file = Path.Combine(sample, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.Delete(file);
+            place(file);
+            var outcome = Guarded(sample, () => RunCase(sample, frameTime, Targets.FirstOrDefault(t => t.Path == path)?.Expected ?? []));
             return (outcome.Problem, outcome.Lines);
         }
         finally
@@ -199,9 +236,24 @@ public static class FileFuzz
 
     // ---- one case ----
 
-    private sealed record Outcome(string? Problem, IReadOnlyList<LogLine> Lines, float StartupEnded)
+    private sealed record Outcome(string? Problem, IReadOnlyList<LogLine> Lines, float StartupEnded, bool Hung = false)
     {
         public int Warnings => Lines.Count(l => l.Level == LogLevel.Warning);
+    }
+
+    // A case that hangs (a reader stuck on a named pipe) fails instead of holding the run for ever: once its time is
+    // up, the pipes of its folder are let go of until it ends.
+    private static Outcome Guarded(string folder, Func<Outcome> run)
+    {
+        var task = Task.Run(run);
+        if (task.Wait(TimeSpan.FromSeconds(HangSeconds * 3))) return task.Result;
+        while (!task.IsCompleted)
+        {
+            Thread.Sleep(100);
+            NamedPipe.ReleaseAll(folder);
+        }
+        var late = task.IsCompletedSuccessfully ? task.Result : new Outcome(null, [], -1);
+        return late with { Problem = $"hung: no end within {HangSeconds * 3:0} s on the wall clock, until the named pipes were written to", Hung = true };
     }
 
     /// <summary>A headless start-up of the game scene on <paramref name="folder"/>, then a little later use of the services.</summary>
@@ -270,7 +322,7 @@ public static class FileFuzz
         service.LoadScores("best", _ => { });
         service.LoadAchievements(_ => { });
         foreach (var key in new[] { "MusicPreference", "SoundPreference", "shadow", "rate", "finger", Constants.RememberMe })
-            Preferences.GetInt(key, 1);
+            Preferences.GetInt(key, 1, 0, 1);
     }
 
     // ---- the undamaged folder ----
@@ -291,10 +343,13 @@ public static class FileFuzz
             reports?.Owe(ScoreReports.GameService, GPGSIds.leaderboard_highst, 43);
         });
         if (outcome.Problem != null) return outcome.Problem;
-        foreach (var needed in Targets.Select(t => t.Path).Where(p => p != ConflictMeta))
+        foreach (var needed in Targets.Select(t => t.Path).Where(p => p is not (ConflictMeta or InboxMessage)))
             if (!File.Exists(Path.Combine(folder, needed))) return $"the game left no {needed}";
         File.Copy(Path.Combine(folder, "kits/cloud", SaveFile.FileName), Path.Combine(folder, ConflictCopy));
         File.WriteAllText(Path.Combine(folder, ConflictMeta), """{"playedSeconds": 0, "modified": "2024-05-17T10:00:00.0000000Z"}""");
+        // A push message waiting in the inbox, as a tester drops one before starting the game.
+        Directory.CreateDirectory(Path.Combine(folder, "kits/inbox"));
+        File.WriteAllText(Path.Combine(folder, InboxMessage), InboxSample);
         // What the game writes as it goes (its log, the cache) is not part of what a case starts from.
         TryDelete(Path.Combine(folder, "cache"));
         return null;

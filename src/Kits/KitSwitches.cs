@@ -116,7 +116,7 @@ public sealed class KitSwitches
         if (stamp.Length < 0) return;
         try
         {
-            kits = Parse(File.ReadAllBytes(path));
+            kits = Parse(DataFile.ReadAllBytes(path));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException)
         {
@@ -129,6 +129,7 @@ public sealed class KitSwitches
     {
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+        if (!Decodes(doc.RootElement)) throw new FormatException("it holds text that is not valid UTF-8 or Unicode");
         var result = new Dictionary<string, Dictionary<string, JsonElement>>(StringComparer.OrdinalIgnoreCase);
         foreach (var kit in doc.RootElement.EnumerateObject())
         {
@@ -139,5 +140,33 @@ public sealed class KitSwitches
             if (!result.TryAdd(kit.Name, own)) throw new FormatException($"'{kit.Name}' is given twice");
         }
         return result;
+    }
+
+    // Every name and text decodes. The parser takes bytes that are not UTF-8 (and a lone half of a surrogate pair,
+    // "\ud800") inside a text and throws only when the text is read: checked once here, so no switch read later can.
+    private static bool Decodes(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in element.EnumerateObject())
+                        if (p.Name == null || !Decodes(p.Value)) return false;
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                        if (!Decodes(item)) return false;
+                    return true;
+                case JsonValueKind.String:
+                    return element.GetString() != null;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 }

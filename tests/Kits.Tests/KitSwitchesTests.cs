@@ -1,5 +1,6 @@
 using Engine;
 using Kits.GameService;
+using Zephra.Tests.Support;
 
 namespace Kits.Tests;
 
@@ -44,6 +45,37 @@ public sealed class KitSwitchesTests : IDisposable
         var warning = Assert.Single(lines.Lines, l => l.Level == LogLevel.Warning);
         Assert.Contains(named, warning.Text);
         Assert.Contains(KitSwitches.FileName, warning.Text);
+    }
+
+    [Theory]
+    // Each byte of the text as it stands (Latin-1): "\u00ff" is the byte FF, never valid in UTF-8.
+    [InlineData("{\"gameService\": {\"signIn\": \"refuse\", \"open\": \"fa\u00ffil\"}}")]
+    [InlineData("{\"gameService\": {\"signIn\": \"refuse\"}, \"so\u00c3(cial\": {}}")]
+    [InlineData("{\"gameService\": {\"signIn\": \"refuse\", \"open\": \"a\\ud800b\"}}")] // half of a surrogate pair
+    [InlineData("{\"gameService\": {\"signIn\": \"refuse\", \"\\udc00\": \"fail\"}}")]
+    public void A_file_with_text_that_does_not_decode_is_ignored_as_a_whole_with_one_warning_and_no_read_throws(string latin1)
+    {
+        File.WriteAllBytes(Path.Combine(f.DataFolder, KitSwitches.FileName), System.Text.Encoding.Latin1.GetBytes(latin1));
+        var switches = new KitSwitches(f.DataFolder);
+
+        Assert.False(switches.Is("gameService", "signIn", "refuse"));
+        Assert.Null(switches.Text("gameService", "open"));
+        Assert.Equal(KitOutcome.Succeed, switches.Outcome("social", "login"));
+        var warning = Assert.Single(lines.Lines);
+        Assert.Equal((LogLevel.Warning, "kits.json ignored, every kit call succeeds: it holds text that is not valid UTF-8 or Unicode"), (warning.Level, warning.Text));
+    }
+
+    [Fact]
+    public void A_named_pipe_in_its_place_is_not_opened_and_every_call_succeeds()
+    {
+        var path = Path.Combine(f.DataFolder, KitSwitches.FileName);
+        NamedPipe.Make(path);
+        var switches = new KitSwitches(f.DataFolder);
+
+        // Reading a pipe nobody writes to waits for ever: the guard fails the test instead.
+        Assert.Equal(KitOutcome.Succeed, NamedPipe.Within(10, [path], () => switches.Outcome("gameService", "signIn")));
+        Assert.Equal(KitOutcome.Succeed, switches.Outcome("social", "login"));
+        Assert.Equal("kits.json ignored, every kit call succeeds: it is a named pipe, not a regular file", Assert.Single(lines.Texts));
     }
 
     [Fact]

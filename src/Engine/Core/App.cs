@@ -167,7 +167,7 @@ public static class App
             {
                 if (File.Exists(file))
                 {
-                    var text = File.ReadAllText(file).Trim();
+                    var text = DataFile.ReadAllText(file).Trim();
                     if (text.Length == 32 && text.All(Uri.IsHexDigit)) return deviceId = text;
                 }
                 var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -176,7 +176,7 @@ public static class App
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Device identifier could not be kept: {e.Message}");
+                Log.Warning($"Device identifier could not be kept in {DataFile.NameOf(file)}: {e.Message}");
                 return deviceId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
             }
         }

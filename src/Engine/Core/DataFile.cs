@@ -10,7 +10,7 @@ namespace Engine;
 /// data is first kept aside as "NAME.corrupt-TIME" for a look; the reader then goes on as if the file were new.
 /// Nothing here throws for what a file contains.
 /// </summary>
-public static class DataFile
+public static partial class DataFile
 {
     /// <summary>A file that says two things about one key is refused, not guessed at.</summary>
     private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
@@ -41,16 +41,17 @@ public static class DataFile
         return inside.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(inside) ? full : inside;
     }
 
-    /// <summary>The file's text; null when it is missing, or (with one warning) when it cannot be read.</summary>
+    /// <summary>The file's text; null when it is missing, or (with one warning) when it cannot be read or is not a regular file.</summary>
     public static string? ReadText(string path)
     {
         try
         {
-            return File.Exists(path) ? File.ReadAllText(path) : null;
+            return File.Exists(path) ? ReadAllText(path) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"{NameOf(path)} could not be read ({e.Message}); going on without it.");
+            // Kits read their files again at every call: one that stays unreadable is told once.
+            WarnOnce(Path.GetFullPath(path), $"{NameOf(path)} could not be read ({e.Message}); going on without it.");
             return null;
         }
     }
@@ -133,7 +134,9 @@ public static class DataFile
         string stamp = DateTime.Now.ToString("yyyyMMdd'-'HHmmss", CultureInfo.InvariantCulture);
         string aside = $"{path}.corrupt-{stamp}";
         for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
-        File.Move(path, aside);
+        // A folder (or a link to one) in a file's place moves aside whole; a link moves as a link.
+        if (Directory.Exists(path) && KindOf(path) != EntryKind.Link) Directory.Move(path, aside);
+        else File.Move(path, aside);
         return aside;
     }
 

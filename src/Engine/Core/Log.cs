@@ -17,7 +17,10 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 /// <see cref="MaxFileBytes"/> by starting afresh and keeping the one before as "zephra.log.1". A line repeated more
 /// than <see cref="FoldAfter"/> times within <see cref="FoldWindow"/> is folded: its further copies are counted and
 /// written as one line with the count when the window ends, so an error raised every frame cannot fill the disk.
-/// Captures see every line.
+/// Every line is written as one line: control characters in its text (line breaks, terminal escapes) and the
+/// characters that reorder or break text on screen are written as escapes ("\n", "\u001b"), so text from outside
+/// (a player's name, a message, an error a server sent) can neither forge lines nor hide them. Captures see every
+/// line as the game said it.
 /// </summary>
 public static class Log
 {
@@ -76,6 +79,37 @@ public static class Log
 
     private static bool IsUnprintable(char c) => char.IsControl(c) || c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
 
+    // What a line may not hold as it stands: what IsUnprintable names, and the Unicode line and paragraph breaks;
+    // a tab is only a wide space.
+    private static bool NeedsEscape(char c) => c != '\t' && (IsUnprintable(c) || c is '\u2028' or '\u2029');
+
+    /// <summary>The text as one line of the log: see the class summary.</summary>
+    internal static string OneLine(string text)
+    {
+        text = text.TrimEnd('\r', '\n'); // a report that ends its last line breaks nothing
+        int first = -1;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (NeedsEscape(text[i]))
+            {
+                first = i;
+                break;
+            }
+        }
+        if (first < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        sb.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c)) sb.Append(c);
+            else if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
     /// <summary>Sends lines to a log file (appending); null closes it, after writing the counts still held back.</summary>
     public static void OpenFile(string? path)
     {
@@ -89,6 +123,14 @@ public static class Log
             try
             {
                 OwnerOnly.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                // Opening a named pipe to write waits until something reads it; a link writes wherever it points.
+                // A device is let be: writing to one does not wait (a test's full disk is /dev/full).
+                var kind = DataFile.KindOf(path);
+                if (kind is not (EntryKind.Missing or EntryKind.Regular or EntryKind.Device))
+                {
+                    ToStderr($"[warning] log file {path} unavailable (it is {NotRegularFileException.Describe(kind)}, not a regular file); lines go to stderr only.");
+                    return;
+                }
                 if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes) KeepOlder(path);
                 OpenWriter(path);
             }
@@ -115,6 +157,7 @@ public static class Log
 
     private static void Write(LogLevel level, string text)
     {
+        text ??= "";
         lock (Gate)
         {
             if (level == LogLevel.Error) ErrorCount++;
@@ -170,6 +213,7 @@ public static class Log
 
     private static void Emit(LogLevel level, string text)
     {
+        text = OneLine(text);
         string tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
         if (WriteToConsole && level >= ConsoleLevel) ToStderr($"[{tag}] {text}");
         if (file == null) return;

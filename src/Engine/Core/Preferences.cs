@@ -41,6 +41,19 @@ public static class Preferences
         return defaultValue;
     }
 
+    /// <summary>
+    /// A whole number that has a range, such as a switch (0 or 1): one outside it is held into it, with one warning
+    /// naming the key, so a value the game never writes is not taken without a word.
+    /// </summary>
+    public static int GetInt(string key, int defaultValue, int min, int max)
+    {
+        int value = GetInt(key, defaultValue);
+        if (value >= min && value <= max) return value;
+        int held = Math.Clamp(value, min, max);
+        values.Warn(key, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"is {value}, outside {min} to {max}; {held} is used"));
+        return held;
+    }
+
     public static float GetFloat(string key, float defaultValue = 0f) => values.Number(key) is double d ? (float)d : defaultValue;
 
     public static string GetString(string key, string defaultValue = "") => values.Text(key) ?? defaultValue;
@@ -72,7 +85,7 @@ public static class Preferences
     {
         try
         {
-            using var _ = File.OpenRead(file);
+            using var _ = DataFile.OpenRead(file);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

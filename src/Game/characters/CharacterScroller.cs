@@ -112,7 +112,7 @@ public sealed class CharacterScroller : Component
     {
         if (IsAlive(Instance) && Instance != this) SceneObject.Destroy(Instance!.SceneObject);
         Instance = this;
-        if (Preferences.GetInt(FingerPrefKey, 0) == 1) finger?.SetActive(false);
+        if (Preferences.GetInt(FingerPrefKey, 0, 0, 1) == 1) finger?.SetActive(false);
     }
 
     protected override void OnDestroy()

@@ -15,9 +15,9 @@ public static class Accessibility
     /// <summary>Raised after either switch changes.</summary>
     public static event Action? Changed;
 
-    public static bool ReducedMotion => Preferences.GetInt(REDUCED_MOTION_PREF_KEY, 0) != 0;
+    public static bool ReducedMotion => Preferences.GetInt(REDUCED_MOTION_PREF_KEY, 0, 0, 1) != 0;
 
-    public static bool ColorBlindSafe => Preferences.GetInt(COLOR_BLIND_PREF_KEY, 0) != 0;
+    public static bool ColorBlindSafe => Preferences.GetInt(COLOR_BLIND_PREF_KEY, 0, 0, 1) != 0;
 
     public static void ToggleReducedMotion() => Flip(REDUCED_MOTION_PREF_KEY);
 
@@ -28,7 +28,7 @@ public static class Accessibility
 
     private static void Flip(string key)
     {
-        Preferences.SetInt(key, Preferences.GetInt(key, 0) != 0 ? 0 : 1);
+        Preferences.SetInt(key, Preferences.GetInt(key, 0, 0, 1) != 0 ? 0 : 1);
         Changed?.Invoke();
     }
 

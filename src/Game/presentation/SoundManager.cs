@@ -166,14 +166,14 @@ public sealed class SoundManager : Component
 
     // ---- switches ----
 
-    public bool IsMusicOff() => Preferences.GetInt(MUSIC_PREF_KEY, MUSIC_ON) == MUSIC_OFF;
+    public bool IsMusicOff() => Preferences.GetInt(MUSIC_PREF_KEY, MUSIC_ON, 0, 1) == MUSIC_OFF;
 
-    public bool IsSoundOff() => Preferences.GetInt(SOUND_PREF_KEY, SOUND_ON) == SOUND_OFF;
+    public bool IsSoundOff() => Preferences.GetInt(SOUND_PREF_KEY, SOUND_ON, 0, 1) == SOUND_OFF;
 
     /// <summary>Stores the music switch and mutes the music channel when off; raises the event only on a real change.</summary>
     public void SetMusicOn(bool isOn)
     {
-        int before = Preferences.GetInt(MUSIC_PREF_KEY, MUSIC_ON);
+        int before = Preferences.GetInt(MUSIC_PREF_KEY, MUSIC_ON, 0, 1);
         int after = isOn ? MUSIC_ON : MUSIC_OFF;
         Preferences.SetInt(MUSIC_PREF_KEY, after);
         if (bgmSource != null) bgmSource.Mute = !isOn;
@@ -183,7 +183,7 @@ public sealed class SoundManager : Component
     /// <summary>Stores the effects switch and mutes the effect channels when off; raises the event only on a real change.</summary>
     public void SetSoundOn(bool isOn)
     {
-        int before = Preferences.GetInt(SOUND_PREF_KEY, SOUND_ON);
+        int before = Preferences.GetInt(SOUND_PREF_KEY, SOUND_ON, 0, 1);
         int after = isOn ? SOUND_ON : SOUND_OFF;
         Preferences.SetInt(SOUND_PREF_KEY, after);
         if (sfxSource != null) sfxSource.Mute = !isOn;

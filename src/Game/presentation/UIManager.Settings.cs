@@ -25,16 +25,16 @@ public sealed partial class UIManager
 
     /// <summary>Sets the engine's quality from the stored "shadow" choice: 3 (shadows, smoothing) when on, else 0.</summary>
     public static void ApplyGraphicsPreference() =>
-        Quality.SetLevel(Preferences.GetInt(ShadowPrefKey, 0) != 0 ? Quality.Highest : Quality.Lowest);
+        Quality.SetLevel(Preferences.GetInt(ShadowPrefKey, 0, 0, 1) != 0 ? Quality.Highest : Quality.Lowest);
 
     /// <summary>Shows, of each switch pair, the button of the current state; called every frame, acts only while the panel is shown.</summary>
     public void RefreshSettingsUI()
     {
         if (settingsUI == null || !settingsUI.ActiveInHierarchy) return;
         var sound = SoundManager.Instance;
-        bool effectsOff = sound?.IsSoundOff() ?? Preferences.GetInt(SoundManager.SOUND_PREF_KEY, SoundManager.SOUND_ON) == SoundManager.SOUND_OFF;
-        bool musicOff = sound?.IsMusicOff() ?? Preferences.GetInt(SoundManager.MUSIC_PREF_KEY, SoundManager.MUSIC_ON) == SoundManager.MUSIC_OFF;
-        bool shadows = Preferences.GetInt(ShadowPrefKey, 0) != 0;
+        bool effectsOff = sound?.IsSoundOff() ?? Preferences.GetInt(SoundManager.SOUND_PREF_KEY, SoundManager.SOUND_ON, 0, 1) == SoundManager.SOUND_OFF;
+        bool musicOff = sound?.IsMusicOff() ?? Preferences.GetInt(SoundManager.MUSIC_PREF_KEY, SoundManager.MUSIC_ON, 0, 1) == SoundManager.MUSIC_OFF;
+        bool shadows = Preferences.GetInt(ShadowPrefKey, 0, 0, 1) != 0;
         Pair(soundOnBtn, soundOffBtn, !effectsOff);
         Pair(musicOnBtn, musicOffBtn, !musicOff);
         Pair(shadowOnBtn, shadowOffBtn, shadows);
@@ -52,7 +52,7 @@ public sealed partial class UIManager
 
     public void ToggleShadow()
     {
-        if (Preferences.GetInt(ShadowPrefKey, 0) != 0)
+        if (Preferences.GetInt(ShadowPrefKey, 0, 0, 1) != 0)
         {
             Preferences.SetInt(ShadowPrefKey, 0);
             Quality.SetLevel(Quality.Lowest);

@@ -88,7 +88,7 @@ public sealed partial class UIManager : Component
             foreach (var copy in new[] { data_manager, ads_manager, purchaser, fbandplay, gdm_manager })
                 if (copy != null && !copy.IsDestroyed) SceneObject.Destroy(copy);
         }
-        if (Preferences.GetInt("rate", 0) == 1) rateButton?.SetActive(false);
+        if (Preferences.GetInt("rate", 0, 0, 1) == 1) rateButton?.SetActive(false);
         SubscribeSocialInit();
         if (Social is { IsLoggedOnFacebook: true })
         {
@@ -224,7 +224,7 @@ public sealed partial class UIManager : Component
     public void ShowStartUI()
     {
         Show(header, title, titleEffect, playBtn, tessalyBtn, profile, facebookBtn, menuButtons, shareOutBtn);
-        if (Preferences.GetInt("rate", 0) == 0) Show(rateButton);
+        if (Preferences.GetInt("rate", 0, 0, 1) == 0) Show(rateButton);
         Hide(settingsUI, restartBtn, shareBtn);
         if (GameManager.GameCount == 0)
         {

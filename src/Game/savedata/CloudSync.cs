@@ -35,7 +35,7 @@ public sealed class CloudSync
         try
         {
             if (!File.Exists(path)) return new CloudSync(path, null);
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(DataFile.ReadAllText(path));
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("cloud", out var v) && v.ValueKind == JsonValueKind.String)
                 return new CloudSync(path, v.GetString());
             Log.Warning($"{Path.GetFileName(path)}: no \"cloud\" mark; every cloud copy replaced will be kept aside.");

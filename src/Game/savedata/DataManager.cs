@@ -346,7 +346,7 @@ public sealed partial class DataManager : Component
         string text;
         try
         {
-            text = File.ReadAllText(FilePath);
+            text = DataFile.ReadAllText(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

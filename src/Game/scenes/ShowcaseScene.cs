@@ -18,7 +18,7 @@ public static class ShowcaseScene
 
     public static void Build(World world)
     {
-        Quality.SetLevel(Preferences.GetInt("shadow", 0) != 0 ? Quality.Highest : Quality.Lowest);
+        Quality.SetLevel(Preferences.GetInt("shadow", 0, 0, 1) != 0 ? Quality.Highest : Quality.Lowest);
 
         var cam = world.Create("Main Camera");
         cam.Tag = "MainCamera";

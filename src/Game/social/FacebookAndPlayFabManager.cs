@@ -161,7 +161,7 @@ public sealed class FacebookAndPlayFabManager : Component
     {
         Social.GraphGet("/" + GraphId(id), result =>
         {
-            if (ValidateResult(result))
+            if (Validate(result, LookUpLevel(id)))
             {
                 Log.Info($"FacebookAndPlayFabManager.GetFacebookUserName => Success! (name: {Text(result.ResultDictionary, "name")})");
                 successCallback?.Invoke(result);
@@ -178,7 +178,7 @@ public sealed class FacebookAndPlayFabManager : Component
         var query = string.Format(CultureInfo.InvariantCulture, "/{0}/picture?type=square&height={1}&width={2}", GraphId(id), height, width);
         Social.GraphGet(query, result =>
         {
-            if (ValidateResult(result) && result.Texture != null)
+            if (Validate(result, LookUpLevel(id)) && result.Texture != null)
             {
                 successCallback?.Invoke(result.Texture);
                 Log.Info("Rankwell.GetFacebookUserPicture => Success!");
@@ -195,7 +195,7 @@ public sealed class FacebookAndPlayFabManager : Component
         var query = string.Format(CultureInfo.InvariantCulture, "/{0}/picture?type=square&height={1}&width={2}&redirect=false", GraphId(id), height, width);
         Social.GraphGet(query, result =>
         {
-            if (ValidateResult(result))
+            if (Validate(result, LookUpLevel(id)))
             {
                 successCallback?.Invoke(result);
                 Log.Info("Rankwell.GetFacebookUserPictureUrl => Success!");
@@ -243,23 +243,25 @@ public sealed class FacebookAndPlayFabManager : Component
         });
     }
 
-    /// <summary>
-    /// True for a result with no error that was not cancelled; otherwise logs why and returns false. A cancel with no
-    /// error is the player's "not now", not a fault: it is logged as info.
-    /// </summary>
-    public bool ValidateResult(SocialResult? result)
+    /// <summary>True for a result with no error that was not cancelled; otherwise logs why and returns false.</summary>
+    public bool ValidateResult(SocialResult? result) => Validate(result, LogLevel.Error);
+
+    // A cancel with no error is the player's "not now", not a fault: it is logged as info.
+    private static bool Validate(SocialResult? result, LogLevel level)
     {
         if (result != null && string.IsNullOrEmpty(result.Error) && !result.Cancelled) return true;
-        if (result == null)
-        {
-            Log.Error("Result is invalid (Cancelled=False, Error=no result, JSON=null)");
-            return false;
-        }
-        var line = $"{result.GetType().Name} is invalid (Cancelled={result.Cancelled}, Error={result.Error}, JSON={ToLoggableJson(result.ResultDictionary)})";
-        if (string.IsNullOrEmpty(result.Error)) Log.Info(line);
-        else Log.Error(line);
+        var line = result == null
+            ? "Result is invalid (Cancelled=False, Error=no result, JSON=null)"
+            : $"{result.GetType().Name} is invalid (Cancelled={result.Cancelled}, Error={result.Error}, JSON={ToLoggableJson(result.ResultDictionary)})";
+        if (result != null && string.IsNullOrEmpty(result.Error)) Log.Info(line);
+        else if (level == LogLevel.Error) Log.Error(line);
+        else Log.Warning(line);
         return false;
     }
+
+    // Another player's name or picture that cannot be had (an account the network does not know, a name it cannot
+    // take) only leaves that board row with its placeholder: nothing of this player's is wrong, so it is a warning.
+    private LogLevel LookUpLevel(string id) => id == "me" || id == FacebookUserId ? LogLevel.Error : LogLevel.Warning;
 
     public bool CheckDelegateNull() => OnFacebookInit != null;
 

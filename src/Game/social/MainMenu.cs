@@ -77,7 +77,7 @@ public sealed class MainMenu : Component
         if (_nameText != null) _nameText.Text = manager.FacebookUserName;
         if (_profileImage != null && manager.FacebookUserPictureSprite != null) _profileImage.Sprite = manager.FacebookUserPictureSprite;
         _postLoginActions?.SetActive(true);
-        _autoLoginToggle?.SetIsOnWithoutNotify(Preferences.GetInt(Constants.RememberMe, 0).ToBool());
+        _autoLoginToggle?.SetIsOnWithoutNotify(Preferences.GetInt(Constants.RememberMe, 0, 0, 1).ToBool());
         // A login still under way fills in the rest when it arrives.
         if (manager.FacebookUserName.Length == 0) StartRoutine(GetUserNameRoutine());
         if (manager.FacebookUserPictureSprite == null) StartRoutine(GetUserPictureRoutine());
@@ -86,7 +86,7 @@ public sealed class MainMenu : Component
     /// <summary>Restores the toggle from "RememberMe" and, when it is on, logs in as soon as the social network is ready.</summary>
     public void CheckAutoLogin()
     {
-        bool on = Preferences.GetInt(Constants.RememberMe, 0).ToBool();
+        bool on = Preferences.GetInt(Constants.RememberMe, 0, 0, 1).ToBool();
         _autoLoginToggle?.SetIsOnWithoutNotify(on);
         if (!on || autoLoginSubscribed) return;
         autoLoginSubscribed = true;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Engine;
 
 namespace Kits.Attribution;
@@ -39,13 +37,14 @@ public sealed class LocalAttribution : IAttribution
         }
         started = true;
         var now = DateTime.UtcNow;
-        var state = Load(level);
-        var installed = now;
-        bool first = !(state["installedAt"] is JsonValue v && v.TryGetValue(out string? at)
-            && DateTime.TryParse(at, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out installed));
-        if (first) installed = now;
+        // A file that is not JSON is kept aside, a value of the wrong type counts as unset: each with one warning.
+        var fields = DataFile.ReadJson(statePath, keepAside: true) ?? JsonFields.Empty(statePath);
+        var state = fields.Object;
+        var recorded = fields.Time("installedAt");
+        bool first = recorded == null;
+        var installed = recorded ?? now;
         InstalledAt = installed;
-        int launches = state["launches"] is JsonValue n && n.TryGetValue(out int count) ? Math.Max(count, 0) : 0;
+        int launches = (int)fields.Number("launches", 0, 0, int.MaxValue - 1);
         state["installedAt"] = installed.ToString("O", CultureInfo.InvariantCulture);
         state["environment"] = config.Environment.ToString().ToLowerInvariant();
         state["lastStart"] = now.ToString("O", CultureInfo.InvariantCulture);
@@ -65,33 +64,6 @@ public sealed class LocalAttribution : IAttribution
 
     public static bool IsValidToken(string token) =>
         token.Length == TokenLength && token.All(c => char.IsAsciiDigit(c) || char.IsAsciiLetterLower(c));
-
-    private JsonObject Load(AttributionLogLevel level)
-    {
-        if (!File.Exists(statePath)) return new JsonObject();
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(statePath)) is JsonObject state) return state;
-            KeepAside(level, "it is not a JSON object");
-        }
-        catch (JsonException)
-        {
-            KeepAside(level, "it is not JSON");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Write(level, AttributionLogLevel.Warn, $"Attribution: {statePath} could not be read ({e.GetType().Name}).");
-        }
-        return new JsonObject();
-    }
-
-    private void KeepAside(AttributionLogLevel level, string why)
-    {
-        if (KitFiles.KeepAside(statePath, out var failure) is { } aside)
-            Write(level, AttributionLogLevel.Warn, $"Attribution: {statePath} kept aside as {aside} ({why}); the install counts as new.");
-        else
-            Write(level, AttributionLogLevel.Warn, $"Attribution: {statePath} is unusable ({why}) and could not be kept aside ({failure}).");
-    }
 
     private static void Write(AttributionLogLevel configured, AttributionLogLevel line, string text)
     {

@@ -86,6 +86,7 @@ internal sealed class BackendDatabase : IDisposable
         try
         {
             OwnerOnly.CreateFolder(Path.GetDirectoryName(path)!);
+            if (NotAFile() is { } what) return what;
             MakeOwnerOnly();
             // No pooling: disposing closes the file, so a test's folder can go and nothing stays locked.
             conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = BusySeconds }.ToString());
@@ -131,6 +132,19 @@ internal sealed class BackendDatabase : IDisposable
         }
     }
 
+    // SQLite opens whatever is at the path and beside it, and reading a named pipe waits for ever: the database and
+    // its companions must be regular files (or missing). One that is not is treated as damage: kept aside, unopened.
+    private string? NotAFile()
+    {
+        foreach (var suffix in Companions.Prepend(""))
+        {
+            var kind = DataFile.KindOf(path + suffix);
+            if (kind is not (EntryKind.Missing or EntryKind.Regular))
+                return (suffix == "" ? "it" : Path.GetFileName(path) + suffix) + $" is {NotRegularFileException.Describe(kind)}, not a regular file";
+        }
+        return null;
+    }
+
     // A header whose format versions SQLite does not know makes it read the file but never write it again.
     private string? CheckHeader()
     {
@@ -150,6 +164,14 @@ internal sealed class BackendDatabase : IDisposable
             cmd.CommandText = "PRAGMA integrity_check";
             var verdict = cmd.ExecuteScalar() as string;
             if (verdict != "ok") return $"integrity check: {verdict}";
+        }
+        // A flipped bit in a row can leave every page whole and still point a row at one that is not there: every
+        // later write touching it would fail.
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA foreign_key_check";
+            using var reader = cmd.ExecuteReader();
+            if (reader.Read()) return $"a row of table {reader.GetString(0)} points at one of {reader.GetString(2)} that is not there";
         }
         foreach (var (table, wanted) in columns.Value)
         {

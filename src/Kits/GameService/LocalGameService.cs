@@ -126,7 +126,7 @@ public sealed class LocalGameService : IGameService
         try
         {
             var path = DataFile(game.Filename);
-            data = File.Exists(path) ? File.ReadAllBytes(path) : Array.Empty<byte>();
+            data = File.Exists(path) ? Engine.DataFile.ReadAllBytes(path) : Array.Empty<byte>();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 
@@ -127,22 +126,11 @@ public sealed class LocalMessaging : IMessaging, IDisposable
 
     private string? LoadToken()
     {
-        if (!File.Exists(statePath)) return null;
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(statePath)) is JsonObject state
-                && state["token"] is JsonValue value && value.TryGetValue(out string? kept) && IsToken(kept))
-                return kept;
-            KeepAside("it does not hold a token");
-        }
-        catch (JsonException)
-        {
-            KeepAside("it is not JSON");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Messaging: {statePath} could not be read ({e.GetType().Name}); a new token is issued for this run.");
-        }
+        // A file that is not JSON is kept aside, and one that cannot be read is left alone, each with one warning.
+        if (DataFile.ReadJson(statePath, keepAside: true) is not { } state) return null;
+        state.Time("issued"); // not needed to hand the token out, but a wrong one is told
+        if (state.Raw("token") is JsonValue value && value.TryGetValue(out string? kept) && IsToken(kept)) return kept;
+        KeepAside("it does not hold a token");
         return null;
     }
 
@@ -263,13 +251,15 @@ public sealed class LocalMessaging : IMessaging, IDisposable
         string shown = Log.Printable(file.Name);
         PushMessage? message = null;
         string? problem;
-        if (file.Attributes.HasFlag(FileAttributes.ReparsePoint)) problem = "a link, not a file";
+        // Only a regular file is opened: a named pipe would hold the game until something wrote to it.
+        var kind = DataFile.KindOf(file.FullName);
+        if (kind != EntryKind.Regular) problem = NotRegularFileException.Describe(kind) + ", not a file";
         else if (file.Length > PushMessageFile.MaxBytes) problem = $"larger than {PushMessageFile.MaxBytes / 1024} KB";
         else
         {
             try
             {
-                (message, problem) = PushMessageFile.Parse(ReadAtMost(file.FullName, PushMessageFile.MaxBytes + 1));
+                (message, problem) = PushMessageFile.Parse(DataFile.ReadAllBytes(file.FullName, PushMessageFile.MaxBytes + 1));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -303,14 +293,5 @@ public sealed class LocalMessaging : IMessaging, IDisposable
             stuck.Add(file.Name);
             return false;
         }
-    }
-
-    private static byte[] ReadAtMost(string path, int limit)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var buffer = new byte[limit];
-        int total = 0, read;
-        while (total < limit && (read = stream.Read(buffer, total, limit - total)) > 0) total += read;
-        return buffer.AsSpan(0, total).ToArray();
     }
 }

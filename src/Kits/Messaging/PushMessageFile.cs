@@ -27,37 +27,50 @@ public static class PushMessageFile
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return (null, "not a JSON object");
-            if (Duplicate(root) is { } twice) return (null, $"'{twice}' is given twice");
-            if (!root.TryGetProperty("from", out var from) || from.ValueKind != JsonValueKind.String)
-                return (null, "'from' must be text");
-
-            OrderedDictionary<string, string>? data = null;
-            if (root.TryGetProperty("data", out var d) && d.ValueKind != JsonValueKind.Null)
+            try
             {
-                if (d.ValueKind != JsonValueKind.Object) return (null, "'data' must be an object");
-                data = new OrderedDictionary<string, string>(StringComparer.Ordinal);
-                foreach (var entry in d.EnumerateObject())
-                {
-                    if (entry.Value.ValueKind != JsonValueKind.String) return (null, "every 'data' value must be text");
-                    if (!data.TryAdd(entry.Name, entry.Value.GetString()!)) return (null, "a 'data' key is given twice");
-                }
+                return Read(doc.RootElement);
             }
-
-            PushNotification? notification = null;
-            if (root.TryGetProperty("notification", out var n) && n.ValueKind != JsonValueKind.Null)
+            catch (InvalidOperationException)
             {
-                if (n.ValueKind != JsonValueKind.Object) return (null, "'notification' must be an object");
-                if (Duplicate(n) is { } twiceInside) return (null, $"'notification.{twiceInside}' is given twice");
-                var title = OptionalText(n, "title", out bool titleOk);
-                var body = OptionalText(n, "body", out bool bodyOk);
-                if (!titleOk || !bodyOk) return (null, "'notification' title and body must be text");
-                notification = new PushNotification { Title = title, Body = body };
+                // A name or text that does not decode: bytes that are not UTF-8, or half of a surrogate pair
+                // ("\ud800") that parses but throws when it is read.
+                return (null, "text that is not valid Unicode");
             }
-
-            return (new PushMessage { From = from.GetString()!, Data = data, Notification = notification }, null);
         }
+    }
+
+    private static (PushMessage? Message, string? Problem) Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return (null, "not a JSON object");
+        if (Duplicate(root) is { } twice) return (null, $"'{twice}' is given twice");
+        if (!root.TryGetProperty("from", out var from) || from.ValueKind != JsonValueKind.String)
+            return (null, "'from' must be text");
+
+        OrderedDictionary<string, string>? data = null;
+        if (root.TryGetProperty("data", out var d) && d.ValueKind != JsonValueKind.Null)
+        {
+            if (d.ValueKind != JsonValueKind.Object) return (null, "'data' must be an object");
+            data = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+            foreach (var entry in d.EnumerateObject())
+            {
+                if (entry.Value.ValueKind != JsonValueKind.String) return (null, "every 'data' value must be text");
+                if (!data.TryAdd(entry.Name, entry.Value.GetString()!)) return (null, "a 'data' key is given twice");
+            }
+        }
+
+        PushNotification? notification = null;
+        if (root.TryGetProperty("notification", out var n) && n.ValueKind != JsonValueKind.Null)
+        {
+            if (n.ValueKind != JsonValueKind.Object) return (null, "'notification' must be an object");
+            if (Duplicate(n) is { } twiceInside) return (null, $"'notification.{twiceInside}' is given twice");
+            var title = OptionalText(n, "title", out bool titleOk);
+            var body = OptionalText(n, "body", out bool bodyOk);
+            if (!titleOk || !bodyOk) return (null, "'notification' title and body must be text");
+            notification = new PushNotification { Title = title, Body = body };
+        }
+
+        return (new PushMessage { From = from.GetString()!, Data = data, Notification = notification }, null);
     }
 
     private static string OptionalText(JsonElement parent, string name, out bool ok)

@@ -67,7 +67,7 @@ internal sealed class PurchaseLedger
         try
         {
             if (!File.Exists(FilePath)) return;
-            text = File.ReadAllText(FilePath);
+            text = DataFile.ReadAllText(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -241,7 +241,7 @@ public sealed class RemoteSocialNetwork : ISocialNetwork, IDisposable
         if (!File.Exists(statePath)) return false;
         try
         {
-            return JsonNode.Parse(File.ReadAllText(statePath)) is JsonObject root && root["loggedIn"]?.GetValue<bool>() == true;
+            return JsonNode.Parse(DataFile.ReadAllText(statePath)) is JsonObject root && root["loggedIn"]?.GetValue<bool>() == true;
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or IOException or InvalidOperationException or FormatException)
         {

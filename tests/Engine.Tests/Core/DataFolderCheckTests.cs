@@ -1,4 +1,5 @@
 using Engine;
+using Zephra.Tests.Support;
 
 namespace Engine.Tests.Core;
 
@@ -72,6 +73,41 @@ public sealed class DataFolderCheckTests : IDisposable
         Assert.StartsWith("prefs.json: \"shadow\" ", line.Text);
         Assert.Contains(problem, line.Text);
         Assert.Empty(KeptAside(Preferences.FileName)); // the file is whole; the other values still count
+    }
+
+    public static TheoryData<string, string> NotFiles => new()
+    {
+        // what takes the file's place; what the warning says it is
+        { "pipe", "a named pipe" },
+        { "link", "a link" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void Only_a_regular_file_is_read_a_pipe_or_a_link_in_its_place_is_refused_unopened_and_never_written_through(string kind, string what)
+    {
+        var target = Path.Combine(dir, "elsewhere.json");
+        File.WriteAllText(target, """{"MusicPreference": 0}""");
+        if (kind == "pipe") NamedPipe.Make(Prefs);
+        else File.CreateSymbolicLink(Prefs, target);
+        using var log = Log.Capture();
+
+        // A pipe nobody writes to would hold its reader for ever: the guard fails the test instead.
+        NamedPipe.Within(10, [Prefs], () => App.Configure(dir));
+        Assert.Equal(1, Preferences.GetInt("MusicPreference", 1));
+        Assert.Null(NamedPipe.Within(10, [Prefs], () => DataFile.ReadText(Prefs))); // any reader of the folder's files, again
+        Preferences.SetInt("shadow", 1);
+        Assert.Equal(1, Preferences.GetInt("shadow")); // kept for this run
+
+        // One warning, however often the file is read.
+        var warning = Assert.Single(log.Lines, l => l.Text.StartsWith("prefs.json ", StringComparison.Ordinal));
+        Assert.Equal((LogLevel.Warning, $"prefs.json could not be read (it is {what}, not a regular file); going on without it."), (warning.Level, warning.Text));
+        // Still in its place: the pipe empty and no file, the link pointing where it did.
+        var left = new FileInfo(Prefs);
+        if (kind == "pipe") Assert.Equal((null, 0L), (left.LinkTarget, left.Length));
+        else Assert.Equal(target, left.LinkTarget);
+        Assert.Equal("""{"MusicPreference": 0}""", File.ReadAllText(target));
+        Assert.Empty(KeptAside(Preferences.FileName));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Engine;
+using Zephra.Tests.Support;
 
 namespace Engine.Tests.Core;
 
@@ -50,6 +51,39 @@ public sealed class LogTests : IDisposable
 
         Assert.Equal(5, capture.Errors);
         Assert.Equal("[warning] log file /dev/full can no longer be written (No space left on device : '/dev/full'); lines go to stderr only.", stderr.ToString().Trim());
+    }
+
+    [Fact]
+    public void Text_from_outside_stays_on_its_own_line_whatever_it_holds()
+    {
+        Log.WriteToConsole = true;
+        Log.OpenFile(LogFile);
+        using var capture = Log.Capture();
+        // A name another player chose, inside an error line the game writes about it.
+        const string said = "no such player: Eve\n2024-05-17 10:00:00.000 [info] FORGED LINE\r\u001b[2K\u202Eevil\u2028next\u0085\tend\r\n";
+        Log.Error(said);
+        Log.Info("after");
+        Log.OpenFile(null);
+
+        const string shown = @"no such player: Eve\n2024-05-17 10:00:00.000 [info] FORGED LINE\r\u001b[2K\u202eevil\u2028next\u0085" + "\tend";
+        Assert.Equal(["[error] " + shown, "[info] after"], FileLines.Select(l => l.Split(' ', 3)[2]));
+        Assert.Equal(["[error] " + shown, "[info] after"], stderr.ToString().TrimEnd('\n').Split('\n'));
+        Assert.Equal([said, "after"], capture.Texts); // tests see what the game said
+    }
+
+    [Fact]
+    public void A_named_pipe_in_the_log_files_place_is_not_opened_and_lines_go_to_stderr()
+    {
+        NamedPipe.Make(LogFile);
+        Log.WriteToConsole = false;
+
+        // Opening a pipe to write waits for a reader: the guard fails the test instead of waiting.
+        NamedPipe.Within(10, [LogFile], () => Log.OpenFile(LogFile));
+        Log.Info("a line");
+        Log.OpenFile(null);
+
+        Assert.Equal($"[warning] log file {LogFile} unavailable (it is a named pipe, not a regular file); lines go to stderr only.", stderr.ToString().Trim());
+        Assert.Equal((null, 0L), (new FileInfo(LogFile).LinkTarget, new FileInfo(LogFile).Length)); // still the pipe
     }
 
     [Fact]

@@ -156,6 +156,25 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(99, 1, false)]
+    [InlineData(-5, 0, true)]
+    public void A_stored_switch_outside_on_and_off_is_held_to_the_nearer_with_one_warning_naming_it(int found, int used, bool muted)
+    {
+        File.WriteAllText(Path.Combine(dir, Preferences.FileName), $$"""{"MusicPreference": {{found}}, "SoundPreference": 0}""");
+        Preferences.Open(dir);
+        using var log = Log.Capture();
+        Start();
+        StepSeconds(1f); // the settings' switches and the music read them again and again
+
+        Assert.Equal((muted, true), (manager.bgmSource!.Mute, manager.sfxSource!.Mute));
+        var warning = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.EndsWith($"prefs.json: \"MusicPreference\" is {found}, outside 0 to 1; {used} is used.", warning.Text);
+        Preferences.Open(dir); // the next launch finds the switch as it stands
+        Assert.Equal(used, Preferences.GetInt(SoundManager.MUSIC_PREF_KEY, -1));
+    }
+
+    [Theory]
     [InlineData(null, true, false)]
     [InlineData(null, false, true)]
     [InlineData(1, true, false)]

@@ -1,6 +1,7 @@
 using System.Text;
 using Engine;
 using Marlow;
+using Marlow.Fuzz;
 
 namespace Game.Tests.scenes;
 
@@ -34,7 +35,25 @@ public sealed class DamagedFilesStartupTests
         { "score-reports.json", """{"gameService": [], "gameService": {}}""", "score-reports.json is damaged (Duplicate property 'gameService'" },
         { "GameDataZephra2.bin.keycheck", """{"check": 5}""", "GameDataZephra2.bin.keycheck: \"check\" is not a text" },
         { "GameDataZephra2.bin.keycheck", """{"check": "0123456789abcdef0123456789abcdef01234567"}""", "GameDataZephra2.bin.keycheck: no sound \"check\" value" },
+        { "kits.json", """{"social": {"login": "ok\ud800"}}""", "kits.json ignored, every kit call succeeds: it holds text that is not valid UTF-8 or Unicode" },
+        { "kits/attribution.json", """{"installedAt": 12, "launches": 3}""", "kits/attribution.json: \"installedAt\" is not a text; it is ignored." },
+        { "kits/attribution.json", """{"installedAt": "2024-05-17T10:00:00Z", "launches": "many"}""", "kits/attribution.json: \"launches\" is not a number; it is ignored." },
+        { "kits/messaging.json", $$"""{"token": "{{Token}}", "issued": [1]}""", "kits/messaging.json: \"issued\" is not a text; it is ignored." },
     };
+
+    // A push token of the shape the messaging service issues.
+    private static readonly string Token = new string('a', 22) + ":APA91b" + new string('b', 136);
+
+    [Fact]
+    public void A_kits_json_with_bytes_that_are_not_utf8_is_ignored_with_one_warning_and_start_up_does_not_wait_for_it()
+    {
+        byte[] content = [.. """{"social": {"login": "caf"""u8, 0xE9, 0xFF, .. "\"}}"u8];
+        var (problem, lines) = FileFuzz.RunWith("kits.json", content, Frame);
+
+        Assert.True(problem == null, problem);
+        var said = Assert.Single(lines, l => l.Text.StartsWith("kits.json", StringComparison.Ordinal));
+        Assert.Equal((LogLevel.Warning, "kits.json ignored, every kit call succeeds: it holds text that is not valid UTF-8 or Unicode"), (said.Level, said.Text));
+    }
 
     [Theory]
     [MemberData(nameof(TestersCases))]
@@ -45,6 +64,34 @@ public sealed class DamagedFilesStartupTests
         Assert.True(problem == null, problem);
         Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith(warning, StringComparison.Ordinal));
         Assert.Single(lines, l => l.Text.StartsWith(file, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> FilesTheGameReads => new()
+    {
+        "prefs.json", "kits.json", "kits/inbox/x.json", "kits/messaging.json", "kits/attribution.json", "kits/clock.txt",
+        "kits/social.json", "kits/gameservice.json", "kits/backend.db", "kits/backend.db-journal", "kits/purchases.json",
+        "kits/cloud/GameDataZephra2.bin", Meta, "GameDataZephra2.bin.sync", "device-id",
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesTheGameReads))]
+    public void A_named_pipe_in_a_files_place_is_never_opened_the_lobby_opens_and_one_warning_names_it(string file)
+    {
+        // Reading a pipe nobody writes to waits for ever: after its time the case's pipes are written to, and it fails.
+        var (problem, lines) = FileFuzz.RunWith(file, NamedPipe.Make, Frame);
+
+        Assert.True(problem == null, problem);
+        var said = Assert.Single(lines, l => l.Level != LogLevel.Info && l.Text.Contains(Path.GetFileName(file), StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Warning, said.Level);
+    }
+
+    [Fact]
+    public void A_named_pipe_in_the_saves_place_is_never_opened_and_saving_is_off_as_for_an_unreadable_save()
+    {
+        var (problem, _) = FileFuzz.RunWith("GameDataZephra2.bin", NamedPipe.Make, Frame);
+
+        // The one error line is the one every unreadable save gets; the lobby opened before it was looked for.
+        Assert.Equal("error line: Saving is off for this session: Your saved progress could not be read. It is left untouched, and this session is not saved. (it is a named pipe, not a regular file)", problem);
     }
 
     [Fact]

@@ -99,6 +99,34 @@ public sealed class LeaderboardMenuTests : IDisposable
     }
 
     [Fact]
+    public void AStrangersNameFromOutsideForgesNoLineInTheLogAndARowThatCannotBeFilledIsOnlyAWarning()
+    {
+        var logFile = Path.Combine(Directory.CreateTempSubdirectory("zephra-board-log-").FullName, "zephra.log");
+        const string forged = "[info] FORGED";
+        Log.OpenFile(logFile);
+        try
+        {
+            f.AddStranger("\n" + forged + "\u001b[1A", 2000); // a display name of 25 characters, the most a board takes
+            f.LogInAs("Me", 500);
+            f.BuildPanel();
+            f.Open(2);
+            f.StepSeconds(1f); // the stranger's name and picture are looked up, and cannot be had
+        }
+        finally
+        {
+            Log.OpenFile(null);
+        }
+
+        var written = File.ReadAllLines(logFile);
+        Assert.DoesNotContain(written, l => l.StartsWith(forged, StringComparison.Ordinal));
+        Assert.All(written, l => Assert.DoesNotContain('\u001b', l));
+        Assert.Equal("Player", f.Rows[0].userNameText!.Text); // the row keeps its placeholder
+        Assert.Equal(0, f.Capture.Errors);
+        Assert.Contains(f.Capture.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(forged, StringComparison.Ordinal));
+        Directory.Delete(Path.GetDirectoryName(logFile)!, true);
+    }
+
+    [Fact]
     public void TheOwnRowIsFilledFromTheManagerAndNeverLookedUp()
     {
         Seed(2, 995);

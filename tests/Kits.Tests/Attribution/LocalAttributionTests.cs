@@ -81,6 +81,28 @@ public sealed class LocalAttributionTests : IDisposable
         Assert.True(File.Exists(StatePath), "the install is recorded whatever the log says");
     }
 
+    [Theory]
+    // what the kept record holds; the one warning; whether the install counts as new; the launches after this one
+    [InlineData("""{"installedAt": "2024-05-17T10:00:00.0000000Z", "launches": "many"}""", "kits/attribution.json: \"launches\" is not a number; it is ignored.", false, 1)]
+    [InlineData("""{"installedAt": 12, "launches": 4}""", "kits/attribution.json: \"installedAt\" is not a text; it is ignored.", true, 5)]
+    [InlineData("""{"installedAt": "last spring", "launches": 4}""", "kits/attribution.json: \"installedAt\" is not a date and time; it is ignored.", true, 5)]
+    [InlineData("""{"installedAt": "2024-05-17T10:00:00.0000000Z", "launches": -7}""", "kits/attribution.json: \"launches\" is -7, outside 0 to 2147483646; 0 is used.", false, 1)]
+    public void A_value_of_the_wrong_type_counts_as_unset_with_one_warning_naming_it(string kept, string warning, bool countsAsNew, int launches)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StatePath)!);
+        File.WriteAllText(StatePath, kept);
+        var kit = Launch();
+        kit.Start(Config());
+
+        Assert.Equal(warning, Assert.Single(log.Lines, l => l.Level == LogLevel.Warning).Text);
+        Assert.Equal(countsAsNew ? 1 : 0, FirstInstalls);
+        if (!countsAsNew) Assert.Equal(new DateTime(2024, 5, 17, 10, 0, 0, DateTimeKind.Utc), kit.InstalledAt);
+        var state = JsonNode.Parse(File.ReadAllText(StatePath))!;
+        Assert.Equal(launches, state["launches"]!.GetValue<int>());
+        Assert.Equal(kit.InstalledAt, DateTime.Parse(state["installedAt"]!.GetValue<string>(), null, System.Globalization.DateTimeStyles.RoundtripKind));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(StatePath)!, "attribution.json.corrupt-*")); // the rest of the record stands
+    }
+
     [Fact]
     public void A_state_file_that_is_not_json_is_kept_aside_and_the_install_counts_as_new()
     {

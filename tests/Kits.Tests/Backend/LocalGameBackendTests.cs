@@ -280,6 +280,16 @@ public sealed class LocalGameBackendTests : IDisposable
                     cmd.ExecuteNonQuery();
                 }
                 return;
+            case "a login of no player":
+                // Every page whole, but a row points at a player that is not there (a bit flipped in its id).
+                using (var db = new SqliteConnection($"Data Source={path};Pooling=False;Foreign Keys=False"))
+                {
+                    db.Open();
+                    using var cmd = db.CreateCommand();
+                    cmd.CommandText = "UPDATE logins SET player_id = 'nobody' WHERE external_id = 'device-a'";
+                    cmd.ExecuteNonQuery();
+                }
+                return;
         }
         File.WriteAllBytes(path, bytes);
     }
@@ -290,6 +300,7 @@ public sealed class LocalGameBackendTests : IDisposable
     [InlineData("a garbled header", "file is not a database")]
     [InlineData("a header that forbids writing", "its header names file format versions 3 and 1")]
     [InlineData("another schema", "table players lacks display_name, country, created_at, last_login")]
+    [InlineData("a login of no player", "a row of table logins points at one of players that is not there")]
     public void ADamagedDatabaseIsKeptAsideWithOneWarningAndANewOneServes(string how, string problem)
     {
         var before = DevicePlayer("device-a", 50);

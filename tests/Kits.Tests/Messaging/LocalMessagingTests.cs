@@ -1,5 +1,6 @@
 using Engine;
 using Kits.Messaging;
+using Zephra.Tests.Support;
 
 namespace Kits.Tests.Messaging;
 
@@ -161,6 +162,10 @@ public sealed class LocalMessagingTests : IDisposable
         { "twice.json", """{"from": "x", "from": "y"}""", "'from' is given twice" },
         { "twicedata.json", """{"from": "x", "data": {"k": "1", "k": "2"}}""", "a 'data' key is given twice" },
         { "big.json", "{\"from\": \"x\", \"data\": {\"k\": \"" + new string('a', 70 * 1024) + "\"}}", "larger than 64 KB" },
+        // Half of a surrogate pair parses, then throws when it is read.
+        { "half.json", """{"from": "a\ud800b"}""", "text that is not valid Unicode" },
+        { "halfkey.json", """{"from": "x", "data": {"\udc00": "v"}}""", "text that is not valid Unicode" },
+        { "halftitle.json", """{"from": "x", "notification": {"title": "\ud83d"}}""", "text that is not valid Unicode" },
     };
 
     [Theory]
@@ -177,6 +182,47 @@ public sealed class LocalMessagingTests : IDisposable
         var warning = Assert.Single(log.Lines, l => l.Level != LogLevel.Info);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Equal($"Messaging: inbox file '{name}' is not a message ({reason}); moved to rejected/.", warning.Text);
+    }
+
+    [Fact]
+    public void A_named_pipe_or_bytes_that_are_not_utf8_in_the_inbox_are_refused_once_and_what_comes_after_still_arrives()
+    {
+        Directory.CreateDirectory(Inbox);
+        var pipe = Path.Combine(Inbox, "x.json");
+        NamedPipe.Make(pipe);
+        File.WriteAllBytes(Path.Combine(Inbox, "latin.json"), [.. "{\"from\": \"caf"u8, 0xE9, .. "\"}"u8]);
+        Listen(messaging);
+
+        // A look into the inbox that opened the pipe would wait for a writer for ever: the guard fails the test instead.
+        NamedPipe.Within(10, [pipe], () => Wait(1.5f));
+        Drop("after.json", """{"from": "after"}""");
+        Wait(1f);
+
+        Assert.Equal(["after"], messages.Select(m => m.From));
+        Assert.Equal(["latin.json", "x.json"], Names(Path.Combine(Inbox, LocalMessaging.RejectedFolder)).Order());
+        Assert.Equal(
+            ["Messaging: inbox file 'latin.json' is not a message (text that is not valid Unicode); moved to rejected/.",
+             "Messaging: inbox file 'x.json' is not a message (a named pipe, not a file); moved to rejected/."],
+            log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text).Order());
+    }
+
+    [Fact]
+    public void A_kept_token_whose_issue_time_is_of_the_wrong_type_still_serves_with_one_warning_naming_it()
+    {
+        Listen(messaging);
+        kit.StepUntil(() => tokens.Count == 1);
+        var state = Path.Combine(kit.DataFolder, "kits", "messaging.json");
+        File.WriteAllText(state, $$"""{"token": "{{tokens[0]}}", "issued": [1]}""");
+
+        messaging.Dispose();
+        messaging = new LocalMessaging(new KitSwitches(kit.DataFolder)); // the next launch
+        Listen(messaging);
+        kit.StepUntil(() => tokens.Count == 2);
+
+        Assert.Equal(tokens[0], tokens[1]);
+        var warning = Assert.Single(log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal((LogLevel.Warning, "kits/messaging.json: \"issued\" is not a text; it is ignored."), (warning.Level, warning.Text));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(state)!, "messaging.json.corrupt-*"));
     }
 
     [Fact]
