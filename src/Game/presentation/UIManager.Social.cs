@@ -146,26 +146,15 @@ public sealed partial class UIManager
         RequestRanking();
     }
 
-    // The backend login whose first ranking has been asked for, with the best posted (see RequestRanking); -1 before any.
-    private static int bestPostedAtLogin = -1;
-
     /// <summary>
-    /// Asks the backend for the top three of the best-score board. The first time after each backend login, the
-    /// player's best goes to the board first (the game posts a best when a round beats it, so one made while logged
-    /// out would be missing), and the ranking is asked for again once the post is in, so the list is fresh.
+    /// Asks the backend for the top three of the best-score board. A best the backend is still owed (one made while
+    /// logged out, or refused) goes to the board first, and the ranking is asked for again once the board has it, so
+    /// the list is fresh; the first answer fills the list meanwhile (and alone if the post fails).
     /// </summary>
     private void RequestRanking()
     {
-        var social = Social;
-        if (social == null) return;
-        int best = ScoreManager.Instance?.HighScore ?? 0;
-        if (social.IsLoggedOnPlayFab && social.BackendLogins != bestPostedAtLogin)
-        {
-            // The first ranking of this login: later bests are posted by the rounds that make them.
-            bestPostedAtLogin = social.BackendLogins;
-            // Asked again once the post is in; the first answer fills the list meanwhile (and alone if the post fails).
-            if (best > 0) social.UpdateStat(Constants.LeaderboardName, best, _ => RequestRankingNow());
-        }
+        if (Social == null) return;
+        ScoreReporter.Instance?.SendOwedToBackend(RequestRankingNow);
         RequestRankingNow();
     }
 

@@ -463,6 +463,5 @@ public sealed partial class UIManager : Component
     internal static void ResetStatics()
     {
         Instance = null;
-        bestPostedAtLogin = -1;
     }
 }

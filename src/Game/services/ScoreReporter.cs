@@ -26,6 +26,9 @@ public sealed class ScoreReporter : Component
     private bool platformSending;
     private bool backendSending;
 
+    // Told when the backend's answer to the kept best on its way comes (the lobby refreshes its ranking then).
+    private readonly List<Action> afterBackend = new();
+
     // Start-up seen over (the save loaded), and the platform sign-in as the last frame found it.
     private bool startupSeen;
     private bool wasSignedIn;
@@ -122,6 +125,20 @@ public sealed class ScoreReporter : Component
         }
     }
 
+    /// <summary>
+    /// Sends the best the backend is still owed while the social login holds (one already on its way is not sent
+    /// again) and calls <paramref name="then"/> once the backend has taken it; false, with no call, when nothing is
+    /// owed or the login does not hold. The lobby's ranking uses it so the list it shows holds the player's best.
+    /// </summary>
+    public bool SendOwedToBackend(Action then)
+    {
+        if (disable || FacebookAndPlayFabManager.Instance is not { IsLoggedOnPlayFab: true } social) return false;
+        if (Reports.Pending(ScoreReports.Backend, Constants.LeaderboardName) is not int owed) return false;
+        afterBackend.Add(then);
+        if (!backendSending) SendToBackend(social, owed);
+        return true;
+    }
+
     private void SendToBackend(FacebookAndPlayFabManager social, int score)
     {
         backendSending = true;
@@ -129,7 +146,20 @@ public sealed class ScoreReporter : Component
         {
             backendSending = false;
             Reports.Accept(ScoreReports.Backend, Constants.LeaderboardName, score);
-        }, _ => backendSending = false);
+            WhenBackendAnswered(taken: true);
+        }, _ =>
+        {
+            backendSending = false;
+            WhenBackendAnswered(taken: false);
+        });
+    }
+
+    private void WhenBackendAnswered(bool taken)
+    {
+        if (afterBackend.Count == 0) return;
+        var waiting = afterBackend.ToArray();
+        afterBackend.Clear();
+        if (taken) foreach (var then in waiting) then();
     }
 
     private void SendToPlatform(int score, string leaderboardId)

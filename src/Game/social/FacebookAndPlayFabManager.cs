@@ -66,9 +66,6 @@ public sealed class FacebookAndPlayFabManager : Component
 
     public bool IsLoggedOnPlayFab { get; private set; }
 
-    /// <summary>Backend logins that succeeded in this process: a new value means a new login.</summary>
-    public int BackendLogins { get; private set; }
-
     public bool IsLoggedOnFacebook { get; private set; }
 
     /// <summary>The player's social-network user id; kept through a logout.</summary>
@@ -375,7 +372,6 @@ public sealed class FacebookAndPlayFabManager : Component
             if (generation != loginGeneration) return; // logged out meanwhile
             Log.Info("Rankwell.LogOnPlayFab => Success!");
             IsLoggedOnPlayFab = true;
-            BackendLogins++;
             PlayFabUserId = result.PlayFabId;
             session = result.AuthenticationContext;
             GetFacebookUserPicture("me", PictureWidth, PictureHeight, texture =>

@@ -138,7 +138,7 @@ public sealed class ScoreReportingTests
 
         Assert.Equal([("Highest", best)], Posted(run.Backend));
         Assert.Single(run.H.Service.Scores); // the platform board had it already
-        Assert.Equal(run.H.Lines.Errors, run.H.Count("LoginResult is invalid (Cancelled=True, Error=, JSON={\"cancelled\":true})"));
+        Assert.Equal(0, run.H.Lines.Errors); // the declined login is the player's "not now", not a fault
     }
 
     [Fact]
