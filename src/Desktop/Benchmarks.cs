@@ -29,7 +29,9 @@ public static class Benchmarks
             case "render":
                 return RenderBenchmark.Run(options);
             case "tower":
-                return TowerBenchmark.Run(world, options);
+                return TowerBenchmark.Run(options);
+            case TowerBenchmark.SizeName:
+                return TowerBenchmark.RunSize(world, options.BenchCount ?? 200, options.Frames ?? 3000);
             case "round":
                 return RoundBenchmark.Run(world, options);
             case "startup":
@@ -70,6 +72,19 @@ public static class Benchmarks
             Console.WriteLine($"case {f.Case} (seed {seed}): {f.Target}, {f.Mutator}: {f.Reason}");
         Console.WriteLine(Marlow.FileFuzz.ToJson(report));
         return report.Failures.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// This game started again as a child process with <paramref name="args"/>, its output read by the caller: a
+    /// benchmark that measures each part in a fresh process (started through <c>dotnet zephra.dll</c>, the child
+    /// needs the assembly's path first).
+    /// </summary>
+    internal static ProcessStartInfo ChildOfThisGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(Benchmarks).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
     }
 
     /// <summary>
@@ -127,6 +142,9 @@ internal static class PhysicsBench
         Console.WriteLine(string.Format(inv, "  engine physics : median {0:F4} ms/step, 90th percentile {1:F4} ms, {2:F1} bytes allocated/step", engine.Median, engine.P90, engine.BytesPerStep));
         Console.WriteLine(string.Format(inv, "  bare Jitter2   : median {0:F4} ms/step, 90th percentile {1:F4} ms, {2:F1} bytes allocated/step", bare.Median, bare.P90, bare.BytesPerStep));
         Console.WriteLine(string.Format(inv, "  engine / bare  : {0:F2}", engine.Median / bare.Median));
+        Console.WriteLine(string.Format(inv,
+            "{{\"bench\":\"physics\",\"engine\":{{\"medianMs\":{0:F4},\"p90Ms\":{1:F4},\"bytesPerStep\":{2:F1}}},\"bare\":{{\"medianMs\":{3:F4},\"p90Ms\":{4:F4},\"bytesPerStep\":{5:F1}}},\"engineToBare\":{6:F3}}}",
+            engine.Median, engine.P90, engine.BytesPerStep, bare.Median, bare.P90, bare.BytesPerStep, engine.Median / bare.Median));
     }
 
     private static Result Best(Result a, Result b) => a.Median <= b.Median ? a : b;

@@ -139,11 +139,7 @@ public static class PaceBench
     {
         var inv = CultureInfo.InvariantCulture;
         string dir = Path.Combine(Path.GetTempPath(), "zephra-pace-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // Started through `dotnet zephra.dll`, the child needs the assembly's path first.
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(PaceBench).Assembly.Location);
-        foreach (var a in new[] { "--bench", RoundName, "--headless", "--data-dir", dir, "--seed", seed.ToString(inv), "--skill", skill.ToString("R", inv) })
-            psi.ArgumentList.Add(a);
+        var psi = Benchmarks.ChildOfThisGame("--bench", RoundName, "--headless", "--data-dir", dir, "--seed", seed.ToString(inv), "--skill", skill.ToString("R", inv));
         try
         {
             using var p = Process.Start(psi)!;

@@ -28,6 +28,7 @@ public static class RenderBenchmark
             renderer.View = view;
             Screen.SetSize(view.Width, view.Height);
             world.Build(() => BuildScene());
+            var json = new System.Text.StringBuilder("{\"bench\":\"render\",\"levels\":[");
             foreach (int level in new[] { Quality.Lowest, Quality.Highest })
             {
                 Quality.SetLevel(level);
@@ -39,7 +40,10 @@ public static class RenderBenchmark
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
                 double fps = frames / clock.Elapsed.TotalSeconds;
                 Console.WriteLine($"render: quality {level}: {fps:F0} fps ({clock.Elapsed.TotalMilliseconds / frames:F2} ms a frame, {bytes / (double)frames:F0} bytes allocated a frame) over {frames} frames at {view.Width}×{view.Height}");
+                if (level != Quality.Lowest) json.Append(',');
+                json.Append(System.FormattableString.Invariant($"{{\"quality\":{level},\"fps\":{fps:F0},\"msPerFrame\":{clock.Elapsed.TotalMilliseconds / frames:F3},\"bytesPerFrame\":{bytes / (double)frames:F0}}}"));
             }
+            Console.WriteLine(json.Append(System.FormattableString.Invariant($"],\"width\":{view.Width},\"height\":{view.Height},\"frames\":{frames}}}")).ToString());
             world.Renderer = null;
         }
         Raylib.CloseWindow();

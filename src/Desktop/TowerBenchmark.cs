@@ -7,28 +7,70 @@ using Marlow;
 namespace Zephra.Desktop;
 
 /// <summary>
-/// <c>zephra --bench tower</c>: the simulated frame (everything but drawing) of the shipped game scene with towers
-/// of 10, 200 and 1,000 blocks. One round is played headless: the blocks are dropped straight onto the tower (the
-/// crane and the sway held still while building, so every landing is perfect), then the crane swings and the tower
-/// sways as in play while frames are timed. Clouds made while building are cleared first, so every size is timed
-/// with the same scene around its tower.
+/// <c>zephra --bench tower [R]</c>: the simulated frame (everything but drawing) of the shipped game scene with towers
+/// of 10, 200 and 1,000 blocks. Each size is measured in a process of its own (<see cref="SizeName"/>), so no size is
+/// timed while the process is still warming up or after another size heated it: the blocks are dropped straight
+/// onto the tower (the crane and the sway held still while building, so every landing is perfect), the frame warms
+/// up, then the crane swings and the tower sways as in play while frames are timed. R rounds (default 3) run the
+/// sizes in turn, each round starting at another size, and each size reports the median of its rounds.
 /// </summary>
 public static class TowerBenchmark
 {
+    /// <summary>The benchmark of one size, in the child process: <c>--bench tower-size BLOCKS</c>.</summary>
+    public const string SizeName = "tower-size";
+
+    private const string ResultMark = "tower-size: ";
+    private const int DefaultRounds = 3;
     private static readonly int[] Sizes = { 10, 200, 1000 };
     private const int MeasuredFrames = 3000;
     private const int WarmupFrames = 600;
     private const double WarmupSeconds = 1.0; // of wall time: lets tiered compilation finish on the frame's code
     private const float Frame = 1f / 60f;
 
-    public static int Run(World world, Options options)
+    public static int Run(Options options)
     {
-        Log.WriteToConsole = false;
-        return Measure(world, options.Frames ?? MeasuredFrames);
+        var inv = CultureInfo.InvariantCulture;
+        int frames = options.Frames ?? MeasuredFrames;
+        int rounds = options.BenchCount ?? DefaultRounds;
+        var bySize = Sizes.ToDictionary(size => size, _ => new List<Result>());
+        for (int round = 0; round < rounds; round++)
+        {
+            for (int k = 0; k < Sizes.Length; k++)
+            {
+                int size = Sizes[(round + k) % Sizes.Length];
+                var (result, problem) = MeasureInChild(size, frames);
+                if (result == null) return Fail($"{size} blocks, round {round + 1}: {problem}");
+                bySize[size].Add(result.Value);
+            }
+        }
+
+        var results = Sizes.Select(size => MedianOf(bySize[size])).ToList();
+        Console.WriteLine($"tower: the shipped scene headless, each size in a process of its own, {frames} frames of 1/60 s after a warm-up; {rounds} rounds with the sizes in turn, the median round per size; the crane swings and the tower sways, no block dropped");
+        foreach (var r in results)
+        {
+            Console.WriteLine(string.Format(inv,
+                "  {0,5} blocks: median {1:F4} ms ({10}), 99th percentile {2:F4} ms, {3:F1} bytes allocated a frame; physics {4:F4}, scripts {5:F4}, visibility {6:F4}, UI {7:F4}, other {8:F4} ms; {9} bodies simulated",
+                r.Blocks, r.Median, r.P99, r.Bytes, r.Physics, r.Scripts, r.Visibility, r.Ui, r.Other, r.Bodies,
+                string.Join(", ", bySize[r.Blocks].Select(x => x.Median.ToString("F4", inv)))));
+        }
+        double ratio = results[^1].Median / results[0].Median;
+        Console.WriteLine(string.Format(inv, "  {0} / {1} blocks: {2:F2}", results[^1].Blocks, results[0].Blocks, ratio));
+
+        var json = new StringBuilder("{\"bench\":\"tower\",\"rounds\":").Append(rounds.ToString(inv)).Append(",\"sizes\":[");
+        for (int i = 0; i < results.Count; i++)
+        {
+            if (i > 0) json.Append(',');
+            json.Append(ToJson(results[i]));
+        }
+        json.Append(string.Format(inv, "],\"ratio1000to10\":{0:F3}}}", ratio));
+        Console.WriteLine(json.ToString());
+        return 0;
     }
 
-    private static int Measure(World world, int frames)
+    /// <summary>The child's part: one tower of <paramref name="size"/> blocks measured, printed as one marked JSON line.</summary>
+    public static int RunSize(World world, int size, int frames)
     {
+        Log.WriteToConsole = false;
         var input = new InputFrame { PointerPosition = new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f) };
         world.Renderer = new HeadlessRenderer();
         world.LoadSceneNow(GameScene.Name);
@@ -36,44 +78,64 @@ public static class TowerBenchmark
             return Fail("the lobby never opened");
         UIManager.Instance!.StartGame();
         if (!StepUntil(world, input, () => GameManager.Instance?.GameState == GameState.Playing, 10)) return Fail("the round never started");
-
-        var results = new List<Result>();
-        foreach (int size in Sizes)
-        {
-            if (!BuildTo(world, input, size)) return Fail($"the tower did not reach {size} blocks");
-            results.Add(Sway(world, input, size, frames));
-        }
-
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"tower: the shipped scene headless, {frames} frames of 1/60 s per size after a warm-up; the crane swings and the tower sways, no block dropped");
-        foreach (var r in results)
-        {
-            Console.WriteLine(string.Format(inv,
-                "  {0,5} blocks: median {1:F4} ms, 99th percentile {2:F4} ms, {3:F1} bytes allocated a frame; physics {4:F4}, scripts {5:F4}, visibility {6:F4}, UI {7:F4}, other {8:F4} ms; {9} bodies simulated",
-                r.Blocks, r.Median, r.P99, r.Bytes, r.Physics, r.Scripts, r.Visibility, r.Ui, r.Other, r.Bodies));
-        }
-        double ratio = results[^1].Median / results[0].Median;
-        Console.WriteLine(string.Format(inv, "  {0} / {1} blocks: {2:F2}; {3} blocks stopped short of the top while building and were dropped again", results[^1].Blocks, results[0].Blocks, ratio, Retried));
-
-        var json = new StringBuilder("{\"sizes\":[");
-        for (int i = 0; i < results.Count; i++)
-        {
-            var r = results[i];
-            if (i > 0) json.Append(',');
-            json.Append(string.Format(inv,
-                "{{\"blocks\":{0},\"medianMs\":{1:F4},\"p99Ms\":{2:F4},\"bytesPerFrame\":{3:F1},\"split\":{{\"physics\":{4:F4},\"scripts\":{5:F4},\"visibility\":{6:F4},\"ui\":{7:F4},\"other\":{8:F4}}}}}",
-                r.Blocks, r.Median, r.P99, r.Bytes, r.Physics, r.Scripts, r.Visibility, r.Ui, r.Other));
-        }
-        json.Append(string.Format(inv, "],\"ratio1000to10\":{0:F3}}}", ratio));
-        Console.WriteLine(json.ToString());
+        if (!BuildTo(world, input, size)) return Fail($"the tower did not reach {size} blocks");
+        var result = Sway(world, input, size, frames);
         world.Renderer = null;
+        Console.WriteLine(ResultMark + ToJson(result));
         return 0;
     }
+
+    private static (Result? Result, string? Problem) MeasureInChild(int size, int frames)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var psi = Benchmarks.ChildOfThisGame("--bench", SizeName, size.ToString(inv), "--headless", "--frames", frames.ToString(inv));
+        using var p = Process.Start(psi)!;
+        var errors = new StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+                lock (errors) errors.AppendLine(e.Data);
+        };
+        p.BeginErrorReadLine();
+        Result? result = null;
+        for (string? line = p.StandardOutput.ReadLine(); line != null; line = p.StandardOutput.ReadLine())
+            if (line.StartsWith(ResultMark, StringComparison.Ordinal)) result = Parse(line[ResultMark.Length..]);
+        p.WaitForExit();
+        if (p.ExitCode == 0 && result != null) return (result, null);
+        string why;
+        lock (errors) why = errors.ToString().Trim();
+        return (null, $"its process ended with code {p.ExitCode}{(result == null ? " and no figures" : "")}{(why.Length > 0 ? ": " + why : "")}");
+    }
+
+    private static string ToJson(Result r) => string.Format(CultureInfo.InvariantCulture,
+        "{{\"blocks\":{0},\"medianMs\":{1:F4},\"p99Ms\":{2:F4},\"bytesPerFrame\":{3:F1},\"split\":{{\"physics\":{4:F4},\"scripts\":{5:F4},\"visibility\":{6:F4},\"ui\":{7:F4},\"other\":{8:F4}}},\"bodies\":{9},\"retried\":{10}}}",
+        r.Blocks, r.Median, r.P99, r.Bytes, r.Physics, r.Scripts, r.Visibility, r.Ui, r.Other, r.Bodies, r.Retried);
+
+    private static Result? Parse(string json)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            var e = doc.RootElement;
+            var split = e.GetProperty("split");
+            return new Result(e.GetProperty("blocks").GetInt32(), e.GetProperty("medianMs").GetDouble(), e.GetProperty("p99Ms").GetDouble(),
+                e.GetProperty("bytesPerFrame").GetDouble(), split.GetProperty("physics").GetDouble(), split.GetProperty("scripts").GetDouble(),
+                split.GetProperty("visibility").GetDouble(), split.GetProperty("ui").GetDouble(), split.GetProperty("other").GetDouble(),
+                e.GetProperty("bodies").GetInt32(), e.GetProperty("retried").GetInt32());
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The round whose median frame is the median of the rounds' (the lower middle one of an even count).</summary>
+    private static Result MedianOf(List<Result> rounds) => rounds.OrderBy(r => r.Median).ElementAt((rounds.Count - 1) / 2);
 
     /// <summary>Blocks that stopped short of the top while building (see <see cref="BuildTo"/>).</summary>
     private static int Retried { get; set; }
 
-    private readonly record struct Result(int Blocks, double Median, double P99, double Bytes, double Physics, double Scripts, double Visibility, double Ui, double Other, int Bodies);
+    private readonly record struct Result(int Blocks, double Median, double P99, double Bytes, double Physics, double Scripts, double Visibility, double Ui, double Other, int Bodies, int Retried);
 
     /// <summary>Drops blocks straight down until the tower counts <paramref name="size"/>, then waits for the next block to hang.</summary>
     private static bool BuildTo(World world, InputFrame input, int size)
@@ -127,7 +189,7 @@ public static class TowerBenchmark
         Array.Sort(times);
         double Per(long ticks) => FrameProfile.Milliseconds(ticks) / frames;
         return new Result(size, times[frames / 2], times[Math.Min(frames - 1, frames * 99 / 100)], bytes / (double)frames,
-            Per(profile.Physics), Per(profile.Scripts), Per(profile.Visibility), Per(profile.Ui), Per(profile.Other), world.Physics.BodyCount);
+            Per(profile.Physics), Per(profile.Scripts), Per(profile.Visibility), Per(profile.Ui), Per(profile.Other), world.Physics.BodyCount, Retried);
     }
 
     private static bool StepUntil(World world, InputFrame input, Func<bool> condition, float seconds)

@@ -25,10 +25,28 @@ public sealed class Dispatcher
     public ScheduledCall After(float seconds, Action action)
     {
         var call = new ScheduledCall(Time.GameTime + MathF.Max(0, seconds), order++, action);
+        Insert(call);
+        return call;
+    }
+
+    /// <summary>
+    /// Books <paramref name="call"/> again, <paramref name="seconds"/> of game time from now, as <see cref="After"/>
+    /// books a new one: a call that repeats (a poll) keeps its one handle and allocates nothing. A call that is still
+    /// waiting moves to the new time; a cancelled one is waiting again.
+    /// </summary>
+    public ScheduledCall Again(ScheduledCall call, float seconds)
+    {
+        timed.Remove(call);
+        call.Rebook(Time.GameTime + MathF.Max(0, seconds), order++);
+        Insert(call);
+        return call;
+    }
+
+    private void Insert(ScheduledCall call)
+    {
         int at = timed.Count;
         while (at > 0 && timed[at - 1].Due > call.Due) at--; // after every call due at the same time or sooner
         timed.Insert(at, call);
-        return call;
     }
 
     /// <summary>Callbacks waiting: posted ones and timed ones not yet run or cancelled.</summary>
@@ -60,7 +78,8 @@ public sealed class Dispatcher
         timed.RemoveRange(kept, timed.Count - kept);
         foreach (var call in due)
         {
-            if (call.IsCancelled) continue; // cancelled by a call that ran before it
+            // Cancelled, or booked again for later, by a call that ran before it.
+            if (call.IsCancelled || call.Due > now) continue;
             call.Finish();
             Run(call.Action);
         }
@@ -91,9 +110,9 @@ public sealed class ScheduledCall
     }
 
     /// <summary>Game time at which it runs, in seconds.</summary>
-    public float Due { get; }
+    public float Due { get; private set; }
 
-    internal long Order { get; }
+    internal long Order { get; private set; }
 
     internal Action Action { get; }
 
@@ -110,4 +129,12 @@ public sealed class ScheduledCall
     }
 
     internal void Finish() => HasRun = true;
+
+    internal void Rebook(float due, long order)
+    {
+        Due = due;
+        Order = order;
+        HasRun = false;
+        IsCancelled = false;
+    }
 }

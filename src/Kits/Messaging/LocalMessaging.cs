@@ -183,7 +183,7 @@ public sealed class LocalMessaging : IMessaging, IDisposable
     {
         if (disposed) return;
         // The next look is booked first, so a handler that throws cannot stop the inbox.
-        nextPoll = MainThread.After(PollInterval, poll);
+        nextPoll = nextPoll is { } booked ? MainThread.Again(booked, PollInterval) : MainThread.After(PollInterval, poll);
         try
         {
             if (Directory.Exists(InboxFolder))

@@ -10,4 +10,11 @@ internal static class MainThread
         var world = World.Current ?? throw new InvalidOperationException("Kit callbacks need a running world.");
         return world.Dispatcher.After(seconds, callback);
     }
+
+    /// <summary>Books a call that ran again (see <see cref="Dispatcher.Again"/>): a repeating call allocates nothing.</summary>
+    public static ScheduledCall Again(ScheduledCall call, float seconds)
+    {
+        var world = World.Current ?? throw new InvalidOperationException("Kit callbacks need a running world.");
+        return world.Dispatcher.Again(call, seconds);
+    }
 }

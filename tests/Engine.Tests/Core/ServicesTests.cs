@@ -172,6 +172,37 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_call_booked_again_keeps_its_handle_runs_once_each_time_and_a_repeating_one_allocates_nothing()
+    {
+        var d = t.World.Dispatcher;
+        int runs = 0;
+        ScheduledCall? poll = null;
+        poll = d.After(0.1f, () =>
+        {
+            runs++;
+            Assert.Same(poll, d.Again(poll!, 0.1f)); // booked again from inside its own run
+        });
+        t.StepSeconds(0.55f);
+        Assert.InRange(runs, 5, 6);
+        Assert.Equal(1, d.Pending);
+
+        // A waiting call moved later runs at the new time only; a cancelled one booked again waits again.
+        var moved = d.After(0.05f, () => runs += 100);
+        d.Again(moved, 1f);
+        poll.Cancel();
+        t.StepSeconds(0.5f);
+        Assert.InRange(runs, 5, 6);
+        d.Again(poll, 0f);
+        t.StepSeconds(0.6f);
+        Assert.InRange(runs, 106, 112);
+
+        t.Step(3); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.StepSeconds(1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_world_has_every_system_from_the_start_in_one_order()
     {
         var w = t.World;
