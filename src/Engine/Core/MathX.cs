@@ -65,7 +65,10 @@ public static class MathX
         return output;
     }
 
-    /// <summary>Per-axis smooth damp of a vector with the same rule as the float form.</summary>
+    /// <summary>
+    /// The float form's spring for a vector as a whole: <paramref name="maxSpeed"/> limits the length of the change
+    /// (not each axis), and it stops at the target without overshoot, judged along the direction of travel.
+    /// </summary>
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float maxSpeed, float deltaTime)
     {
         smoothTime = MathF.Max(0.0001f, smoothTime);

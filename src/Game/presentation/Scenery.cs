@@ -4,12 +4,18 @@ using Engine;
 
 namespace Marlow;
 
-/// <summary>A drifting cloud that removes itself once it is far to the side (stopping its body first).</summary>
-public sealed class CloudController : Component
+/// <summary>
+/// Something drifting across the sky that removes itself, 0.1 s after it is more than 100 units to either side;
+/// <see cref="state"/> turns 1 once the removal is asked for. The two clouds differ only in <see cref="StopsBody"/>.
+/// </summary>
+public abstract class DriftingCloud : Component
 {
 #pragma warning disable IDE1006 // given name
     public int state;
 #pragma warning restore IDE1006
+
+    /// <summary>Whether its rigid body is stopped when its removal is asked for.</summary>
+    protected abstract bool StopsBody { get; }
 
     protected override void Update()
     {
@@ -17,27 +23,21 @@ public sealed class CloudController : Component
         float x = Transform.Position.X;
         if (x < 100 && x > -100) return;
         state = 1;
-        var body = GetComponent<Rigidbody>();
-        if (body != null) body.Velocity = Vector3.Zero;
+        if (StopsBody && GetComponent<Rigidbody>() is { } body) body.Velocity = Vector3.Zero;
         SceneObject.Destroy(SceneObject, 0.1f);
     }
 }
 
-/// <summary>Like <see cref="CloudController"/>, for objects that may have no body: it leaves the velocity alone.</summary>
-public sealed class DestroyCloud : Component
+/// <summary>A drifting cloud that stops its body before it goes.</summary>
+public sealed class CloudController : DriftingCloud
 {
-#pragma warning disable IDE1006 // given name
-    public int state;
-#pragma warning restore IDE1006
+    protected override bool StopsBody => true;
+}
 
-    protected override void Update()
-    {
-        if (state != 0) return;
-        float x = Transform.Position.X;
-        if (x < 100 && x > -100) return;
-        state = 1;
-        SceneObject.Destroy(SceneObject, 0.1f);
-    }
+/// <summary>Like <see cref="CloudController"/>, for objects that may have no body: it leaves the velocity alone.</summary>
+public sealed class DestroyCloud : DriftingCloud
+{
+    protected override bool StopsBody => false;
 }
 
 /// <summary>A coin that spins and bobs and, on <see cref="GoUp"/>, shoots up and is put away under the wallet.</summary>

@@ -126,18 +126,7 @@ public static class CharacterSelectionScreen
 
     private static void BuildDetails(CharacterScroller scroller, Transform parent)
     {
-        var hearts = Node(parent, "Life", Place.At(new Vector2(0.5f, 0.315f), 0, 0, 900, 80));
-        var row = hearts.AddComponent<HorizontalLayout>();
-        row.Spacing = 12;
-        row.Alignment = LayoutAlign.Center;
-        row.StretchChildren = false;
-        scroller.life = hearts;
-        var heart = SceneObject.CreateTemplate("Heart");
-        heart.AddComponent<UIRect>().Place(Place.At(Anchors.Middle, 0, 0, 72, 72));
-        var heartImage = heart.AddComponent<Image>();
-        heartImage.Sprite = IconArt.Heart;
-        heartImage.RaycastTarget = false;
-        scroller.heart_new = heart;
+        (scroller.life, scroller.heart_new) = HeartsRow(parent, Place.At(new Vector2(0.5f, 0.315f), 0, 0, 900, 80), LayoutAlign.Center, 72);
 
         var price = Panel(parent, "Price", Place.At(new Vector2(0.5f, 0.25f), 0, 0, 400, 100), Shade, 50);
         var coin = Node(price.Transform, "PriceImg", Place.At(Anchors.Left, 62, 0, 76, 76)).AddComponent<Image>();

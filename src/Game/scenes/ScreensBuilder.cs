@@ -255,18 +255,7 @@ public static class ScreensBuilder
         ui.score = score;
 
         // Under the coin pill, clear of the block swinging at the hook.
-        var hearts = Node(parent, "Life", Place.At(Anchors.TopRight, -250, -250, 420, 90));
-        var row = hearts.AddComponent<HorizontalLayout>();
-        row.Spacing = 12;
-        row.Alignment = LayoutAlign.End;
-        row.StretchChildren = false;
-        ui.life = hearts;
-        var heart = SceneObject.CreateTemplate("Heart");
-        heart.AddComponent<UIRect>().Place(Place.At(Anchors.Middle, 0, 0, 84, 84));
-        var heartImage = heart.AddComponent<Image>();
-        heartImage.Sprite = IconArt.Heart;
-        heartImage.RaycastTarget = false;
-        ui.heart = heart;
+        (ui.life, ui.heart) = HeartsRow(parent, Place.At(Anchors.TopRight, -250, -250, 420, 90), LayoutAlign.End, 84);
 
         ui.Combo = PoppingLabel("Combo", parent, 110, new Vector2(0.5f, 0.64f), new Vector2(900, 140), Gold, new Color(0.5f, 0.2f, 0.05f, 0.9f));
         ui.Count = PoppingLabel("Count", parent, 320, new Vector2(0.5f, 0.55f), new Vector2(1000, 360), Cream, new Color(0.17f, 0.13f, 0.35f, 0.9f));

@@ -71,34 +71,26 @@ public static class UiKit
     }
 
     /// <summary>Ink or cream, whichever stands out more from <paramref name="fill"/> (seen over anything behind it).</summary>
-    public static Color CaptionOn(Color fill) => WorstContrast(Ink, fill) >= WorstContrast(Cream, fill) ? Ink : Cream;
+    public static Color CaptionOn(Color fill) => Contrast.Worst(Ink, fill) >= Contrast.Worst(Cream, fill) ? Ink : Cream;
 
     /// <summary>
-    /// The contrast of text of colour <paramref name="text"/> on <paramref name="fill"/>; a fill that lets what lies
-    /// behind it show through is taken over white and over black, and the worse of the two counts.
+    /// A row of hearts, as the round's lives and a character's lives are shown: the row (named "Life", laid out by
+    /// <paramref name="align"/>) and the heart template of <paramref name="heartSize"/> that its owner copies into it.
     /// </summary>
-    public static float WorstContrast(Color text, Color fill)
+    public static (SceneObject Row, SceneObject Heart) HeartsRow(Transform parent, Place place, LayoutAlign align, float heartSize)
     {
-        if (fill.A >= 0.999f) return Contrast(text, fill);
-        return MathF.Min(Contrast(text, Over(fill, Color.White)), Contrast(text, Over(fill, Color.Black)));
+        var hearts = Node(parent, "Life", place);
+        var row = hearts.AddComponent<HorizontalLayout>();
+        row.Spacing = 12;
+        row.Alignment = align;
+        row.StretchChildren = false;
+        var heart = SceneObject.CreateTemplate("Heart");
+        heart.AddComponent<UIRect>().Place(Place.At(Anchors.Middle, 0, 0, heartSize, heartSize));
+        var heartImage = heart.AddComponent<Image>();
+        heartImage.Sprite = IconArt.Heart;
+        heartImage.RaycastTarget = false;
+        return (hearts, heart);
     }
-
-    /// <summary>The WCAG 2 contrast ratio of two opaque colours, from 1 (the same) to 21 (black on white).</summary>
-    public static float Contrast(Color a, Color b)
-    {
-        float la = Luminance(a), lb = Luminance(b);
-        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
-    }
-
-    /// <summary>Relative luminance (WCAG 2) of the colour's sRGB channels.</summary>
-    public static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
-
-    private static float Linear(float channel) =>
-        channel <= 0.04045f ? channel / 12.92f : MathF.Pow((channel + 0.055f) / 1.055f, 2.4f);
-
-    /// <summary><paramref name="top"/> laid over an opaque <paramref name="below"/> by its alpha.</summary>
-    public static Color Over(Color top, Color below) =>
-        new(top.R * top.A + below.R * (1 - top.A), top.G * top.A + below.G * (1 - top.A), top.B * top.A + below.B * (1 - top.A));
 
     /// <summary>Every button clicks audibly.</summary>
     public static void ClickSound()

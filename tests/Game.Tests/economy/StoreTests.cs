@@ -497,7 +497,7 @@ public sealed class StoreTests : IDisposable
             .ToList();
         Assert.True(labels.Count > 20);
         var low = labels
-            .Select(l => (l.SceneObject.Name, Ratio: Contrast(l.Color, Background(l.SceneObject))))
+            .Select(l => (l.SceneObject.Name, Ratio: Contrast.Ratio(l.Color, Background(l.SceneObject))))
             .Where(x => x.Ratio < 4.5)
             .ToList();
         Assert.Empty(low);
@@ -508,16 +508,5 @@ public sealed class StoreTests : IDisposable
         for (var t = o.Transform.Parent; t != null; t = t.Parent)
             if (t.SceneObject.GetComponent<Image>() is { Color.A: >= 0.99f } image) return image.Color;
         throw new InvalidOperationException($"{o.Name} stands on nothing opaque");
-    }
-
-    private static double Contrast(Color a, Color b)
-    {
-        static double Luminance(Color c)
-        {
-            static double Channel(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
-            return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
-        }
-        double la = Luminance(a), lb = Luminance(b);
-        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 }

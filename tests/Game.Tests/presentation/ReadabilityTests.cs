@@ -22,8 +22,8 @@ public sealed class ReadabilityTests : IDisposable
     [InlineData("#2b2240", "#ffc53d", 9.47)]
     public void The_contrast_ratio_is_the_one_of_the_accessibility_guidelines(string a, string b, double expected)
     {
-        Assert.Equal(expected, UiKit.Contrast(Color.FromHex(a), Color.FromHex(b)), 2);
-        Assert.Equal(expected, UiKit.Contrast(Color.FromHex(b), Color.FromHex(a)), 2);
+        Assert.Equal(expected, Contrast.Ratio(Color.FromHex(a), Color.FromHex(b)), 2);
+        Assert.Equal(expected, Contrast.Ratio(Color.FromHex(b), Color.FromHex(a)), 2);
     }
 
     /// <summary>
@@ -41,10 +41,10 @@ public sealed class ReadabilityTests : IDisposable
             Image? panel = null;
             for (var t = button.Transform.Parent; t != null && panel == null; t = t.Parent)
                 if (t.SceneObject.GetComponent<Image>() is { } image && image.Color.A >= 0.999f) panel = image;
-            if (panel != null) behind.Add(UiKit.Over(fill, panel.Color));
-            else behind.AddRange([UiKit.Over(fill, Color.White), UiKit.Over(fill, Color.Black)]);
+            if (panel != null) behind.Add(Contrast.Over(fill, panel.Color));
+            else behind.AddRange([Contrast.Over(fill, Color.White), Contrast.Over(fill, Color.Black)]);
         }
-        return behind.Min(bg => UiKit.Contrast(text.A >= 0.999f ? text : UiKit.Over(text, bg), bg));
+        return behind.Min(bg => Contrast.Ratio(text.A >= 0.999f ? text : Contrast.Over(text, bg), bg));
     }
 
     private static List<string> Unreadable(World world) =>

@@ -106,7 +106,7 @@ public sealed class RoundDisplayTests : IDisposable
                 Assert.InRange(plateCommand.Rect.X, 0, plateCommand.Rect.XMax);
                 Assert.InRange(plateCommand.Rect.XMax, plateCommand.Rect.X, Screen.Width); // whole on the screen
                 // The plate lets a little of the sky through: over white and over black alike, the word stands out.
-                float contrast = UiKit.WorstContrast(textCommand.Color, plateCommand.Color);
+                float contrast = Contrast.Worst(textCommand.Color, plateCommand.Color);
                 Assert.True(contrast >= 3f, $"{word} stands out from its plate by only {contrast:F2}");
                 run.WaitForNext();
             }
