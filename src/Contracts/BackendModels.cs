@@ -1,4 +1,4 @@
-namespace Kits.Backend;
+namespace Zephra.Contracts;
 
 // Requests and results of the game backend, shaped as the game reads and writes them.
 

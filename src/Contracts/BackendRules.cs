@@ -1,4 +1,4 @@
-namespace Kits.Backend;
+namespace Zephra.Contracts;
 
 /// <summary>
 /// What the backend accepts and how it says no, in one place for every form of it (the embedded stand-in and the

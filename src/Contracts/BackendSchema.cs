@@ -1,4 +1,4 @@
-namespace Kits.Backend;
+namespace Zephra.Contracts;
 
 /// <summary>
 /// The tables every form of the backend keeps, in SQL that SQLite and PostgreSQL both read: players, their logins,

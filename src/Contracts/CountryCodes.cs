@@ -1,4 +1,4 @@
-namespace Kits.Backend;
+namespace Zephra.Contracts;
 
 /// <summary>The country codes the backend reports in player locations: ISO 3166-1 alpha-2, upper case.</summary>
 public static class CountryCodes

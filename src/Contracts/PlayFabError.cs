@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Kits.Backend;
+namespace Zephra.Contracts;
 
 public enum PlayFabErrorCode
 {

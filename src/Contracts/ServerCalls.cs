@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Kits.Backend;
+namespace Zephra.Contracts;
 
 /// <summary>The routes of zephra-server, versioned so a later shape can live beside this one.</summary>
 public static class BackendRoutes

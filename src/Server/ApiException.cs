@@ -1,4 +1,4 @@
-using Kits.Backend;
+using Zephra.Contracts;
 
 namespace Zephra.Server;
 

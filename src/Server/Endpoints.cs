@@ -1,5 +1,5 @@
-using Kits.Backend;
 using Zephra.Server.Storage;
+using Zephra.Contracts;
 
 namespace Zephra.Server;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Kits.Backend;
+using Zephra.Contracts;
 
 namespace Zephra.Server;
 

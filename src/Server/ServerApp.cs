@@ -1,10 +1,10 @@
 using System.Text.Json;
 using System.Threading.RateLimiting;
-using Kits.Backend;
 using Microsoft.AspNetCore.Http.Json;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Zephra.Server.Storage;
+using Zephra.Contracts;
 
 namespace Zephra.Server;
 

@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text;
 using Engine;
 using Kits.Backend;
+using Zephra.Contracts;
 
 namespace Server.Tests;
 

@@ -1,8 +1,8 @@
 using System.Net.Http.Json;
 using System.Text.Json;
-using Kits.Backend;
 using Zephra.Server;
 using Zephra.Server.Storage;
+using Zephra.Contracts;
 
 namespace Server.Tests;
 

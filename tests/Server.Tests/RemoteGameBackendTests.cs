@@ -1,6 +1,7 @@
 using System.Net;
 using Engine;
 using Kits.Backend;
+using Zephra.Contracts;
 
 namespace Server.Tests;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Kits.Backend;
 using Kits.Social;
+using Zephra.Contracts;
 using SocialLogin = Kits.Social.LoginResult;
 
 namespace Server.Tests;
@@ -130,7 +131,7 @@ public sealed class RemoteSocialNetworkTests : IAsyncLifetime
 
     private sealed class Answer
     {
-        public Kits.Backend.LoginResult? Login;
+        public Zephra.Contracts.LoginResult? Login;
         public PlayFabError? Error;
     }
 

@@ -1,5 +1,5 @@
 using System.Net.Http.Json;
-using Kits.Backend;
+using Zephra.Contracts;
 
 namespace Server.Tests;
 

@@ -1,5 +1,6 @@
 using Engine;
 using Kits.Backend;
+using Zephra.Contracts;
 
 namespace Marlow;
 

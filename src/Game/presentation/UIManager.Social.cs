@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Kits.Backend;
 using Kits.Social;
+using Zephra.Contracts;
 
 namespace Marlow;
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Engine;
 using Kits.Backend;
 using Kits.Messaging;
+using Zephra.Contracts;
 
 namespace Marlow;
 
@@ -97,7 +98,7 @@ public sealed class MsgCatcher : Component
     public void LoginToPlayFab() =>
         Backend.LoginWithAndroidDeviceID(new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = App.DeviceUniqueIdentifier, CreateAccount = true }, OnPfLogin, OnPfFail);
 
-    public void OnPfLogin(Kits.Backend.LoginResult result)
+    public void OnPfLogin(Zephra.Contracts.LoginResult result)
     {
         Log.Info("PlayFab: login successful");
         playFabId = result.PlayFabId;

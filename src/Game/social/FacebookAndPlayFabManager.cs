@@ -8,8 +8,9 @@ using Engine;
 using Engine.UI;
 using Kits.Backend;
 using Kits.Social;
+using Zephra.Contracts;
 using FacebookLoginResult = Kits.Social.LoginResult;
-using PlayFabLoginResult = Kits.Backend.LoginResult;
+using PlayFabLoginResult = Zephra.Contracts.LoginResult;
 
 namespace Marlow;
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Kits.Backend;
+using Zephra.Contracts;
 
 namespace Marlow;
 

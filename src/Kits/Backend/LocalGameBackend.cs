@@ -5,6 +5,8 @@ using System.Text.Json;
 using Engine;
 using Kits.Social;
 using Microsoft.Data.Sqlite;
+using Zephra.Contracts;
+using LoginResult = Zephra.Contracts.LoginResult;
 
 namespace Kits.Backend;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Zephra.Contracts;
 
 namespace Kits.Backend;
 

@@ -1,3 +1,4 @@
+using Zephra.Contracts;
 namespace Kits.Backend;
 
 /// <summary>

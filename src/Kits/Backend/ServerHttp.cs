@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Zephra.Contracts;
 
 namespace Kits.Backend;
 

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Kits.Backend;
+using Zephra.Contracts;
 
 namespace Kits.Social;
 

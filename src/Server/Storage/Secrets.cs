@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Zephra.Contracts;
 
 namespace Zephra.Server.Storage;
 
@@ -17,7 +18,7 @@ public static class Secrets
         string.Concat(Enumerable.Range(0, 16).Select(i => (char)('0' + RandomNumberGenerator.GetInt32(i == 0 ? 1 : 0, 10))));
 
     public static string NewFriendCode() =>
-        string.Concat(Enumerable.Range(0, Kits.Backend.FriendCodes.Length).Select(_ => Kits.Backend.FriendCodes.Alphabet[RandomNumberGenerator.GetInt32(Kits.Backend.FriendCodes.Alphabet.Length)]));
+        string.Concat(Enumerable.Range(0, Zephra.Contracts.FriendCodes.Length).Select(_ => Zephra.Contracts.FriendCodes.Alphabet[RandomNumberGenerator.GetInt32(Zephra.Contracts.FriendCodes.Alphabet.Length)]));
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

@@ -1,5 +1,5 @@
 using System.Data.Common;
-using Kits.Backend;
+using Zephra.Contracts;
 
 namespace Zephra.Server.Storage;
 

@@ -1,6 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
-using Kits.Backend;
+using Zephra.Contracts;
 
 namespace Zephra.Server.Storage;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Zephra.Server.Storage;
+using Zephra.Contracts;
 
 namespace Zephra.Server.Tools;
 
@@ -37,7 +38,6 @@ internal static class BoardBench
         else
             await Fill(db, accounts, random, ids);
         double fillSeconds = fill.Elapsed.TotalSeconds;
-
 
         var store = new Store(db, options, TimeProvider.System);
         var baseline = new List<double>();
@@ -122,6 +122,6 @@ internal static class BoardBench
         long t0 = Stopwatch.GetTimestamp();
         var page = await call();
         into?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        if (page is Kits.Backend.GetLeaderboardResult { Leaderboard.Count: 0 }) throw new InvalidOperationException("an empty page on a full board");
+        if (page is Zephra.Contracts.GetLeaderboardResult { Leaderboard.Count: 0 }) throw new InvalidOperationException("an empty page on a full board");
     }
 }

@@ -3,6 +3,7 @@ using Game.Tests.Harness;
 using Kits.Backend;
 using Kits.Messaging;
 using Marlow;
+using Zephra.Contracts;
 
 namespace Game.Tests.services;
 

@@ -4,6 +4,7 @@ using Kits;
 using Kits.Backend;
 using Kits.Social;
 using Marlow;
+using Zephra.Contracts;
 using static Game.Tests.Harness.SceneRun;
 
 namespace Game.Tests.services;

@@ -3,6 +3,7 @@ using Kits;
 using Kits.Backend;
 using Kits.Social;
 using Marlow;
+using Zephra.Contracts;
 
 namespace Game.Tests.Social;
 

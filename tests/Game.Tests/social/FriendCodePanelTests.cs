@@ -5,6 +5,7 @@ using Engine.UI;
 using Kits.Backend;
 using Kits.Social;
 using Marlow;
+using Zephra.Contracts;
 
 namespace Game.Tests.Social;
 

@@ -3,7 +3,8 @@ using Engine.UI;
 using Kits.Backend;
 using Kits.Social;
 using Marlow;
-using BackendLogin = Kits.Backend.LoginResult;
+using Zephra.Contracts;
+using BackendLogin = Zephra.Contracts.LoginResult;
 using SocialLogin = Kits.Social.LoginResult;
 
 namespace Game.Tests.Social;

@@ -1,6 +1,7 @@
 using Kits.Backend;
 using Kits.Social;
 using Marlow;
+using Zephra.Contracts;
 
 namespace Game.Tests.Social;
 

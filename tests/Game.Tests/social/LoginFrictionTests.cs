@@ -153,7 +153,7 @@ public sealed class LoginFrictionTests : IDisposable
         Assert.False(Ui.ranking_pos[1].SceneObject.ActiveInHierarchy);
 
         // What the board holds: the player, with the best made before the login.
-        Kits.Backend.GetLeaderboardResult? board = null;
+        Zephra.Contracts.GetLeaderboardResult? board = null;
         manager.GetLeaderboardFirst(Constants.LeaderboardName, 3, r => board = r, 0);
         H.StepUntil(() => board != null, 3);
         var entry = Assert.Single(board!.Leaderboard);

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Kits.Backend;
 using Marlow;
+using Zephra.Contracts;
 
 namespace Game.Tests.Social;
 

@@ -2,6 +2,7 @@ using Engine;
 using Kits.Backend;
 using Kits.Social;
 using Microsoft.Data.Sqlite;
+using Zephra.Contracts;
 using SocialLogin = Kits.Social.LoginResult;
 
 namespace Kits.Tests.Backend;
@@ -54,7 +55,7 @@ public sealed class LocalGameBackendTests : IDisposable
 
     private string DevicePlayer(string device, int? score)
     {
-        var id = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = device, CreateAccount = true }, s, e)).PlayFabId;
+        var id = Ok<Zephra.Contracts.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = device, CreateAccount = true }, s, e)).PlayFabId;
         if (score is int v) Post(v);
         return id;
     }
@@ -65,7 +66,7 @@ public sealed class LocalGameBackendTests : IDisposable
         if (social.IsLoggedIn) social.LogOut();
         prompt.Enqueue(name);
         var token = kit.Await<SocialLogin>(done => social.LogInWithReadPermissions(["public_profile"], done)).AccessToken!;
-        var player = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithFacebook(new() { TitleId = "ZEPHRA", AccessToken = token.TokenString, CreateAccount = true }, s, e));
+        var player = Ok<Zephra.Contracts.LoginResult>((s, e) => backend.LoginWithFacebook(new() { TitleId = "ZEPHRA", AccessToken = token.TokenString, CreateAccount = true }, s, e));
         Ok<UpdateUserTitleDisplayNameResult>((s, e) => backend.UpdateUserTitleDisplayName(new() { DisplayName = token.UserId }, s, e));
         if (score is int v) Post(v);
         return (token.UserId, player.PlayFabId);
@@ -126,20 +127,20 @@ public sealed class LocalGameBackendTests : IDisposable
     [Fact]
     public void SocialLoginAcceptsOnlyLiveTokensOfTheNetworkAndKeepsOneAccountPerUser()
     {
-        var never = Err<Kits.Backend.LoginResult>((s, e) => backend.LoginWithFacebook(new() { AccessToken = "EAAmadeup", CreateAccount = true }, s, e));
+        var never = Err<Zephra.Contracts.LoginResult>((s, e) => backend.LoginWithFacebook(new() { AccessToken = "EAAmadeup", CreateAccount = true }, s, e));
         Assert.Equal(PlayFabErrorCode.InvalidFacebookToken, never.Error);
 
         prompt.Enqueue("Ada");
         var login = kit.Await<SocialLogin>(done => social.LogInWithReadPermissions(["public_profile"], done));
         var token = login.AccessToken!.TokenString;
-        var first = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithFacebook(new() { AccessToken = token, CreateAccount = true }, s, e));
-        var again = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithFacebook(new() { AccessToken = token, CreateAccount = true }, s, e));
+        var first = Ok<Zephra.Contracts.LoginResult>((s, e) => backend.LoginWithFacebook(new() { AccessToken = token, CreateAccount = true }, s, e));
+        var again = Ok<Zephra.Contracts.LoginResult>((s, e) => backend.LoginWithFacebook(new() { AccessToken = token, CreateAccount = true }, s, e));
         Assert.True(first.NewlyCreated);
         Assert.False(again.NewlyCreated);
         Assert.Equal(first.PlayFabId, again.PlayFabId);
 
         social.LogOut();
-        var revoked = Err<Kits.Backend.LoginResult>((s, e) => backend.LoginWithFacebook(new() { AccessToken = token, CreateAccount = true }, s, e));
+        var revoked = Err<Zephra.Contracts.LoginResult>((s, e) => backend.LoginWithFacebook(new() { AccessToken = token, CreateAccount = true }, s, e));
         Assert.Equal(PlayFabErrorCode.InvalidFacebookToken, revoked.Error);
     }
 
@@ -208,7 +209,7 @@ public sealed class LocalGameBackendTests : IDisposable
         Assert.Equal(PlayFabErrorCode.NameNotAvailable, taken.Error);
 
         backend.TitleId = "";
-        var noTitle = Err<Kits.Backend.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "x", CreateAccount = true }, s, e));
+        var noTitle = Err<Zephra.Contracts.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "x", CreateAccount = true }, s, e));
         Assert.Equal(PlayFabErrorCode.InvalidTitleId, noTitle.Error);
     }
 
@@ -221,7 +222,7 @@ public sealed class LocalGameBackendTests : IDisposable
         if (knob != "login") DevicePlayer("device-a", 5);
         kit.WriteKits($$"""{ "backend": { "{{knob}}": "{{value}}" } }""");
         var error = knob == "login"
-            ? Err<Kits.Backend.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-b", CreateAccount = true }, s, e))
+            ? Err<Zephra.Contracts.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-b", CreateAccount = true }, s, e))
             : Err<GetLeaderboardResult>((s, e) => backend.GetLeaderboard(new() { StatisticName = Stat }, s, e));
         Assert.Equal(expected, error.Error);
     }
@@ -329,7 +330,7 @@ public sealed class LocalGameBackendTests : IDisposable
         Sql("UPDATE players SET last_login = 'the day before yesterday'");
         Reopen();
 
-        var again = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, s, e));
+        var again = Ok<Zephra.Contracts.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, s, e));
         Assert.Equal(id, again.PlayFabId);
         Assert.Null(again.LastLoginTime);
     }
@@ -366,7 +367,7 @@ public sealed class LocalGameBackendTests : IDisposable
             }
             using var log = Log.Capture();
             Reopen();
-            var error = Err<Kits.Backend.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, s, e));
+            var error = Err<Zephra.Contracts.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, s, e));
 
             Assert.Equal(PlayFabErrorCode.ServiceUnavailable, error.Error);
             Assert.StartsWith("The backend's database cannot be used now (", error.ErrorMessage);
@@ -374,7 +375,7 @@ public sealed class LocalGameBackendTests : IDisposable
             Assert.Empty(Directory.GetFiles(KitsFolder, "backend.db.corrupt-*")); // busy is not damaged
         }
         kit.Step((int)(BackendDatabase.RetryInterval * 60) + 1);
-        var again = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, s, e));
+        var again = Ok<Zephra.Contracts.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, s, e));
         Assert.Equal(id, again.PlayFabId);
     }
 
@@ -383,8 +384,8 @@ public sealed class LocalGameBackendTests : IDisposable
     {
         prompt.Enqueue("Ada");
         var token = kit.Await<SocialLogin>(done => social.LogInWithReadPermissions(["public_profile"], done)).AccessToken!;
-        var ada = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithFacebook(new() { TitleId = "ZEPHRA", AccessToken = token.TokenString, CreateAccount = true }, s, e));
-        var device = Ok<Kits.Backend.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, s, e));
+        var ada = Ok<Zephra.Contracts.LoginResult>((s, e) => backend.LoginWithFacebook(new() { TitleId = "ZEPHRA", AccessToken = token.TokenString, CreateAccount = true }, s, e));
+        var device = Ok<Zephra.Contracts.LoginResult>((s, e) => backend.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, s, e));
         Assert.NotNull(ada.AuthenticationContext);
         Assert.Equal(ada.PlayFabId, ada.AuthenticationContext!.PlayFabId);
         Assert.DoesNotContain(ada.AuthenticationContext.ClientSessionTicket, ada.AuthenticationContext.ToString());
