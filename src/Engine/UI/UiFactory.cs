@@ -10,7 +10,8 @@ namespace Engine.UI;
 /// </summary>
 public static class UiFactory
 {
-    public static readonly Color Ink = new(0.13f, 0.14f, 0.2f);
+    /// <summary>The one dark text colour of every screen and overlay.</summary>
+    public static readonly Color Ink = Color.FromHex("#2b2240");
     public static readonly Color Accent = Color.FromHex("#FF8A3D");
     public static readonly Color Track = new(1, 1, 1, 0.35f);
 

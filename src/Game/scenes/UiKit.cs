@@ -11,7 +11,7 @@ namespace Marlow;
 /// </summary>
 public static class UiKit
 {
-    public static readonly Color Ink = Color.FromHex("#2b2240");
+    public static readonly Color Ink = UiFactory.Ink;
     public static readonly Color Cream = Color.FromHex("#fff8ec");
     public static readonly Color Gold = Color.FromHex("#ffc53d");
     public static readonly Color Coral = Color.FromHex("#ff6f59");
