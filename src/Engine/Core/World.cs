@@ -200,6 +200,16 @@ public sealed partial class World : IDisposable
     /// <summary>Draws the world as it stands, without advancing it (a display frame in which no tick was due).</summary>
     public void Draw() => Renderer?.Render(this);
 
+    /// <summary>
+    /// Game time owed to the fixed steps (less than one step): with the game and fixed times, what decides in which
+    /// frames the next fixed steps fall. A replayed round starts from the values its recording began with.
+    /// </summary>
+    public float FixedPhase
+    {
+        get => fixedAccumulator;
+        set => fixedAccumulator = value;
+    }
+
     /// <summary>A new object at the root of this world (scene builders make their objects here).</summary>
     public SceneObject Create(string name) => new(name, this, null);
 

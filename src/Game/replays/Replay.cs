@@ -45,6 +45,13 @@ public sealed class Replay
     /// <summary>The shared random generator's state when the round began.</summary>
     public (uint, uint, uint, uint) Seed { get; set; }
 
+    /// <summary>The game and fixed-step clocks and the fixed steps' phase when the round began (times are read in the round).</summary>
+    public float GameTime { get; set; }
+
+    public float FixedTime { get; set; }
+
+    public float FixedPhase { get; set; }
+
     public int Character { get; set; }
 
     public int Lives { get; set; }
@@ -84,6 +91,9 @@ public sealed class Replay
             w.Write(Seed.Item2);
             w.Write(Seed.Item3);
             w.Write(Seed.Item4);
+            w.Write(GameTime);
+            w.Write(FixedTime);
+            w.Write(FixedPhase);
             w.Write7BitEncodedInt(Character);
             w.Write7BitEncodedInt(Lives);
             w.Write7BitEncodedInt(Coins);
@@ -142,6 +152,9 @@ public sealed class Replay
                 Build = Text(r),
                 Platform = Text(r),
                 Seed = (r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32()),
+                GameTime = r.ReadSingle(),
+                FixedTime = r.ReadSingle(),
+                FixedPhase = r.ReadSingle(),
                 Character = Count(r, int.MaxValue),
                 Lives = Count(r, int.MaxValue),
                 Coins = Count(r, int.MaxValue),

@@ -25,6 +25,12 @@ public sealed partial class ReplayRecorder : Component
     // The score as the last frame left it: the score keeper may be gone before this when the game closes.
     private int score;
 
+    /// <summary>When set, the next round starts from this replay's random state instead of recording its own.</summary>
+    public Replay? Playing { get; set; }
+
+    /// <summary>The frame the current round began in, or −1 outside a round.</summary>
+    public int RoundStartFrame => round != null ? startFrame : -1;
+
     /// <summary>The last replay written by this process (its path), or null.</summary>
     public string? LastWritten { get; private set; }
 
@@ -61,11 +67,20 @@ public sealed partial class ReplayRecorder : Component
     private void Begin()
     {
         var gm = GameManager.Instance;
+        if (Playing != null)
+        {
+            SharedRandom.State = Playing.Seed;
+            Time.Resume(Playing.GameTime, Playing.FixedTime);
+            if (SceneObject.World is { } w) w.FixedPhase = Playing.FixedPhase;
+        }
         var replay = new Replay
         {
             Build = BuildId,
             Platform = RuntimeInformation.RuntimeIdentifier,
             Seed = SharedRandom.State,
+            GameTime = Time.GameTime,
+            FixedTime = Time.FixedTime,
+            FixedPhase = SceneObject.World?.FixedPhase ?? 0,
             Character = DataManager.Instance?.gameInfo.select ?? 0,
             Lives = PlayerController.life,
             Coins = CoinManager.Instance?.Coins ?? 0,

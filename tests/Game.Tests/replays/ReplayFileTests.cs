@@ -87,7 +87,7 @@ public sealed class ReplayFileTests
 
     private static Replay Sample(int score, int ticks, int dropEvery)
     {
-        var replay = new Replay { Build = "1.0.0+abc", Platform = "linux-x64", Seed = (1, 2, 3, 4), Character = 2, Lives = 3, Coins = 120, RevivePriceStep = 100, AdAnswer = "", PurchaseAnswer = "buy", FinalScore = score, Ticks = ticks };
+        var replay = new Replay { Build = "1.0.0+abc", Platform = "linux-x64", Seed = (1, 2, 3, 4), GameTime = 12.5f, FixedTime = 12.48f, FixedPhase = 0.013f, Character = 2, Lives = 3, Coins = 120, RevivePriceStep = 100, AdAnswer = "", PurchaseAnswer = "buy", FinalScore = score, Ticks = ticks };
         replay.Tuning.Add(("maxSwaying", 5f));
         for (int t = dropEvery, s = 1; t < ticks; t += dropEvery, s++)
         {
@@ -109,6 +109,7 @@ public sealed class ReplayFileTests
         Assert.Equal(replay.Events, back.Events);
         Assert.Equal(replay.Checkpoints, back.Checkpoints);
         Assert.Equal(replay.Tuning, back.Tuning);
+        Assert.Equal((replay.GameTime, replay.FixedTime, replay.FixedPhase), (back.GameTime, back.FixedTime, back.FixedPhase));
         Assert.Equal((replay.Seed, replay.Build, replay.Platform, replay.Character, replay.Lives, replay.Coins, replay.RevivePriceStep, replay.PurchaseAnswer, replay.FinalScore, replay.Ticks),
             (back.Seed, back.Build, back.Platform, back.Character, back.Lives, back.Coins, back.RevivePriceStep, back.PurchaseAnswer, back.FinalScore, back.Ticks));
     }

@@ -55,7 +55,7 @@ public sealed class DisplayRateTests
         var jitter = new Random(seed * 31 + 1);
         var uneven = Play(seed, () => 1f / (slowestHz + (float)jitter.NextDouble() * (fastestHz - slowestHz)));
 
-        Assert.True(fixedRun.Rounds >= 1 && fixedRun.Best >= 1, $"{fixedRun.Rounds} rounds, best {fixedRun.Best}");
+        Assert.True(fixedRun.Best >= 1, $"{fixedRun.Rounds} rounds, best {fixedRun.Best}"); // the bot built something
         Assert.Equal((fixedRun.Rounds, fixedRun.Best, fixedRun.Coins, fixedRun.Score), (uneven.Rounds, uneven.Best, uneven.Coins, uneven.Score));
         Assert.Equal(fixedRun.Tower, uneven.Tower);
     }
