@@ -31,6 +31,9 @@ public sealed partial class ReplayRecorder : Component
     /// <summary>The frame the current round began in, or −1 outside a round.</summary>
     public int RoundStartFrame => round != null ? startFrame : -1;
 
+    /// <summary>The round just ended, as recorded (kept in memory only when it was a replay played again).</summary>
+    public Replay? Finished { get; private set; }
+
     /// <summary>The last replay written by this process (its path), or null.</summary>
     public string? LastWritten { get; private set; }
 
@@ -149,7 +152,9 @@ public sealed partial class ReplayRecorder : Component
         FillScores(replay);
         replay.FinalScore = score;
         replay.Ticks = Tick;
-        LastWritten = Write(replay, Services.Clock.Now);
+        // A round played again from a replay is not a new round of the player's: nothing is written.
+        if (Playing != null) Finished = replay;
+        else LastWritten = Write(replay, Services.Clock.Now);
     }
 
     private void FillScores(Replay replay)
