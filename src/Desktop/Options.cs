@@ -18,6 +18,7 @@ public sealed record Options
     public int? BenchCount { get; init; }
     public int? Jobs { get; init; }
     public bool Help { get; init; }
+    public IReadOnlyList<string>? Verify { get; init; }
 
     public const string Usage = """
         usage: zephra [options]
@@ -37,6 +38,8 @@ public sealed record Options
                                 N misses for view (default 300; --skill sets its bot, 0.95),
                                 N rounds a skill for pace (default 12; --seed the first, 1)
           --jobs J              rounds the pace benchmark plays at once, each in its own process
+          --verify FILE...      play each replay file again headless and print one JSON line
+                                per file; exit 0 only if every file is ok
           --help                show this text
         """;
 
@@ -60,6 +63,13 @@ public sealed record Options
                 i++;
                 return Positive(n, a);
             }
+            // Every argument up to the next option is a file.
+            List<string> Files()
+            {
+                var files = new List<string>();
+                while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) files.Add(args[++i]);
+                return files.Count > 0 ? files : throw new ArgumentException($"{a} needs at least one file");
+            }
             o = a switch
             {
                 "--headless" => o with { Headless = true },
@@ -73,6 +83,7 @@ public sealed record Options
                 "--scene" => o with { Scene = Next() },
                 "--bench" => o with { Bench = Next(), BenchCount = OptionalCount() },
                 "--jobs" => o with { Jobs = Positive(NextInt(), a) },
+                "--verify" => o with { Verify = Files() },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

@@ -28,6 +28,8 @@ public static class Program
             return 0;
         }
 
+        if (options.Verify is { } files) return Verify(files);
+
         // Checked before any window opens: a folder the game cannot use is a mistake on the command line.
         if (!options.Headless && options.Screenshot != null && ScreenshotProblem(options.Screenshot) is { } problem)
         {
@@ -132,6 +134,34 @@ public static class Program
         StartupBenchmark.ReportPeak();
         Log.OpenFile(null);
         return 0;
+    }
+
+    /// <summary>Plays each replay again headless; one JSON line per file; 0 only when every file is ok.</summary>
+    private static int Verify(IReadOnlyList<string> files)
+    {
+        // The lines on stdout are the answer: the games played again keep their log to themselves.
+        Log.WriteToConsole = false;
+        bool allOk = true;
+        foreach (var file in files)
+        {
+            var v = ReplayCheck.VerifyFile(file);
+            allOk &= v.Verdict == "ok";
+            using var buffer = new MemoryStream();
+            using (var json = new Utf8JsonWriter(buffer))
+            {
+                json.WriteStartObject();
+                json.WriteString("file", file);
+                json.WriteString("verdict", v.Verdict);
+                json.WriteNumber("claimed", v.Claimed);
+                json.WriteNumber("score", v.Score);
+                json.WriteNumber("steps", v.Steps);
+                json.WriteNumber("ms", v.Ms);
+                if (v.FirstMismatch != null) json.WriteString("mismatch", v.FirstMismatch);
+                json.WriteEndObject();
+            }
+            PrintLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+        }
+        return allOk ? 0 : 1;
     }
 
     // A terminal that was closed (the SIGHUP) takes stdout with it: the run has saved already and still ends well.

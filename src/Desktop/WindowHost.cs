@@ -36,7 +36,7 @@ public static class WindowHost
             world.Renderer = renderer;
             UpdateView(renderer);
             world.LoadSceneNow(scene);
-            var input = new InputFrame();
+            var loop = new TickLoop(world);
             int appliedFps = int.MinValue;
             while (!Raylib.WindowShouldClose() && !world.QuitRequested && !EndingSignals.Received)
             {
@@ -46,13 +46,21 @@ public static class WindowHost
                     Raylib.SetTargetFPS(appliedFps > 0 ? appliedFps : 60);
                 }
                 UpdateView(renderer);
-                ReadInput(input, renderer.View);
-                if (options.Screenshot != null && frames + 1 == options.AtFrame) renderer.PendingScreenshot = options.Screenshot;
-                // A seeded run advances a fixed 1/60 s a frame, so it replays exactly as it does headless.
-                world.Step(options.Seed.HasValue ? HeadlessHost.FrameTime : Raylib.GetFrameTime(), input);
-                frames++;
+                ReadInput(loop.Devices, renderer.View);
+                // The logic runs on the fixed tick whatever the display does; a seeded run advances exactly one
+                // tick a display frame, so a screenshot at a tick shows what a headless run of that seed shows.
+                float elapsed = options.Seed.HasValue ? TickLoop.Tick : Raylib.GetFrameTime();
+                // Stop the frame's ticks at the screenshot's tick and at the tick limit, so each lands exactly.
+                int limit = int.MaxValue;
+                if (options.Screenshot != null && frames < options.AtFrame)
+                {
+                    limit = options.AtFrame - frames;
+                    if (limit == 1 && loop.TickDue(elapsed)) renderer.PendingScreenshot = options.Screenshot;
+                }
+                if (options.Frames is int most) limit = Math.Min(limit, most - frames);
+                frames += loop.Advance(elapsed, limit);
                 StartupBenchmark.FrameDone();
-                if (options.Frames is int limit && frames >= limit) break;
+                if (options.Frames is int cap && frames >= cap) break;
             }
             world.Renderer = null;
         }

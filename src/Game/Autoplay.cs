@@ -29,6 +29,16 @@ public sealed class Autoplay : Component
     /// </summary>
     public static float MissShare { get; set; }
 
+    // The bot's own dice, drawn from the shared generator once when it comes: a player's choices are not the
+    // game's, so what the bot rolls must not move the round's random sequence (a replay of its round has no bot).
+    private Random? dice;
+
+    private Random Dice => dice ??= new Random(0);
+
+    protected override void Awake() => dice = new Random((int)SharedRandom.NextUInt());
+
+    private float Roll() => (float)Dice.NextDouble();
+
     private float waited;
     private GameState seenState = (GameState)(-1);
     private CubeController? aimedBlock;
@@ -160,7 +170,7 @@ public sealed class Autoplay : Component
                     shopping = Shopping.Done;
                     return false;
                 }
-                var buy = FindButton(rows.GetChild(SharedRandom.Range(0, rows.ChildCount)).SceneObject, "Button");
+                var buy = FindButton(rows.GetChild(Dice.Next(0, Math.Max(1, rows.ChildCount))).SceneObject, "Button");
                 if (buy == null)
                 {
                     shopping = Shopping.Done;
@@ -259,13 +269,13 @@ public sealed class Autoplay : Component
         {
             aimedBlock = hanging;
             float spread = (1f - MathX.Clamp01(Skill)) * 1.1f;
-            aim = (SharedRandom.Value + SharedRandom.Value - 1f) * spread * width;
-            if (MissShare > 0 && SharedRandom.Value < MissShare)
+            aim = (Roll() + Roll() - 1f) * spread * width;
+            if (MissShare > 0 && Roll() < MissShare)
             {
                 // Past the landing tolerance, short of the block's full width: it touches the top and slides off.
                 float tolerance = hanging.GetBiasDistance(gm.FallBias);
-                float side = SharedRandom.Value < 0.5f ? -1f : 1f;
-                aim = side * (tolerance + SharedRandom.Range(0.1f, 0.85f) * (width - tolerance));
+                float side = Roll() < 0.5f ? -1f : 1f;
+                aim = side * (tolerance + (0.1f + 0.75f * Roll()) * (width - tolerance));
             }
             lastError = float.NaN;
             hangingFor = 0;

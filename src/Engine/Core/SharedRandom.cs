@@ -19,6 +19,20 @@ public static class SharedRandom
         if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
     }
 
+    /// <summary>
+    /// The generator's whole state: taken when a round begins and put back to play that round again exactly.
+    /// An all-zero state, which the generator cannot leave, is put back as a seed does it.
+    /// </summary>
+    public static (uint, uint, uint, uint) State
+    {
+        get => (s0, s1, s2, s3);
+        set
+        {
+            (s0, s1, s2, s3) = value;
+            if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+        }
+    }
+
     /// <summary>An integer in [min, max): the maximum is excluded; returns min when max ≤ min.</summary>
     public static int Range(int min, int max)
     {

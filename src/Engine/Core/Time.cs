@@ -34,6 +34,13 @@ public static class Time
     /// <summary>Wall-clock seconds since the process started (for diagnostics, never for game rules).</summary>
     public static double RealtimeSinceStartup => Clock.Elapsed.TotalSeconds;
 
+    /// <summary>Puts the clocks where a recording found them, so a replayed stretch reads the same times.</summary>
+    public static void Resume(float gameTime, float fixedTime)
+    {
+        GameTime = gameTime;
+        FixedTime = fixedTime;
+    }
+
     internal static void Reset()
     {
         deltaTime = 0;

@@ -7,8 +7,9 @@ namespace Engine;
 /// <remarks>
 /// Frame order (<see cref="Step"/>): the frame's input → kit callbacks → starts → the back key to the topmost cover → fixed steps (FixedUpdate, then each system's step with
 /// its contact and joint-break calls) → systems before update (UI pointer events) → Update → routines → delayed
-/// calls → tweens → systems after update (animation) → LateUpdate → visibility → render → end-of-frame routines →
-/// deferred destroys → scene load.
+/// calls → tweens → systems after update (animation) → LateUpdate → visibility → render (unless the host draws a later tick instead) → end-of-frame routines →
+/// deferred destroys → scene load. The window calls it through a <see cref="TickLoop"/>, so every frame the game's logic
+/// sees is one tick of 1/60 s there too.
 /// </remarks>
 public sealed partial class World : IDisposable
 {
@@ -105,7 +106,13 @@ public sealed partial class World : IDisposable
     /// what the devices said for it. The window, headless runs and tests all enter here and differ only in where
     /// <paramref name="input"/> comes from.
     /// </summary>
-    public void Step(float deltaTime, InputFrame input)
+    public void Step(float deltaTime, InputFrame input) => Step(deltaTime, input, draw: true);
+
+    /// <summary>
+    /// Runs one frame as <see cref="Step(float, InputFrame)"/> does, drawing it only when <paramref name="draw"/> is
+    /// set: a host running several ticks in one display frame draws after the last.
+    /// </summary>
+    public void Step(float deltaTime, InputFrame input, bool draw)
     {
         var profile = Profile;
         profile?.Begin();
@@ -179,7 +186,7 @@ public sealed partial class World : IDisposable
                 else profile.ToOther();
             }
         }
-        Renderer?.Render(this);
+        if (draw) Renderer?.Render(this);
         profile?.ToUi();
         Routines.ResumeEndOfFrame();
         profile?.ToScripts();
@@ -188,6 +195,19 @@ public sealed partial class World : IDisposable
         if (listsDirty) Compact();
         if (resumed.Count > 0) Relist();
         profile?.ToOther();
+    }
+
+    /// <summary>Draws the world as it stands, without advancing it (a display frame in which no tick was due).</summary>
+    public void Draw() => Renderer?.Render(this);
+
+    /// <summary>
+    /// Game time owed to the fixed steps (less than one step): with the game and fixed times, what decides in which
+    /// frames the next fixed steps fall. A replayed round starts from the values its recording began with.
+    /// </summary>
+    public float FixedPhase
+    {
+        get => fixedAccumulator;
+        set => fixedAccumulator = value;
     }
 
     /// <summary>A new object at the root of this world (scene builders make their objects here).</summary>

@@ -206,7 +206,7 @@ public static class Png
     }
 
     /// <summary>The CRC-32 (ISO 3309, as PNG uses it) of the bytes of <paramref name="a"/> then <paramref name="b"/>.</summary>
-    internal static uint Crc(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b = default)
+    public static uint Crc(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b = default)
     {
         uint c = 0xFFFFFFFFu;
         foreach (byte x in a) c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);

@@ -70,6 +70,7 @@ public static class GameScene
 
         var gmObject = world.Create("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
+        gmObject.AddComponent<ReplayRecorder>();
         var rising = gmObject.AddComponent<RisingChallenge>();
         rising.manager = gm;
         TuneRound(gm, rising);

@@ -1,0 +1,107 @@
+using Game.Tests.Harness;
+using Engine;
+using Marlow;
+using static Game.Tests.Harness.SceneRun;
+
+namespace Game.Tests.replays;
+
+/// <summary>A bot's round, played again from its replay file in a fresh game, comes out the same; an edited replay does not.</summary>
+public sealed class ReplayCheckTests
+{
+    /// <summary>A bot round from the lobby to its game over (revives included), and its replay.</summary>
+    private static (Replay Replay, int Shown) Record(int seed, float skill)
+    {
+        using var run = new SceneRun(seed, autoplay: true, skill: skill);
+        int shown = -1;
+        void OnState(GameState now, GameState _)
+        {
+            if (now == GameState.GameOver && shown < 0) shown = Scores.Score;
+        }
+        GameManager.GameStateChanged += OnState;
+        try
+        {
+            run.H.StepUntil(() => shown >= 0, 1200);
+        }
+        finally
+        {
+            GameManager.GameStateChanged -= OnState;
+        }
+        var dir = Path.Combine(run.H.DataDir, ReplayRecorder.Folder);
+        return (Assert.IsType<Replay>(Replay.Load(Directory.GetFiles(dir).Single())), shown);
+    }
+
+    private static ReplayVerdict Check(Replay replay)
+    {
+        using var run = new SceneRun(seed: 1234, load: false); // another seed: the replay's state is what counts
+        return ReplayCheck.Play(run.H.World, replay);
+    }
+
+    [Theory]
+    [InlineData(5, 0f)]
+    [InlineData(6, 0.35f)]
+    [InlineData(8, 0.6f)]
+    public void A_bot_round_played_again_from_its_replay_is_ok_with_the_score_it_showed(int seed, float skill)
+    {
+        var (replay, shown) = Record(seed, skill);
+        var verdict = Check(replay);
+
+        Assert.True(replay.Checkpoints.Count >= 2, $"{replay.Checkpoints.Count} landings");
+        Assert.Equal(("ok", shown, shown, (string?)null), (verdict.Verdict, verdict.Claimed, verdict.Score, verdict.FirstMismatch));
+        Assert.Equal(replay.Ticks, verdict.Steps);
+    }
+
+    [Fact]
+    public void A_drop_moved_by_one_tick_a_final_score_edited_or_another_seed_is_a_mismatch()
+    {
+        var (replay, _) = Record(5, 0f);
+        var bytes = replay.ToBytes();
+        Replay Copy() => Replay.FromBytes(bytes);
+
+        var moved = Copy();
+        int at = moved.Events.FindIndex(e => e.Input == ReplayInput.Drop && moved.Checkpoints.Count > 1 && e.Tick > moved.Checkpoints[0].Tick);
+        moved.Events[at] = moved.Events[at] with { Tick = moved.Events[at].Tick + 1 };
+        var edited = Copy();
+        edited.FinalScore += 1;
+        var reseeded = Copy();
+        reseeded.Seed = (reseeded.Seed.Item1 ^ 1, reseeded.Seed.Item2, reseeded.Seed.Item3, reseeded.Seed.Item4);
+
+        foreach (var (what, changed) in new[] { ("a drop moved", moved), ("the score edited", edited), ("the seed changed", reseeded) })
+        {
+            var verdict = Check(changed);
+            Assert.True(verdict.Verdict == "mismatch", $"{what}: {verdict}");
+            Assert.NotNull(verdict.FirstMismatch);
+        }
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("random")]
+    public void A_truncated_or_random_file_is_invalid_with_one_warning_and_nothing_thrown(string damage)
+    {
+        var (replay, _) = Record(5, 0f);
+        var bytes = replay.ToBytes();
+        using var h = new GameHarness();
+        var path = Path.Combine(h.DataDir, "round.zreplay");
+        Directory.CreateDirectory(h.DataDir);
+        File.WriteAllBytes(path, damage == "truncated" ? bytes[..(bytes.Length - 7)] : new Random(4).GetItems<byte>(Enumerable.Range(0, 256).Select(b => (byte)b).ToArray(), 900));
+
+        var verdict = ReplayCheck.VerifyFile(path);
+
+        Assert.Equal(("invalid", 0), (verdict.Verdict, verdict.Steps));
+        Assert.Single(h.Lines.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Replay round.zreplay refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_replay_file_verified_as_the_command_line_does_it_is_ok()
+    {
+        var (replay, shown) = Record(6, 0.35f);
+        using var h = new GameHarness();
+        var path = Path.Combine(h.DataDir, "round.zreplay");
+        Directory.CreateDirectory(h.DataDir);
+        File.WriteAllBytes(path, replay.ToBytes());
+
+        var verdict = ReplayCheck.VerifyFile(path);
+
+        Assert.Equal(("ok", shown, shown, replay.Ticks), (verdict.Verdict, verdict.Claimed, verdict.Score, verdict.Steps));
+    }
+}
