@@ -88,6 +88,31 @@ public static class Benchmarks
     }
 
     /// <summary>
+    /// Runs this game as a child with <paramref name="args"/> (see <see cref="ChildOfThisGame"/>) and waits for it:
+    /// the text after <paramref name="resultMark"/> on the last output line that starts with it, or, when the child
+    /// failed or printed no such line, why (its exit code and what it wrote to stderr).
+    /// </summary>
+    internal static (string? Result, string? Problem) RunChild(string resultMark, params string[] args)
+    {
+        using var p = Process.Start(ChildOfThisGame(args))!;
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+                lock (errors) errors.AppendLine(e.Data);
+        };
+        p.BeginErrorReadLine();
+        string? result = null;
+        for (string? line = p.StandardOutput.ReadLine(); line != null; line = p.StandardOutput.ReadLine())
+            if (line.StartsWith(resultMark, StringComparison.Ordinal)) result = line[resultMark.Length..];
+        p.WaitForExit();
+        if (p.ExitCode == 0 && result != null) return (result, null);
+        string why;
+        lock (errors) why = errors.ToString().Trim();
+        return (null, $"its process ended with code {p.ExitCode}{(result == null ? " and no figures" : "")}{(why.Length > 0 ? ": " + why : "")}");
+    }
+
+    /// <summary>
     /// A fresh temporary data folder for a benchmark run without --data-dir: its rounds write a save, preferences
     /// and a log, never into the player's own folder, and it takes no lock a game would wait for.
     /// </summary>

@@ -139,28 +139,11 @@ public static class PaceBench
     {
         var inv = CultureInfo.InvariantCulture;
         string dir = Path.Combine(Path.GetTempPath(), "zephra-pace-" + Guid.NewGuid().ToString("N"));
-        var psi = Benchmarks.ChildOfThisGame("--bench", RoundName, "--headless", "--data-dir", dir, "--seed", seed.ToString(inv), "--skill", skill.ToString("R", inv));
         try
         {
-            using var p = Process.Start(psi)!;
-            var errors = new StringBuilder();
-            p.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data != null)
-                    lock (errors) errors.AppendLine(e.Data);
-            };
-            p.BeginErrorReadLine();
-            Round? round = null;
-            for (string? line = p.StandardOutput.ReadLine(); line != null; line = p.StandardOutput.ReadLine())
-                if (line.StartsWith(ResultMark, StringComparison.Ordinal)) round = Parse(line[ResultMark.Length..], seed, skill);
-            p.WaitForExit();
-            if (p.ExitCode != 0 || round == null)
-            {
-                string why;
-                lock (errors) why = errors.ToString().Trim();
-                return (null, $"the round's process ended with code {p.ExitCode}{(round == null ? " and no figures" : "")}{(why.Length > 0 ? ": " + why : "")}");
-            }
-            return (round, null);
+            var (json, problem) = Benchmarks.RunChild(ResultMark, "--bench", RoundName, "--headless", "--data-dir", dir, "--seed", seed.ToString(inv), "--skill", skill.ToString("R", inv));
+            if (json == null) return (null, "the round: " + problem);
+            return Parse(json, seed, skill) is { } round ? (round, null) : (null, "the round's figures could not be read: " + json);
         }
         finally
         {

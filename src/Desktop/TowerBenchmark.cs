@@ -88,23 +88,9 @@ public static class TowerBenchmark
     private static (Result? Result, string? Problem) MeasureInChild(int size, int frames)
     {
         var inv = CultureInfo.InvariantCulture;
-        var psi = Benchmarks.ChildOfThisGame("--bench", SizeName, size.ToString(inv), "--headless", "--frames", frames.ToString(inv));
-        using var p = Process.Start(psi)!;
-        var errors = new StringBuilder();
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-                lock (errors) errors.AppendLine(e.Data);
-        };
-        p.BeginErrorReadLine();
-        Result? result = null;
-        for (string? line = p.StandardOutput.ReadLine(); line != null; line = p.StandardOutput.ReadLine())
-            if (line.StartsWith(ResultMark, StringComparison.Ordinal)) result = Parse(line[ResultMark.Length..]);
-        p.WaitForExit();
-        if (p.ExitCode == 0 && result != null) return (result, null);
-        string why;
-        lock (errors) why = errors.ToString().Trim();
-        return (null, $"its process ended with code {p.ExitCode}{(result == null ? " and no figures" : "")}{(why.Length > 0 ? ": " + why : "")}");
+        var (json, problem) = Benchmarks.RunChild(ResultMark, "--bench", SizeName, size.ToString(inv), "--headless", "--frames", frames.ToString(inv));
+        if (json == null) return (null, problem);
+        return Parse(json) is { } result ? (result, null) : (null, "its figures could not be read: " + json);
     }
 
     private static string ToJson(Result r) => string.Format(CultureInfo.InvariantCulture,
