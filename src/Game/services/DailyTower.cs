@@ -1,0 +1,99 @@
+using Engine;
+using Kits.Backend;
+using Zephra.Contracts;
+
+namespace Marlow;
+
+/// <summary>
+/// The daily tower: the normal round, played on the seed of the UTC day (<see cref="DailyTowers.Seed"/>), the same
+/// for every player, with a board of its own per day. The lobby's DAILY button arms it and the round then starts
+/// from the day's seed; RETRY keeps it armed, PLAY disarms it. On a zephra-server the day and seed are the server's
+/// (a client whose clock is off still plays everyone's day); otherwise they come from the game's clock.
+/// </summary>
+public static class DailyTower
+{
+    // The server's answer for the day it named; used while the game's own clock is within that day's window.
+    private static DailyInfo? fromServer;
+    private static bool asking;
+
+    /// <summary>The day whose tower the next round (and a retry of it) plays, or null for a normal round.</summary>
+    public static DateOnly? Armed { get; private set; }
+
+    /// <summary>Set by "--daily": the game goes into today's tower as soon as the lobby is ready, and the bot keeps playing it.</summary>
+    public static bool AtLaunch { get; set; }
+
+    /// <summary>Whether the launch's daily round has been started.</summary>
+    internal static bool Launched { get; set; }
+
+    /// <summary>Told when the day or the best shown on the DAILY button may have changed.</summary>
+    public static event Action? Changed;
+
+    /// <summary>Today's UTC day: the server's once it has said, else the game clock's.</summary>
+    public static DateOnly Today
+    {
+        get
+        {
+            var own = DailyTowers.Day(new DateTimeOffset(Services.Clock.Now.ToUniversalTime()));
+            if (fromServer != null && DateOnly.TryParse(fromServer.Day, System.Globalization.CultureInfo.InvariantCulture, out var day) && Math.Abs(day.DayNumber - own.DayNumber) <= 1)
+                return day;
+            return own;
+        }
+    }
+
+    /// <summary>The seed of <paramref name="day"/>'s tower: the server's where it named that day, the fixed function's otherwise (they agree).</summary>
+    public static int SeedOf(DateOnly day) =>
+        fromServer is { } s && s.Day == day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) ? s.Seed : DailyTowers.Seed(day);
+
+    /// <summary>Arms today's tower for the next round.</summary>
+    public static void Arm()
+    {
+        Armed = Today;
+        Log.Info($"Daily tower of {Armed:yyyy-MM-dd} armed (seed {SeedOf(Armed.Value)}).");
+    }
+
+    public static void Disarm() => Armed = null;
+
+    /// <summary>Called as a round begins: an armed daily round starts the shared generator from its day's seed.</summary>
+    internal static void BeforeRound()
+    {
+        if (Armed is { } day) SharedRandom.Seed(SeedOf(day));
+    }
+
+    /// <summary>The player's best on <paramref name="day"/>'s tower, posted or still owed to the board (0 when none).</summary>
+    public static int Best(DateOnly day)
+    {
+        if (ScoreReporter.Instance is not { } reporter) return 0;
+        var board = DailyTowers.Statistic(day);
+        return Math.Max(reporter.Reports.Accepted(ScoreReports.Backend, board), reporter.Reports.Pending(ScoreReports.Backend, board) ?? 0);
+    }
+
+    /// <summary>Asks a zephra-server for today's tower (once at a time); the embedded backend needs no asking.</summary>
+    public static void AskServer()
+    {
+        if (asking || Services.Backend is not RemoteGameBackend remote || World.Current == null) return;
+        asking = true;
+        remote.GetDaily(info =>
+        {
+            asking = false;
+            fromServer = info;
+            Changed?.Invoke();
+        }, error =>
+        {
+            asking = false;
+            Log.Warning($"The server did not say which daily tower is today ({error.ErrorMessage}); using the game's clock.");
+        });
+    }
+
+    internal static void NotifyChanged() => Changed?.Invoke();
+
+    /// <summary>Forgets everything (tests).</summary>
+    internal static void ResetStatics()
+    {
+        fromServer = null;
+        asking = false;
+        Armed = null;
+        AtLaunch = false;
+        Launched = false;
+        Changed = null;
+    }
+}
