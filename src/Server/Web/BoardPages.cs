@@ -123,6 +123,7 @@ public static class BoardPages
         else
         {
             body.Append(Chart(player.Posts));
+            body.Append("<p class=\"legend\"><span class=\"best\"></span>best scores <span class=\"daily\"></span>daily towers</p>");
             body.Append("<table class=\"rounds\"><thead><tr><th>When (UTC)</th><th>Board</th><th class=\"score\">Score</th></tr></thead><tbody>");
             foreach (var (statistic, value, at) in player.Posts)
             {
@@ -231,6 +232,10 @@ public static class BoardPages
         .chart rect.best { fill: var(--gold); }
         .chart rect.daily { fill: var(--mint); }
         .chart text { fill: var(--ink); font-size: 12px; text-anchor: middle; }
+        .legend { color: var(--muted); font-size: .85rem; margin: -.5rem 0 1rem; }
+        .legend span { display: inline-block; width: .8rem; height: .8rem; border-radius: .2rem; margin: 0 .35rem 0 .75rem; vertical-align: -.05rem; }
+        .legend span.best { background: var(--gold); margin-left: 0; }
+        .legend span.daily { background: var(--mint); }
         footer { text-align: center; color: var(--muted); font-size: .8rem; padding: 1rem; }
         @media (max-width: 36rem) {
           body { font-size: 15px; }
