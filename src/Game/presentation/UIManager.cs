@@ -200,6 +200,7 @@ public sealed partial class UIManager : Component
     protected override void Update()
     {
         LaunchDaily();
+        if (dailyBtn is { ActiveInHierarchy: true } && DailyTower.Today != shownDay) ShowDaily();
         BackKey();
         RetryKey();
         RefreshDisplay();
@@ -311,10 +312,13 @@ public sealed partial class UIManager : Component
         DailyTower.Arm();
     }
 
+    // The day the DAILY button shows: a lobby left open over midnight UTC turns to the new day's tower.
+    private DateOnly shownDay;
+
     /// <summary>The DAILY button's day and the player's best on it.</summary>
     public void ShowDaily()
     {
-        var day = DailyTower.Today;
+        var day = shownDay = DailyTower.Today;
         if (dailyCaption != null) dailyCaption.Text = "DAILY " + Zephra.Contracts.DailyTowers.Label(day);
         int best = DailyTower.Best(day);
         if (dailyBest != null) dailyBest.Text = best > 0 ? $"BEST {best}" : "NEW TOWER";

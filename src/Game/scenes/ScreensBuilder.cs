@@ -96,6 +96,7 @@ public static class ScreensBuilder
         ui.dailyBest.ShrinkToFit = true;
         foreach (var label in new[] { ui.dailyCaption, ui.dailyBest })
             if (label.Color == UiKit.Ink) label.Effect = TextEffect.None;
+        ui.ShowDaily();
     }
 
     /// <summary>The player's profile under the header and the three-line ranking above the play button.</summary>

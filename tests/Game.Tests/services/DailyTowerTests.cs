@@ -1,0 +1,137 @@
+using Engine;
+using Game.Tests.Harness;
+using Kits.Backend;
+using Marlow;
+using Zephra.Contracts;
+using static Game.Tests.Harness.SceneRun;
+
+namespace Game.Tests.services;
+
+/// <summary>The daily tower in the real scene: the lobby's DAILY button, the day's seed, its board and the turn of the UTC day.</summary>
+public sealed class DailyTowerTests
+{
+    private static readonly DateOnly Day = new(2027, 1, 2);
+
+    private static DateTime LocalAt(DateOnly day, double hoursUtc) =>
+        new DateTime(day.Year, day.Month, day.Day, 0, 0, 0, DateTimeKind.Utc).AddHours(hoursUtc).ToLocalTime();
+
+    private static List<(string Name, int Value)> Posted(ScriptedGameBackend backend) => backend.Calls
+        .Where(c => c.Operation == nameof(IGameBackend.UpdatePlayerStatistics))
+        .SelectMany(c => ((UpdatePlayerStatisticsRequest)c.Request).Statistics!.Select(s => (s.StatisticName!, s.Value)))
+        .ToList();
+
+    /// <summary>The generator's state right after it is seeded with <paramref name="seed"/>, leaving it so seeded.</summary>
+    private static (uint, uint, uint, uint) StateOf(int seed)
+    {
+        SharedRandom.Seed(seed);
+        return SharedRandom.State;
+    }
+
+    private static Replay LastReplay() => Replay.Load(ReplayRecorder.Directory is var dir && Directory.GetFiles(dir).OrderBy(File.GetLastWriteTimeUtc).Last() is var f ? f : "")!;
+
+    [Fact]
+    public void Daily_plays_the_days_seed_posts_to_the_days_board_and_play_plays_a_round_of_its_own()
+    {
+        using var run = new SceneRun(scriptedSocial: true, load: false);
+        run.H.Clock.Now = LocalAt(Day, 23.5);
+        run.LoadLobby();
+        run.H.StepUntil(() => FacebookAndPlayFabManager.Instance is { IsLoggedOnPlayFab: true }, 10);
+        Assert.Equal(("DAILY 2 JAN", "NEW TOWER"), (Ui.dailyCaption!.Text, Ui.dailyBest!.Text));
+
+        run.PlayRound(landings: 2, start: ui => ui.dailyBtn);
+        int score = Scores.Score;
+        run.H.StepSeconds(0.5f);
+        Assert.Equal(StateOf(DailyTowers.Seed(Day)), LastReplay().Seed);
+        Assert.Contains((DailyTowers.Statistic(Day), score), Posted(run.Backend));
+        run.BackToLobby();
+        Assert.Equal(("DAILY 2 JAN", $"BEST {score}"), (Ui.dailyCaption.Text, Ui.dailyBest.Text));
+
+        // PLAY is the normal round: its own random sequence, and nothing for the daily board.
+        SharedRandom.Seed(12345);
+        int dailyPosts = Posted(run.Backend).Count(p => p.Name.StartsWith(DailyTowers.Prefix, StringComparison.Ordinal));
+        run.PlayRound(landings: 1);
+        run.H.StepSeconds(0.5f);
+        Assert.NotEqual(StateOf(DailyTowers.Seed(Day)), LastReplay().Seed);
+        Assert.Equal(dailyPosts, Posted(run.Backend).Count(p => p.Name.StartsWith(DailyTowers.Prefix, StringComparison.Ordinal)));
+        run.BackToLobby();
+
+        // Midnight UTC passes with the lobby open: the button turns to the new day's tower, which starts from its own seed.
+        run.H.Clock.Advance(TimeSpan.FromHours(1));
+        run.H.Step();
+        Assert.Equal(("DAILY 3 JAN", "NEW TOWER"), (Ui.dailyCaption.Text, Ui.dailyBest.Text));
+        run.PlayRound(landings: 3, start: ui => ui.dailyBtn);
+        run.H.StepSeconds(0.5f);
+        Assert.Equal(StateOf(DailyTowers.Seed(Day.AddDays(1))), LastReplay().Seed);
+        Assert.True(Scores.Score > 0);
+        Assert.Contains((DailyTowers.Statistic(Day.AddDays(1)), Scores.Score), Posted(run.Backend));
+    }
+
+    [Fact]
+    public void Retry_keeps_to_the_daily_tower()
+    {
+        using var run = new SceneRun(scriptedSocial: true, load: false);
+        run.H.Clock.Now = LocalAt(Day, 10);
+        run.LoadLobby();
+        run.PlayRound(landings: 1, start: ui => ui.dailyBtn);
+        var first = LastReplay();
+        run.H.StepUntil(() => Ui.retryBtn is { ActiveInHierarchy: true }, 5);
+        run.H.StepSeconds(2.5f);
+        if (Ui.shareUI is { ActiveInHierarchy: true }) run.H.TapOn(GameHarness.Child(Ui.shareUI, "CloseShareBtn"));
+        SharedRandom.Seed(999); // whatever the lobby drew meanwhile, the retry starts from the day's seed again
+        run.H.TapOn(Ui.retryBtn!);
+        run.H.StepUntil(() => GameManager.Instance is { GameState: GameState.Playing }, 5);
+        run.WaitForHanging();
+        run.Tap(); // the base block
+        run.H.StepUntil(() => run.Top() != null, 10);
+        PlayerController.life = 1;
+        run.Miss();
+        run.H.StepUntil(() => Gm.GameState == GameState.PreGameOver, 5);
+        run.H.TapOn(GameHarness.Child(Ui.Revive_UI!, "EndGameBtn"));
+        var retried = LastReplay();
+        Assert.NotSame(first, retried);
+        Assert.Equal(StateOf(DailyTowers.Seed(Day)), first.Seed);
+        Assert.Equal(first.Seed, retried.Seed);
+    }
+
+    [Fact]
+    public void A_daily_best_that_could_not_be_posted_goes_at_the_next_login_while_its_board_is_open_and_not_after()
+    {
+        using var run = new SceneRun(scriptedSocial: true, load: false);
+        run.H.Clock.Now = LocalAt(Day, 12);
+        run.Backend.Failures[nameof(IGameBackend.UpdatePlayerStatistics)] = new PlayFabError { ErrorMessage = "Service unavailable" };
+        run.LoadLobby();
+        run.PlayRound(landings: 2, start: ui => ui.dailyBtn);
+        int score = Scores.Score;
+        run.H.StepSeconds(0.5f);
+        var board = DailyTowers.Statistic(Day);
+        Assert.Equal(1, Posted(run.Backend).Count(p => p == (board, score)));
+
+        // The next start, the same day: sent again and taken.
+        run.Backend.Failures.Clear();
+        run.Relaunch(load: false);
+        run.LoadLobby();
+        run.H.StepUntil(() => FacebookAndPlayFabManager.Instance is { IsLoggedOnPlayFab: true }, 10);
+        run.H.StepSeconds(1);
+        Assert.Equal(2, Posted(run.Backend).Count(p => p == (board, score)));
+        Assert.Equal($"BEST {score}", Ui.dailyBest!.Text);
+
+        // A best owed to a board that has since closed is never sent: the server would only refuse it.
+        run.H.Clock.Advance(TimeSpan.FromDays(1));
+        run.PlayRound(landings: 1, start: ui => ui.dailyBtn);
+        run.Backend.Failures[nameof(IGameBackend.UpdatePlayerStatistics)] = new PlayFabError { ErrorMessage = "Service unavailable" };
+        run.BackToLobby();
+        run.PlayRound(landings: 3, start: ui => ui.dailyBtn);
+        run.H.StepSeconds(0.5f);
+        var nextBoard = DailyTowers.Statistic(Day.AddDays(1));
+        int owed = Scores.Score;
+        int tries = Posted(run.Backend).Count(p => p.Name == nextBoard);
+        run.Backend.Failures.Clear();
+        run.H.Clock.Advance(TimeSpan.FromDays(2));
+        run.Relaunch(load: false);
+        run.LoadLobby();
+        run.H.StepUntil(() => FacebookAndPlayFabManager.Instance is { IsLoggedOnPlayFab: true }, 10);
+        run.H.StepSeconds(1);
+        Assert.Equal(tries, Posted(run.Backend).Count(p => p.Name == nextBoard));
+        Assert.True(owed > 0);
+    }
+}
