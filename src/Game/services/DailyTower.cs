@@ -53,10 +53,16 @@ public static class DailyTower
 
     public static void Disarm() => Armed = null;
 
-    /// <summary>Called as a round begins: an armed daily round starts the shared generator from its day's seed.</summary>
+    /// <summary>
+    /// Called as a round begins: an armed daily round starts the shared generator from its day's seed, and its
+    /// fixed steps on a whole step, so how long a player lingered in the lobby cannot shift the tower's physics
+    /// against the crane: the same drops land the same for everyone.
+    /// </summary>
     internal static void BeforeRound()
     {
-        if (Armed is { } day) SharedRandom.Seed(SeedOf(day));
+        if (Armed is not { } day) return;
+        SharedRandom.Seed(SeedOf(day));
+        if (World.Current is { } world) world.FixedPhase = 0;
     }
 
     /// <summary>The player's best on <paramref name="day"/>'s tower, posted or still owed to the board (0 when none).</summary>
