@@ -12,8 +12,9 @@ namespace Marlow;
 /// </summary>
 public static class DailyTower
 {
-    // The server's answer for the day it named; used while the game's own clock is within that day's window.
+    // The server's answer, and the game clock's own day when it came: the server's day moves on with the game's clock.
     private static DailyInfo? fromServer;
+    private static DateOnly serverDay, ownDayThen;
     private static bool asking;
 
     /// <summary>The day whose tower the next round (and a retry of it) plays, or null for a normal round.</summary>
@@ -28,17 +29,30 @@ public static class DailyTower
     /// <summary>Told when the day or the best shown on the DAILY button may have changed.</summary>
     public static event Action? Changed;
 
-    /// <summary>Today's UTC day: the server's once it has said, else the game clock's.</summary>
+    /// <summary>
+    /// Today's UTC day: once a zephra-server has said which day it is, the server's (moved on as the game's clock has
+    /// moved since, so a lobby left open over midnight turns to the new day), else the game clock's.
+    /// </summary>
     public static DateOnly Today
     {
         get
         {
-            var own = DailyTowers.Day(new DateTimeOffset(Services.Clock.Now.ToUniversalTime()));
-            if (fromServer != null && DateOnly.TryParse(fromServer.Day, System.Globalization.CultureInfo.InvariantCulture, out var day) && Math.Abs(day.DayNumber - own.DayNumber) <= 1)
-                return day;
-            return own;
+            var own = OwnDay;
+            return fromServer != null ? serverDay.AddDays(own.DayNumber - ownDayThen.DayNumber) : own;
         }
     }
+
+    /// <summary>Now by the game's clock, moved by whole days onto the server's day where one has said: what decides which boards still take scores.</summary>
+    public static DateTimeOffset Now
+    {
+        get
+        {
+            var own = new DateTimeOffset(Services.Clock.Now.ToUniversalTime());
+            return own.AddDays(Today.DayNumber - DailyTowers.Day(own).DayNumber);
+        }
+    }
+
+    private static DateOnly OwnDay => DailyTowers.Day(new DateTimeOffset(Services.Clock.Now.ToUniversalTime()));
 
     /// <summary>The seed of <paramref name="day"/>'s tower: the server's where it named that day, the fixed function's otherwise (they agree).</summary>
     public static int SeedOf(DateOnly day) =>
@@ -81,7 +95,12 @@ public static class DailyTower
         remote.GetDaily(info =>
         {
             asking = false;
-            fromServer = info;
+            if (!DateOnly.TryParseExact(info.Day, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day))
+            {
+                Log.Warning($"The server named no day for the daily tower ('{info.Day}'); using the game's clock.");
+                return;
+            }
+            (fromServer, serverDay, ownDayThen) = (info, day, OwnDay);
             Changed?.Invoke();
         }, error =>
         {
@@ -96,6 +115,7 @@ public static class DailyTower
     internal static void ResetStatics()
     {
         fromServer = null;
+        serverDay = ownDayThen = default;
         asking = false;
         Armed = null;
         AtLaunch = false;

@@ -82,7 +82,7 @@ public sealed class ScoreReporter : Component
     private void SendOwedDaily()
     {
         if (FacebookAndPlayFabManager.Instance is not { IsLoggedOnPlayFab: true } social) return;
-        var now = new DateTimeOffset(Services.Clock.Now.ToUniversalTime());
+        var now = DailyTower.Now;
         foreach (var board in Reports.Boards(ScoreReports.Backend))
         {
             // A day whose board has closed keeps the player's best here only: the server would refuse it.

@@ -134,4 +134,51 @@ public sealed class DailyTowerTests
         Assert.Equal(tries, Posted(run.Backend).Count(p => p.Name == nextBoard));
         Assert.True(owed > 0);
     }
+
+    [Fact]
+    public void The_daily_switch_goes_into_todays_tower_once_the_lobby_is_ready()
+    {
+        using var run = new SceneRun(load: false);
+        run.H.Clock.Now = LocalAt(Day, 8);
+        GameHost.PlayDaily(seeded: true);
+        run.Load();
+        run.H.StepUntil(() => GameManager.Instance is { GameState: GameState.Playing }, 20);
+        Assert.Equal(Day, DailyTower.Armed);
+        Assert.False(Ui.dailyBtn!.ActiveInHierarchy);
+    }
+
+    /// <summary>A zephra-server that answers only "today's tower", with the day it is told.</summary>
+    private sealed class DailyServer(string day, int seed) : HttpMessageHandler
+    {
+        public int Asked { get; private set; }
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.RequestUri!.AbsolutePath != BackendRoutes.Daily) return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.NotFound));
+            Asked++;
+            var body = System.Text.Json.JsonSerializer.Serialize(new DailyInfo { Day = day, Seed = seed, Statistic = "Daily-" + day }, BackendJson.Options);
+            return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") });
+        }
+    }
+
+    [Fact]
+    public void On_a_server_the_game_plays_the_day_the_server_names_whatever_its_own_clock_says()
+    {
+        using var h = new GameHarness();
+        h.Clock.Now = LocalAt(Day, 23.99); // the player's clock is a minute behind: still 2 Jan here
+        var server = new DailyServer("2027-01-03", DailyTowers.Seed(Day.AddDays(1)));
+        using var remote = new RemoteGameBackend(new Uri("http://127.0.0.1:9/"), Services.Switches, server);
+        Services.Use(backend: remote);
+        h.Step();
+        Assert.Equal(Day, DailyTower.Today);
+
+        DailyTower.AskServer();
+        h.StepUntil(() => DailyTower.Today != Day, 5);
+        Assert.Equal((Day.AddDays(1), DailyTowers.Seed(Day.AddDays(1))), (DailyTower.Today, DailyTower.SeedOf(DailyTower.Today)));
+        Assert.Equal(1, server.Asked);
+
+        // Left open over the next midnight, the game turns to the server's next day, not back to its own.
+        h.Clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(Day.AddDays(2), DailyTower.Today);
+    }
 }
