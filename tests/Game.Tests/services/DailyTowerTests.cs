@@ -181,4 +181,23 @@ public sealed class DailyTowerTests
         h.Clock.Advance(TimeSpan.FromHours(1));
         Assert.Equal(Day.AddDays(2), DailyTower.Today);
     }
+
+    [Fact]
+    public void Offline_the_bot_on_the_daily_switch_puts_its_round_on_the_local_daily_board()
+    {
+        using var run = new SceneRun(autoplay: true, skill: 0.6f, load: false);
+        run.H.Clock.Now = LocalAt(Day, 9);
+        GameHost.PlayDaily(seeded: true);
+        run.Load();
+        run.H.StepUntil(() => GameHost.Rounds > 0, 600);
+        run.H.StepSeconds(1);
+        Assert.IsType<LocalGameBackend>(Services.Backend);
+
+        GetLeaderboardResult? page = null;
+        FacebookAndPlayFabManager.Instance!.GetLeaderboard(DailyTowers.Statistic(Day), false, 10, r => page = r, 0);
+        run.H.StepUntil(() => page != null, 5);
+        var replay = LastReplay();
+        Assert.Equal(StateOf(DailyTowers.Seed(Day)), replay.Seed);
+        Assert.Equal([replay.FinalScore], page!.Leaderboard.Select(e => e.StatValue));
+    }
 }
