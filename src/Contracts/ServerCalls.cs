@@ -22,6 +22,7 @@ public static class BackendRoutes
     public const string SocialUser = "/v1/social/users/{id}";
     public const string SocialLogout = "/v1/social/logout";
     public const string Health = "/v1/health";
+    public const string Daily = "/v1/daily";
     public const string OpenApi = "/v1/openapi.json";
 
     /// <summary>A route with its one placeholder filled in, escaped.</summary>

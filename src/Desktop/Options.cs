@@ -19,6 +19,7 @@ public sealed record Options
     public int? Jobs { get; init; }
     public bool Help { get; init; }
     public IReadOnlyList<string>? Verify { get; init; }
+    public bool Daily { get; init; }
 
     public const string Usage = """
         usage: zephra [options]
@@ -40,6 +41,8 @@ public sealed record Options
           --jobs J              rounds the pace benchmark plays at once, each in its own process
           --verify FILE...      play each replay file again headless and print one JSON line
                                 per file; exit 0 only if every file is ok
+          --daily               play today's tower: the normal round on the seed of the UTC day,
+                                the same for every player, posted to the day's board
           --help                show this text
         """;
 
@@ -84,6 +87,7 @@ public sealed record Options
                 "--bench" => o with { Bench = Next(), BenchCount = OptionalCount() },
                 "--jobs" => o with { Jobs = Positive(NextInt(), a) },
                 "--verify" => o with { Verify = Files() },
+                "--daily" => o with { Daily = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

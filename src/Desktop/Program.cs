@@ -103,6 +103,7 @@ public static class Program
         using var world = new World();
         GameHost.RegisterScenes(world);
         if (options.Autoplay) GameHost.EnableAutoplay(options.Skill);
+        if (options.Daily) GameHost.PlayDaily(seeded: options.Seed != null);
         string startScene = options.Scene ?? world.Scenes.First(s => s.BuildIndex == 0).Name;
         if (!world.Scenes.Any(s => s.Name == startScene))
         {

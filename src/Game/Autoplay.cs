@@ -82,7 +82,12 @@ public sealed class Autoplay : Component
         {
             case GameState.Prepare when ui.GameState == GameState.Prepare && GameManager.isGaming:
                 if (waited > 1f && Shop(ui)) break;
-                if (waited > 1f && ui.playBtn is { ActiveInHierarchy: true }) Press(ui.playBtn, ui.StartGame);
+                // "--daily": the bot keeps to today's tower.
+                if (DailyTower.AtLaunch)
+                {
+                    if (waited > 1f && ui.dailyBtn is { ActiveInHierarchy: true }) Press(ui.dailyBtn, ui.StartDaily);
+                }
+                else if (waited > 1f && ui.playBtn is { ActiveInHierarchy: true }) Press(ui.playBtn, ui.StartGame);
                 break;
             case GameState.Playing:
                 waited = 0;

@@ -47,6 +47,16 @@ public static class GameHost
         if (skill is float s) Autoplay.Skill = s;
     }
 
+    /// <summary>
+    /// The --daily switch: today's tower starts as soon as the lobby is ready (the bot keeps to it). Unless a seed
+    /// was given, the run's generator starts from the day's seed too, so two bots on today's tower play alike.
+    /// </summary>
+    public static void PlayDaily(bool seeded)
+    {
+        DailyTower.AtLaunch = true;
+        if (!seeded) SharedRandom.Seed(DailyTower.SeedOf(DailyTower.Today));
+    }
+
     /// <summary>Rounds finished in this process.</summary>
     public static int Rounds { get; private set; }
 

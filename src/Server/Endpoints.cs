@@ -81,6 +81,9 @@ public static class Endpoints
             return Results.Json(new { });
         }).WithSummary("Revoke the social access token the request carries.").Refusals();
 
+        v1.MapGet(BackendRoutes.Daily, (Store store) => store.Daily())
+            .WithSummary("Today's tower by the server's clock: the UTC day, its seed and the statistic of its board.").Produces<DailyInfo>();
+
         v1.MapGet(BackendRoutes.Health, async (Database db, CancellationToken ct) =>
         {
             await db.Read(s => s.Scalar("SELECT 1"), ct);

@@ -35,6 +35,7 @@ public static class ServerApp
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<Database>();
         builder.Services.AddSingleton<Store>();
+        builder.Services.AddSingleton<Web.PageCache>();
         builder.Services.Configure<JsonOptions>(o => Copy(BackendJson.Options, o.SerializerOptions));
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         builder.Services.AddOpenApi("v1", o => o.AddDocumentTransformer((doc, _, _) =>
@@ -69,6 +70,7 @@ public static class ServerApp
         app.UseRateLimiter();
         app.MapOpenApi("/{documentName}/openapi.json");
         Endpoints.Map(app);
+        Web.BoardPages.Map(app);
         return app;
     }
 

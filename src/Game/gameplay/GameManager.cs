@@ -216,6 +216,7 @@ public sealed class GameManager : Component
     public void StartGame()
     {
         isReviveAlready = 0;
+        DailyTower.BeforeRound();
         GameState = GameState.Playing;
         var sound = SoundManager.Instance;
         if (sound != null && sound.background?.clip != null) sound.PlayMusic(sound.background, true);

@@ -23,6 +23,9 @@ public sealed partial class UIManager : Component
     public SceneObject? scoreEffect;
     public SceneObject? newBestScore;
     public SceneObject? playBtn;
+    public SceneObject? dailyBtn;
+    public Label? dailyCaption;
+    public Label? dailyBest;
     public SceneObject? restartBtn;
     public SceneObject? menuButtons;
     public SceneObject? tessalyBtn;
@@ -103,6 +106,7 @@ public sealed partial class UIManager : Component
         DataManager.SaveFinished += FinshSaveData;
         InAppPurchaser.AdsRemoved += InAppPurchaser_AdsRemoved;
         SocialPromptOverlay.LoginAsked += SocialPromptOverlay_LoginAsked;
+        DailyTower.Changed += ShowDaily;
         SubscribeDisplay();
         LookUpAnimators();
         if (GameManager.isGaming)
@@ -143,6 +147,7 @@ public sealed partial class UIManager : Component
         DataManager.OnFinishLogin -= OnFinishLogin;
         InAppPurchaser.AdsRemoved -= InAppPurchaser_AdsRemoved;
         SocialPromptOverlay.LoginAsked -= SocialPromptOverlay_LoginAsked;
+        DailyTower.Changed -= ShowDaily;
         UnsubscribeDisplay();
         UnsubscribeSocialInit();
         LeaveAds();
@@ -194,9 +199,20 @@ public sealed partial class UIManager : Component
 
     protected override void Update()
     {
+        LaunchDaily();
+        if (dailyBtn is { ActiveInHierarchy: true } && DailyTower.Today != shownDay) ShowDaily();
         BackKey();
         RetryKey();
         RefreshDisplay();
+    }
+
+    /// <summary>"--daily" without the bot: today's tower starts as soon as the lobby is ready, once.</summary>
+    private void LaunchDaily()
+    {
+        if (!DailyTower.AtLaunch || DailyTower.Launched || Autoplay.IsOn) return;
+        if (!GameManager.isGaming || GameState != GameState.Prepare || dailyBtn is not { ActiveInHierarchy: true } || Popup_Loading is { ActiveSelf: true }) return;
+        DailyTower.Launched = true;
+        StartDaily();
     }
 
     // ---- panel sets ----
@@ -214,7 +230,7 @@ public sealed partial class UIManager : Component
     public void Reset()
     {
         Show(mainCanvas);
-        Hide(characterSelectionUI, header, title, titleEffect, score?.SceneObject, scoreEffect, newBestScore, playBtn, tessalyBtn,
+        Hide(characterSelectionUI, header, title, titleEffect, score?.SceneObject, scoreEffect, newBestScore, playBtn, dailyBtn, tessalyBtn,
             shareOutBtn, ranking, rateButton, facebookBtn, menuButtons, dailyRewardBtn, storeUI, settingsUI, shareUI, watchRewardedAdBtn);
         if (PremiumFeaturesOn) Show(leaderboardBtn, shareBtn, removeAdsBtn);
         else Hide(leaderboardBtn, shareBtn, removeAdsBtn);
@@ -223,7 +239,9 @@ public sealed partial class UIManager : Component
 
     public void ShowStartUI()
     {
-        Show(header, title, titleEffect, playBtn, tessalyBtn, profile, facebookBtn, menuButtons, shareOutBtn);
+        Show(header, title, titleEffect, playBtn, dailyBtn, tessalyBtn, profile, facebookBtn, menuButtons, shareOutBtn);
+        ShowDaily();
+        DailyTower.AskServer();
         if (Preferences.GetInt("rate", 0, 0, 1) == 0) Show(rateButton);
         Hide(settingsUI, restartBtn, shareBtn);
         if (GameManager.GameCount == 0)
@@ -238,7 +256,7 @@ public sealed partial class UIManager : Component
         GameManager.Instance?.SetHeart();
         BuildHearts();
         Show(header, score?.SceneObject);
-        Hide(title, titleEffect, playBtn, tessalyBtn, ranking, rateButton, facebookBtn, menuButtons, dailyRewardBtn, watchRewardedAdBtn, shareOutBtn);
+        Hide(title, titleEffect, playBtn, dailyBtn, tessalyBtn, ranking, rateButton, facebookBtn, menuButtons, dailyRewardBtn, watchRewardedAdBtn, shareOutBtn);
     }
 
     public void ShowGameOverUI()
@@ -248,7 +266,7 @@ public sealed partial class UIManager : Component
         Show(header, score?.SceneObject, retryBtn, restartBtn);
         if (best) Show(scoreEffect, newBestScore);
         else Hide(scoreEffect, newBestScore);
-        Hide(title, titleEffect, playBtn, tessalyBtn, ranking, rateButton, facebookBtn, settingsUI, shareOutBtn);
+        Hide(title, titleEffect, playBtn, dailyBtn, tessalyBtn, ranking, rateButton, facebookBtn, settingsUI, shareOutBtn);
         var sound = SoundManager.Instance;
         if (sound != null && sound.end?.clip != null) sound.PlayMusic(sound.end, true);
         if (best) scoreAnimator?.Play("New Score Loop");
@@ -287,9 +305,29 @@ public sealed partial class UIManager : Component
         }
     }
 
+    /// <summary>The DAILY button: today's tower, the normal round on the day's seed.</summary>
+    public void StartDaily()
+    {
+        StartGame();
+        DailyTower.Arm();
+    }
+
+    // The day the DAILY button shows: a lobby left open over midnight UTC turns to the new day's tower.
+    private DateOnly shownDay;
+
+    /// <summary>The DAILY button's day and the player's best on it.</summary>
+    public void ShowDaily()
+    {
+        var day = shownDay = DailyTower.Today;
+        if (dailyCaption != null) dailyCaption.Text = "DAILY " + Zephra.Contracts.DailyTowers.Label(day);
+        int best = DailyTower.Best(day);
+        if (dailyBest != null) dailyBest.Text = best > 0 ? $"BEST {best}" : "NEW TOWER";
+    }
+
     /// <summary>The play button: leave the lobby and count down into a round.</summary>
     public void StartGame()
     {
+        DailyTower.Disarm();
         GameState = GameState.Count;
         // The countdown belongs to the round: the back key must not offer the exit while it runs.
         lobby_state = LobbyState.Game;

@@ -84,6 +84,19 @@ public static class ScreensBuilder
         var play = Button(parent, "PlayBtn", "PLAY", Place.At(new Vector2(0.5f, 0.27f), 0, 0, 560, 210), Mint, ui.StartGame, 110);
         ui.playBtn = play.SceneObject;
         Pulse(play.SceneObject);
+
+        // Today's tower, under PLAY: the day on the left, the player's best of the day on the right.
+        var daily = Button(parent, "DailyBtn", "", Place.At(new Vector2(0.5f, 0.186f), 0, 0, 640, 104), Gold, ui.StartDaily);
+        ui.dailyBtn = daily.SceneObject;
+        ui.dailyCaption = Text(daily.Transform, "DailyCaption", "DAILY", 50, Place.At(Anchors.Left, 200, 0, 340, 90), UiKit.CaptionOn(Gold));
+        ui.dailyCaption.RaycastTarget = false;
+        ui.dailyCaption.ShrinkToFit = true;
+        ui.dailyBest = Text(daily.Transform, "DailyBest", "", 36, Place.At(Anchors.Right, -135, 0, 230, 80), UiKit.CaptionOn(Gold), bold: false);
+        ui.dailyBest.RaycastTarget = false;
+        ui.dailyBest.ShrinkToFit = true;
+        foreach (var label in new[] { ui.dailyCaption, ui.dailyBest })
+            if (label.Color == UiKit.Ink) label.Effect = TextEffect.None;
+        ui.ShowDaily();
     }
 
     /// <summary>The player's profile under the header and the three-line ranking above the play button.</summary>

@@ -1,4 +1,5 @@
 using Engine;
+using Zephra.Contracts;
 
 namespace Marlow;
 
@@ -63,7 +64,42 @@ public sealed class ScoreReporter : Component
         var scores = ScoreManager.Instance;
         // A round that beat the best reports that best, even when blocks breaking away took points back since.
         if (scores != null) ReportScore(scores.HasNewHighScore ? scores.HighScore : scores.Score, leaderboardName);
+        if (scores != null && DailyTower.Armed is { } day) ReportDaily(day, scores.Score);
     }
+
+    /// <summary>
+    /// A daily round's score goes to its day's board when it beats the player's best there; kept as owed until the
+    /// board takes it, and sent again at the next login while that day's board still takes scores.
+    /// </summary>
+    public void ReportDaily(DateOnly day, int score)
+    {
+        if (disable) return;
+        Reports.Owe(ScoreReports.Backend, DailyTowers.Statistic(day), score);
+        DailyTower.NotifyChanged();
+        SendOwedDaily();
+    }
+
+    private void SendOwedDaily()
+    {
+        if (FacebookAndPlayFabManager.Instance is not { IsLoggedOnPlayFab: true } social) return;
+        var now = DailyTower.Now;
+        foreach (var board in Reports.Boards(ScoreReports.Backend))
+        {
+            // A day whose board has closed keeps the player's best here only: the server would refuse it.
+            if (DailyTowers.DayOf(board) is not { } day || !DailyTowers.Open(day, now) || dailySending.Contains(board)) continue;
+            if (Reports.Pending(ScoreReports.Backend, board) is not int owed) continue;
+            dailySending.Add(board);
+            social.UpdateStat(board, owed, _ =>
+            {
+                dailySending.Remove(board);
+                Reports.Accept(ScoreReports.Backend, board, owed);
+                DailyTower.NotifyChanged();
+            }, _ => dailySending.Remove(board));
+        }
+    }
+
+    // Daily boards with a best on its way.
+    private readonly HashSet<string> dailySending = new(StringComparer.Ordinal);
 
     /// <summary>Reports <paramref name="score"/> when it is a new best and the player is signed in to the platform service.</summary>
     public void ReportScore(int score, string leaderboardId)
@@ -105,7 +141,9 @@ public sealed class ScoreReporter : Component
 
     private void FacebookAndPlayFabManager_OnPlayFabLogin()
     {
-        if (!disable) SendOwed(toPlatform: false);
+        if (disable) return;
+        SendOwed(toPlatform: false);
+        SendOwedDaily();
     }
 
     /// <summary>Sends each kept best to its leaderboard, where the player is signed in (and, for the backend, logged on).</summary>

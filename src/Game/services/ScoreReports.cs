@@ -59,6 +59,9 @@ public sealed class ScoreReports
     /// <summary>The best <paramref name="board"/> has taken so far (0 when none).</summary>
     public int Accepted(string service, string board) => boards.TryGetValue((service, board), out var e) ? e.Accepted : 0;
 
+    /// <summary>The boards of <paramref name="service"/> that something is known of.</summary>
+    public List<string> Boards(string service) => boards.Keys.Where(k => k.Service == service).Select(k => k.Board).ToList();
+
     /// <summary>Notes <paramref name="best"/> as owed to the board unless it has taken as much; written at once.</summary>
     public void Owe(string service, string board, int best)
     {

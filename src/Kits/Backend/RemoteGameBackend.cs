@@ -78,6 +78,10 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
     public void AddFriend(string friendCode, Action<FriendInfo>? onSuccess, Action<PlayFabError>? onError) =>
         Call("call", HttpMethod.Post, BackendRoutes.Friends, new AddFriendRequest { FriendCode = friendCode }, idempotent: true, onSuccess, onError);
 
+    /// <summary>Today's tower as the server's clock has it (day, seed and board), so every player plays the same day.</summary>
+    public void GetDaily(Action<DailyInfo>? onSuccess, Action<PlayFabError>? onError) =>
+        Call<object?, DailyInfo>("daily", HttpMethod.Get, BackendRoutes.Daily, null, idempotent: true, onSuccess, onError);
+
     public void Dispose() => http.Dispose();
 
     // ---- calls ----

@@ -52,6 +52,15 @@ public static class Migrations
         (3, postgres => postgres
             ? "CREATE INDEX board_counts_cover ON board_counts (name, level, bucket) INCLUDE (count);"
             : "CREATE INDEX board_counts_cover ON board_counts (name, level, bucket, count);"),
+        // Each score a player posts, for the recent rounds of the player's web page.
+        (4, _ => """
+            CREATE TABLE score_posts (
+                player_id TEXT NOT NULL REFERENCES players (id),
+                name TEXT NOT NULL,
+                value INTEGER NOT NULL,
+                posted_at BIGINT NOT NULL);
+            CREATE INDEX score_posts_player ON score_posts (player_id, posted_at);
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;

@@ -12,6 +12,7 @@ public sealed partial class Store
     public Task UpdateStatistics(string playerId, UpdatePlayerStatisticsRequest request, CancellationToken ct)
     {
         Check(BackendRules.StatisticsError(request.Statistics));
+        CheckDaily(request.Statistics!);
         // One best value per name, in name order, so two calls lock rows in the same order.
         var best = request.Statistics!.GroupBy(s => s.StatisticName!, StringComparer.Ordinal)
             .Select(g => (Name: g.Key, Value: g.Max(s => s.Value))).OrderBy(s => s.Name, StringComparer.Ordinal).ToList();
@@ -19,6 +20,7 @@ public sealed partial class Store
         {
             foreach (var (name, value) in best)
             {
+                await RecordPost(s, playerId, name, value);
                 var old = (await s.Rows("SELECT value, rank_key FROM statistics WHERE player_id = @id AND name = @name" + (s.IsPostgres ? " FOR UPDATE" : ""),
                     r => (Value: Int(r, 0), Key: Long(r, 1)), ("@id", playerId), ("@name", name))).Select(o => ((int, long)?)o).SingleOrDefault();
                 if (old is { } o && value <= o.Item1) continue;

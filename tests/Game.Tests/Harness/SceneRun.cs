@@ -97,14 +97,15 @@ public sealed class SceneRun : IDisposable
     }
 
     /// <summary>
-    /// A round as a player plays it from the uncovered lobby: PLAY, the base, <paramref name="landings"/> perfect
-    /// landings (a point each), then the last life lost to a miss and the revive offer declined: the round is over.
+    /// A round as a player plays it from the uncovered lobby: PLAY (or the button <paramref name="start"/> picks), the
+    /// base, <paramref name="landings"/> perfect landings (a point each), then the last life lost to a miss and the
+    /// revive offer declined: the round is over.
     /// </summary>
-    public void PlayRound(int landings)
+    public void PlayRound(int landings, Func<UIManager, SceneObject?>? start = null)
     {
         WaitForLobby();
         H.StepUntil(() => !Covered, 15);
-        H.TapOn(Ui.playBtn!);
+        H.TapOn((start ?? (ui => ui.playBtn))(Ui)!);
         H.StepUntil(() => Gm.GameState == GameState.Playing, 6);
         DropAt(0);
         WaitForNext();

@@ -120,4 +120,6 @@ public sealed class ManualClock : TimeProvider
     public override DateTimeOffset GetUtcNow() => now;
 
     public void Advance(TimeSpan by) => now += by;
+
+    public void Set(DateTimeOffset at) => now = at;
 }
