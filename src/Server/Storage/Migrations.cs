@@ -52,6 +52,15 @@ public static class Migrations
         (3, postgres => postgres
             ? "CREATE INDEX board_counts_cover ON board_counts (name, level, bucket) INCLUDE (count);"
             : "CREATE INDEX board_counts_cover ON board_counts (name, level, bucket, count);"),
+        // Names are unique by what a reader sees (NameKeys fills the keys of names kept before); expired credentials are swept by time.
+        (4, _ => """
+            ALTER TABLE players ADD COLUMN display_name_key TEXT;
+            CREATE UNIQUE INDEX players_name_fold ON players (display_name_key);
+            ALTER TABLE social_users ADD COLUMN name_key TEXT;
+            CREATE UNIQUE INDEX social_users_name_fold ON social_users (name_key);
+            CREATE INDEX sessions_expiry ON sessions (expires_at);
+            CREATE INDEX social_tokens_expiry ON social_tokens (expires_at);
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;
@@ -71,6 +80,7 @@ public static class Migrations
                 await s.Execute("INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @at)", ("@v", version), ("@at", DateTime.UtcNow.ToString("O")));
                 applied.Add(version);
             }
+            if (applied.Contains(4)) await NameKeys.Backfill(s);
             return applied;
         }, ct);
 }

@@ -1,0 +1,80 @@
+using System.Data.Common;
+using System.Net.Sockets;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Zephra.Server.Storage;
+
+/// <summary>The database could not be reached; the call may be made again in a moment.</summary>
+public sealed class DatabaseUnavailableException(Exception cause) : Exception($"The database is unreachable: {cause.Message}", cause);
+
+/// <summary>
+/// Whether the database is out, told once per outage: the first failure writes one line, the others are counted,
+/// and the first connection that opens again writes one line with the count and the length of the outage.
+/// </summary>
+public sealed class DatabaseOutage(ILogger<DatabaseOutage> log, TimeProvider clock)
+{
+    private readonly Lock gate = new();
+    private DateTimeOffset? since;
+    private long failures;
+
+    public bool Down
+    {
+        get
+        {
+            lock (gate) return since != null;
+        }
+    }
+
+    /// <summary>Failed calls in the outage under way (0 when the database is up).</summary>
+    public long Failures
+    {
+        get
+        {
+            lock (gate) return failures;
+        }
+    }
+
+    public void Failed(Exception cause)
+    {
+        lock (gate)
+        {
+            failures++;
+            if (since != null) return;
+            since = clock.GetUtcNow();
+        }
+        var root = cause is DatabaseUnavailableException { InnerException: { } inner } ? inner : cause;
+        log.LogError("The database is unreachable ({Type}: {Message}); calls answer 503 until it is back", root.GetType().Name, root.Message);
+    }
+
+    public void Succeeded()
+    {
+        DateTimeOffset began;
+        long count;
+        lock (gate)
+        {
+            if (since is not { } s) return;
+            began = s;
+            count = failures;
+            since = null;
+            failures = 0;
+        }
+        log.LogWarning("The database is back after {Seconds:0.0} s; {Count} calls failed meanwhile", (clock.GetUtcNow() - began).TotalSeconds, count);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="e"/> says the database cannot be reached now (no connection, the server shutting
+    /// down or out of connections, the file unopenable or busy), rather than that a statement is wrong.
+    /// </summary>
+    public static bool IsUnavailable(Exception e) => e switch
+    {
+        DatabaseUnavailableException => true,
+        PostgresException p => p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState.StartsWith("57P", StringComparison.Ordinal)
+            || p.SqlState.StartsWith("53", StringComparison.Ordinal) || p.SqlState == PostgresErrorCodes.InvalidCatalogName
+            || p.SqlState == PostgresErrorCodes.ObjectNotInPrerequisiteState,
+        NpgsqlException => true, // no answer from the server at all
+        SqliteException s => s.SqliteErrorCode is 5 or 10 or 14, // busy past the timeout, I/O error, cannot open
+        SocketException or TimeoutException => true,
+        _ => e.InnerException != null && e is not DbException && IsUnavailable(e.InnerException),
+    };
+}
