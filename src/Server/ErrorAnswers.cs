@@ -106,7 +106,8 @@ public sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> log
         {
             var name = m.Groups["name"].Value;
             var field = char.ToUpperInvariant(name[0]) + name[1..];
-            var whole = m.Groups["type"].Value.TrimEnd('?') is "int" or "long" or "Int32" or "Int64";
+            var type = m.Groups["type"].Value.Replace("Nullable<", "", StringComparison.Ordinal).TrimEnd('>', '?');
+            var whole = type is "int" or "long" or "short" or "Int32" or "Int64" or "Int16";
             return PlayFabError.InvalidField(field, whole ? $"{field} must be a whole number." : $"{field} does not hold a value this call takes.");
         }
         // A body that is not the call's JSON: name the field when the reader knows it (its path, such as "statistics[0].value").

@@ -102,7 +102,7 @@ public static partial class StartupChecks
 
     /// <summary>
     /// Brings the schema up to date, waiting for a database that is not up yet: each failed try waits twice as long
-    /// as the last (from 0.25 s, at most 5 s) until <paramref name="waitSeconds"/> have gone. A database that answers
+    /// as the last (from 0.25 s, at most 5 s), the last try coming when <see cref="ServerOptions.StartupWaitSeconds"/> have gone. A database that answers
     /// but refuses (a wrong password, no such database) is not waited for.
     /// </summary>
     public static async Task<List<int>> Migrate(Database db, ServerOptions options, ILogger log, TimeProvider clock, CancellationToken ct)
@@ -115,10 +115,11 @@ public static partial class StartupChecks
             {
                 return await Migrations.Apply(db, ct);
             }
-            catch (Exception e) when (DatabaseOutage.IsUnavailable(e) && !Refusal(e) && clock.GetUtcNow() + pause < deadline)
+            catch (Exception e) when (DatabaseOutage.IsUnavailable(e) && !Refusal(e) && clock.GetUtcNow() < deadline)
             {
                 if (attempt == 1) log.LogWarning("The database is not reachable yet; trying again for up to {Seconds} s", options.StartupWaitSeconds);
-                await Task.Delay(pause, clock, ct);
+                var left = deadline - clock.GetUtcNow();
+                await Task.Delay(left < pause ? (left > TimeSpan.Zero ? left : TimeSpan.Zero) : pause, clock, ct);
                 pause = TimeSpan.FromSeconds(Math.Min(5, pause.TotalSeconds * 2));
             }
             catch (Exception e) when (e is not StartupException && e is System.Data.Common.DbException or DatabaseUnavailableException or SocketException or TimeoutException)

@@ -73,11 +73,11 @@ public sealed partial class Store(Database db, ServerOptions options, TimeProvid
             await s.Execute("DELETE FROM sessions WHERE player_id = @id AND expires_at <= @now", ("@id", playerId), ("@now", Now.ToUnixTimeMilliseconds()));
             await s.Execute("INSERT INTO sessions (ticket_sha256, player_id, expires_at) VALUES (@h, @id, @exp)",
                 ("@h", Secrets.Hash(ticket)), ("@id", playerId), ("@exp", expires.ToUnixTimeMilliseconds()));
-            // A player holds a few live sessions (a phone, a tablet…); past that, each login ends the oldest.
+            // A player holds a few live sessions (a phone, a tablet…); past that, each login ends the oldest, never its own.
             await s.Execute("""
-                DELETE FROM sessions WHERE player_id = @id AND ticket_sha256 NOT IN (
-                    SELECT ticket_sha256 FROM sessions WHERE player_id = @id ORDER BY expires_at DESC, ticket_sha256 LIMIT @keep)
-                """, ("@id", playerId), ("@keep", Math.Max(1, options.MaxSessionsPerPlayer)));
+                DELETE FROM sessions WHERE player_id = @id AND ticket_sha256 <> @h AND ticket_sha256 NOT IN (
+                    SELECT ticket_sha256 FROM sessions WHERE player_id = @id AND ticket_sha256 <> @h ORDER BY expires_at DESC, ticket_sha256 LIMIT @others)
+                """, ("@id", playerId), ("@h", Secrets.Hash(ticket)), ("@others", Math.Max(1, options.MaxSessionsPerPlayer) - 1));
             return new ServerLoginResult
             {
                 PlayFabId = playerId,
@@ -212,9 +212,9 @@ public sealed partial class Store(Database db, ServerOptions options, TimeProvid
             await s.Execute("INSERT INTO social_tokens (token_sha256, user_id, expires_at) VALUES (@h, @id, @exp)",
                 ("@h", Secrets.Hash(token)), ("@id", user.Id), ("@exp", expires.ToUnixTimeMilliseconds()));
             await s.Execute("""
-                DELETE FROM social_tokens WHERE user_id = @id AND token_sha256 NOT IN (
-                    SELECT token_sha256 FROM social_tokens WHERE user_id = @id ORDER BY expires_at DESC, token_sha256 LIMIT @keep)
-                """, ("@id", user.Id), ("@keep", Math.Max(1, options.MaxSessionsPerPlayer)));
+                DELETE FROM social_tokens WHERE user_id = @id AND token_sha256 <> @h AND token_sha256 NOT IN (
+                    SELECT token_sha256 FROM social_tokens WHERE user_id = @id AND token_sha256 <> @h ORDER BY expires_at DESC, token_sha256 LIMIT @others)
+                """, ("@id", user.Id), ("@h", Secrets.Hash(token)), ("@others", Math.Max(1, options.MaxSessionsPerPlayer) - 1));
             return new SocialAccountResult { UserId = user.Id, Name = user.Name, AccessToken = token, ExpiresAt = expires.UtcDateTime };
         }, ct);
     }
