@@ -35,12 +35,12 @@ public sealed class OperatorTests
         var answers = new List<(int, string?)>();
         for (int i = 0; i < 4; i++)
         {
-            var (status, _, retry) = await Get(server, BackendRoutes.HealthReady);
+            var (status, _, retry) = await Get(server, BackendRoutes.Health);
             answers.Add((status, retry));
         }
         // The fourth call of the window is refused and told when the window ends.
         Assert.Equal([(200, null), (200, null), (200, null), (429, "30")], answers);
-        var refused = await Get(server, BackendRoutes.Health);
+        var refused = await Get(server, BackendRoutes.HealthReady);
         Assert.Equal((429, "30", PlayFabErrorCode.TooManyRequests), (refused.Status, refused.RetryAfter, ServerHost.ErrorOf(refused.Body).Error));
 
         // Liveness is never limited, however often a supervisor asks.
