@@ -18,8 +18,9 @@ try
     {
         await app.StartAsync();
     }
-    catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException or null)
+    catch (IOException e)
     {
+        // Kestrel's "Failed to bind to address …": the port was taken after the check before migrations.
         throw new StartupException($"The setting urls names an address the server cannot listen on: {e.Message}", e);
     }
     await app.WaitForShutdownAsync();

@@ -18,23 +18,6 @@ public sealed class DatabaseOutage(ILogger<DatabaseOutage> log, TimeProvider clo
     private DateTimeOffset? since;
     private long failures;
 
-    public bool Down
-    {
-        get
-        {
-            lock (gate) return since != null;
-        }
-    }
-
-    /// <summary>Failed calls in the outage under way (0 when the database is up).</summary>
-    public long Failures
-    {
-        get
-        {
-            lock (gate) return failures;
-        }
-    }
-
     public void Failed(Exception cause)
     {
         lock (gate)
