@@ -63,6 +63,7 @@ public static class ServerApp
         var db = app.Services.GetRequiredService<Database>();
         StartupChecks.AddressesFree(builder.Configuration["urls"] is { Length: > 0 } urls ? urls : ServerOptions.DefaultUrls);
         var applied = await StartupChecks.Migrate(db, options, log, app.Services.GetRequiredService<TimeProvider>(), CancellationToken.None);
+        app.Services.GetRequiredService<DatabaseOutage>().Watching = true;
         log.LogInformation("Storage: {Where}, schema version {Version}{Applied}", db.Description, Migrations.Latest,
             applied.Count == 0 ? "" : $" (applied {string.Join(", ", applied)})");
 

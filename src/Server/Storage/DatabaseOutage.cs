@@ -18,8 +18,12 @@ public sealed class DatabaseOutage(ILogger<DatabaseOutage> log, TimeProvider clo
     private DateTimeOffset? since;
     private long failures;
 
+    /// <summary>Set once the server serves; the start-up's own waiting for the database is told by the start-up.</summary>
+    public bool Watching { get; set; }
+
     public void Failed(Exception cause)
     {
+        if (!Watching) return;
         lock (gate)
         {
             failures++;
