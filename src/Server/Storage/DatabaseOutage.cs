@@ -16,6 +16,7 @@ public sealed class DatabaseOutage(ILogger<DatabaseOutage> log, TimeProvider clo
 {
     private readonly Lock gate = new();
     private DateTimeOffset? since;
+    private volatile bool down; // read on every connection opened: no lock while the database is up
     private long failures;
 
     /// <summary>Set once the server serves; the start-up's own waiting for the database is told by the start-up.</summary>
@@ -29,6 +30,7 @@ public sealed class DatabaseOutage(ILogger<DatabaseOutage> log, TimeProvider clo
             failures++;
             if (since != null) return;
             since = clock.GetUtcNow();
+            down = true;
         }
         var root = cause is DatabaseUnavailableException { InnerException: { } inner } ? inner : cause;
         log.LogError("The database is unreachable ({Type}: {Message}); calls answer 503 until it is back", root.GetType().Name, root.Message);
@@ -36,6 +38,7 @@ public sealed class DatabaseOutage(ILogger<DatabaseOutage> log, TimeProvider clo
 
     public void Succeeded()
     {
+        if (!down) return;
         DateTimeOffset began;
         long count;
         lock (gate)
@@ -45,6 +48,7 @@ public sealed class DatabaseOutage(ILogger<DatabaseOutage> log, TimeProvider clo
             count = failures;
             since = null;
             failures = 0;
+            down = false;
         }
         log.LogWarning("The database is back after {Seconds:0.0} s; {Count} calls failed meanwhile", (clock.GetUtcNow() - began).TotalSeconds, count);
     }
