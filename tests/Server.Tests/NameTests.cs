@@ -95,6 +95,53 @@ public sealed class NameTests
         }, lengthOk: n => DisplayNamesLength(n) <= 40);
     }
 
+    [Fact]
+    public Task NamesKeptBeforeTheRulesGetTheirKeysOnSqlite() => NamesKeptBefore(postgres: false);
+
+    [PostgresFact]
+    public Task NamesKeptBeforeTheRulesGetTheirKeysOnPostgres() => NamesKeptBefore(postgres: true);
+
+    /// <summary>A board from before names were folded: its names get keys at the upgrade, clashing ones keep their rows, and neither look can be taken again.</summary>
+    private static async Task NamesKeptBefore(bool postgres)
+    {
+        await using var pg = postgres ? await Postgres.Create() : null;
+        var ids = new List<string>();
+        // The older server stays up beside the newer one on the same data (its folder goes with it).
+        await using var before = await ServerHost.Start(pg?.ConnectionString);
+        {
+            foreach (var device in new[] { "device-1", "device-2", "device-3" }) ids.Add((await before.DeviceLogin(device)).PlayFabId);
+            await using var db = new Zephra.Server.Storage.Database(before.Options);
+            // Back to the schema before version 4, with names only an unfolded board could hold.
+            await db.InTransaction(async s =>
+            {
+                foreach (var sql in new[]
+                {
+                    "DROP INDEX players_name_fold", "DROP INDEX social_users_name_fold", "DROP INDEX sessions_expiry", "DROP INDEX social_tokens_expiry",
+                    "ALTER TABLE players DROP COLUMN display_name_key", "ALTER TABLE social_users DROP COLUMN name_key", "DELETE FROM schema_migrations WHERE version = 4",
+                })
+                    await s.Execute(sql);
+                await s.Execute("UPDATE players SET display_name = 'Bob Brown' WHERE id = @id", ("@id", ids[0]));
+                await s.Execute("UPDATE players SET display_name = 'bob brown' WHERE id = @id", ("@id", ids[1]));
+                return 0;
+            }, CancellationToken.None);
+        }
+        {
+            await using var after = await ServerHost.Start(pg?.ConnectionString, dataDir: before.Options.DataDir);
+            var third = await after.DeviceLogin("device-3");
+            var tries = new List<(string, int)>();
+            foreach (var name in new[] { "BOB BROWN", "Bob Br\u00F6wn", "Bob Brown", "Cy" + "ril" })
+                tries.Add((name, (await after.Send(HttpMethod.Put, BackendRoutes.DisplayName, third.SessionTicket, new UpdateUserTitleDisplayNameRequest { DisplayName = name })).Status));
+            Assert.Equal([("BOB BROWN", 409), ("Bob Br\u00F6wn", 409), ("Bob Brown", 409), ("Cyril", 200)], tries);
+            await using var db = new Zephra.Server.Storage.Database(after.Options);
+            var rows = await db.Read(s => s.Rows("SELECT display_name, display_name_key FROM players WHERE display_name IS NOT NULL ORDER BY display_name",
+                r => (r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1))), CancellationToken.None);
+            // Whichever clashing row came first by id keeps the key; the other keeps its name without one.
+            var bobs = rows.Where(r => r.Item1.Equals("bob brown", StringComparison.OrdinalIgnoreCase)).ToList();
+            Assert.Equal(2, bobs.Count);
+            Assert.Equal(["bob brown"], bobs.Where(b => b.Item2 != null).Select(b => b.Item2));
+        }
+    }
+
     private static int DisplayNamesLength(string name) => new System.Globalization.StringInfo(name.Trim()).LengthInTextElements;
 
     /// <summary>Runs every case through <paramref name="set"/> and compares all answers at once, so one run shows every case that fails.</summary>

@@ -122,8 +122,8 @@ public sealed partial class Store(Database db, ServerOptions options, TimeProvid
         return db.InTransaction(async s =>
         {
             // Taken when another player shows this name or one a reader could take for it.
-            var owner = await s.Scalar("SELECT id FROM players WHERE display_name_key = @key OR display_name = @name", ("@key", key), ("@name", name)) as string;
-            if (owner != null && owner != playerId) throw new ApiException(BackendRules.NameNotAvailable());
+            if (await s.Scalar("SELECT 1 FROM players WHERE (display_name_key = @key OR display_name = @name) AND id <> @id", ("@key", key), ("@name", name), ("@id", playerId)) != null)
+                throw new ApiException(BackendRules.NameNotAvailable());
             await s.Execute("UPDATE players SET display_name = @name, display_name_key = @key WHERE id = @id", ("@name", name), ("@key", key), ("@id", playerId));
             return new UpdateUserTitleDisplayNameResult { DisplayName = name };
         }, ct);
@@ -191,8 +191,8 @@ public sealed partial class Store(Database db, ServerOptions options, TimeProvid
             if (name != null && (user == null || name != user.Name))
             {
                 // The board shows these names: nobody may show one a reader could take for another player's.
-                var owner = await s.Scalar("SELECT id FROM social_users WHERE name_key = @key", ("@key", key)) as string;
-                if (owner != null && owner != user?.Id) throw new ApiException(BackendRules.NameNotAvailable());
+                if (await s.Scalar("SELECT 1 FROM social_users WHERE (name_key = @key OR name = @name) AND id <> @id", ("@key", key), ("@name", name), ("@id", user?.Id ?? "")) != null)
+                    throw new ApiException(BackendRules.NameNotAvailable());
             }
             if (user == null)
             {
