@@ -18,10 +18,21 @@ public static class BackendRules
     public const int MaxStatisticName = 50;
     public const int MaxStatisticsPerCall = 25;
 
+    /// <summary>The fault of a display name as typed (it is kept in <see cref="DisplayNames.Normalize"/>d form), or null.</summary>
     public static PlayFabError? DisplayNameError(string? name) =>
-        (name ?? "").Length is < MinDisplayName or > MaxDisplayName
-            ? PlayFabError.InvalidField("DisplayName", $"The display name must be {MinDisplayName} to {MaxDisplayName} characters long.")
-            : null;
+        NameError("DisplayName", "The display name", DisplayNames.Normalize(name), MinDisplayName, MaxDisplayName,
+            $"The display name must be {MinDisplayName} to {MaxDisplayName} characters long.");
+
+    /// <summary>Why <paramref name="subject"/> (already normalised) is refused, in the error shape, or null.</summary>
+    public static PlayFabError? NameError(string field, string subject, string normalized, int min, int max, string lengthMessage) =>
+        DisplayNames.Check(normalized, min, max) switch
+        {
+            NameFault.None => null,
+            NameFault.Length => PlayFabError.InvalidField(field, lengthMessage),
+            NameFault.Invisible => PlayFabError.InvalidField(field, $"{subject} must hold characters a reader can see."),
+            NameFault.StackedMarks => PlayFabError.InvalidField(field, $"{subject} may carry at most {DisplayNames.MaxMarksPerCharacter} accents or marks on one character."),
+            _ => PlayFabError.InvalidField(field, $"{subject} must not hold control, formatting or invisible characters."),
+        };
 
     public static PlayFabError? StatisticsError(List<StatisticUpdate>? statistics)
     {
@@ -29,9 +40,9 @@ public static class BackendRules
             return PlayFabError.InvalidField("Statistics", "At least one statistic is required.");
         if (statistics.Count > MaxStatisticsPerCall)
             return PlayFabError.InvalidField("Statistics", $"At most {MaxStatisticsPerCall} statistics can be updated at once.");
-        return statistics.Any(s => s == null || StatisticNameError(s.StatisticName) != null)
-            ? PlayFabError.InvalidField("StatisticName", "Every statistic needs a name.")
-            : null;
+        if (statistics.Any(s => s == null || string.IsNullOrWhiteSpace(s.StatisticName)))
+            return PlayFabError.InvalidField("StatisticName", "Every statistic needs a name.");
+        return statistics.Select(s => StatisticNameError(s.StatisticName)).FirstOrDefault(e => e != null);
     }
 
     /// <summary>A page request's faults, or null; <paramref name="count"/> is the resolved page size.</summary>
@@ -44,10 +55,13 @@ public static class BackendRules
             : null;
     }
 
-    public static PlayFabError? StatisticNameError(string? statistic) =>
-        string.IsNullOrWhiteSpace(statistic) || statistic.Length > MaxStatisticName
-            ? PlayFabError.InvalidField("StatisticName", "The StatisticName field is required.")
+    public static PlayFabError? StatisticNameError(string? statistic)
+    {
+        if (string.IsNullOrWhiteSpace(statistic)) return PlayFabError.InvalidField("StatisticName", "The StatisticName field is required.");
+        return statistic.Length > MaxStatisticName
+            ? PlayFabError.InvalidField("StatisticName", $"A statistic name may be no longer than {MaxStatisticName} characters.")
             : null;
+    }
 
     public static PlayFabError? Required(string field, string? value) =>
         string.IsNullOrWhiteSpace(value) ? PlayFabError.InvalidField(field, $"The {field} field is required.") : null;
@@ -64,7 +78,8 @@ public static class BackendRules
 
     public static PlayFabError AccountNotFound() => new() { Error = PlayFabErrorCode.AccountNotFound, HttpCode = 404, ErrorMessage = "User not found" };
 
-    public static PlayFabError NameNotAvailable() => new() { Error = PlayFabErrorCode.NameNotAvailable, ErrorMessage = "Name not available" };
+    /// <summary>Another player shows this name, or one a reader could take for it.</summary>
+    public static PlayFabError NameNotAvailable() => new() { Error = PlayFabErrorCode.NameNotAvailable, HttpCode = 409, ErrorMessage = "This name is already taken by another player; choose another." };
 
     public static PlayFabError DatabaseFailed() => new() { Error = PlayFabErrorCode.ServiceUnavailable, HttpCode = 500, ErrorMessage = "The backend's database failed." };
 

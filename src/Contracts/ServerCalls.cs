@@ -23,6 +23,8 @@ public static class BackendRoutes
     public const string SocialLogout = "/v1/social/logout";
     public const string Health = "/v1/health";
     public const string Daily = "/v1/daily";
+    public const string HealthLive = "/v1/health/live";
+    public const string HealthReady = "/v1/health/ready";
     public const string OpenApi = "/v1/openapi.json";
 
     /// <summary>A route with its one placeholder filled in, escaped.</summary>

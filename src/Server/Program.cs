@@ -11,6 +11,24 @@ if (args.Length > 1 && args[0] == "--bench" && args[1] == "board")
     if (LoadRun.Arg(args, "--data-dir") is { } dir) options.DataDir = dir;
     return await BoardBench.Run(args, options);
 }
-var app = await ServerApp.Build(args);
-await app.RunAsync();
-return 0;
+try
+{
+    var app = await ServerApp.Build(args);
+    try
+    {
+        await app.StartAsync();
+    }
+    catch (IOException e)
+    {
+        // Kestrel's "Failed to bind to address …": the port was taken after the check before migrations.
+        throw new StartupException($"The setting urls names an address the server cannot listen on: {e.Message}", e);
+    }
+    await app.WaitForShutdownAsync();
+    return 0;
+}
+catch (StartupException e)
+{
+    // One line an operator reads, never a stack trace; the exit code tells a supervisor not to retry blindly.
+    Console.Error.WriteLine($"zephra-server: {e.Message}");
+    return 2;
+}

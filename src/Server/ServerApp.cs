@@ -22,18 +22,21 @@ public static class ServerApp
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--data-dir"] = nameof(ServerOptions.DataDir) });
         customize?.Invoke(builder);
 
-        var options = ServerOptions.From(builder.Configuration);
+        var options = StartupChecks.Options(builder.Configuration);
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(ServerOptions.DefaultUrls);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            // Heads up to this size reach ErrorAnswers, which refuses those past its own limit in the error shape.
+            k.Limits.MaxRequestHeadersTotalSize = 4 * ErrorAnswers.MaxHeaderBytes;
         });
 
         builder.Services.AddSingleton(options);
         builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<DatabaseOutage>();
         builder.Services.AddSingleton<Database>();
+        builder.Services.AddHostedService<CredentialSweeper>();
         builder.Services.AddSingleton<Store>();
         builder.Services.AddSingleton<Web.PageCache>();
         builder.Services.Configure<JsonOptions>(o => Copy(BackendJson.Options, o.SerializerOptions));
@@ -59,7 +62,9 @@ public static class ServerApp
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("zephra-server");
         var db = app.Services.GetRequiredService<Database>();
-        var applied = await Migrations.Apply(db, CancellationToken.None);
+        StartupChecks.AddressesFree(builder.Configuration["urls"] is { Length: > 0 } urls ? urls : ServerOptions.DefaultUrls);
+        var applied = await StartupChecks.Migrate(db, options, log, app.Services.GetRequiredService<TimeProvider>(), CancellationToken.None);
+        app.Services.GetRequiredService<DatabaseOutage>().Watching = true;
         log.LogInformation("Storage: {Where}, schema version {Version}{Applied}", db.Description, Migrations.Latest,
             applied.Count == 0 ? "" : $" (applied {string.Join(", ", applied)})");
 
@@ -71,6 +76,7 @@ public static class ServerApp
         app.MapOpenApi("/{documentName}/openapi.json");
         Endpoints.Map(app);
         Web.BoardPages.Map(app);
+        ServerHealth.Map(app);
         return app;
     }
 
@@ -79,9 +85,10 @@ public static class ServerApp
     {
         var window = TimeSpan.FromSeconds(Math.Max(0.1, limits.WindowSeconds));
         FixedWindowRateLimiterOptions Fixed(int permits) => new() { PermitLimit = Math.Max(1, permits), Window = window, QueueLimit = 0, AutoReplenishment = true };
-        var byAddress = PartitionedRateLimiter.Create<HttpContext, string>(c =>
-            RateLimitPartition.GetFixedWindowLimiter(c.Connection.RemoteIpAddress?.ToString() ?? "", _ => Fixed(limits.PerAddress)));
-        var byTicket = PartitionedRateLimiter.Create<HttpContext, string>(c => Endpoints.Ticket(c) is { } ticket
+        var byAddress = PartitionedRateLimiter.Create<HttpContext, string>(c => ServerHealth.Unlimited(c)
+            ? RateLimitPartition.GetNoLimiter("")
+            : RateLimitPartition.GetFixedWindowLimiter(c.Connection.RemoteIpAddress?.ToString() ?? "", _ => Fixed(limits.PerAddress)));
+        var byTicket = PartitionedRateLimiter.Create<HttpContext, string>(c => !ServerHealth.Unlimited(c) && Endpoints.Ticket(c) is { } ticket
             ? RateLimitPartition.GetFixedWindowLimiter(Secrets.Hash(ticket), _ => Fixed(limits.PerTicket))
             : RateLimitPartition.GetNoLimiter(""));
         return PartitionedRateLimiter.CreateChained(byAddress, byTicket);
@@ -92,7 +99,8 @@ public static class ServerApp
         to.PropertyNamingPolicy = from.PropertyNamingPolicy;
         to.PropertyNameCaseInsensitive = from.PropertyNameCaseInsensitive;
         to.DefaultIgnoreCondition = from.DefaultIgnoreCondition;
-        to.NumberHandling = from.NumberHandling;
+        // A number sent as text ("100") is not a score: requests must carry JSON numbers.
+        to.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
         to.MaxDepth = 16;
         foreach (var c in from.Converters) to.Converters.Add(c);
     }

@@ -10,6 +10,9 @@ public sealed class ServerOptions
 {
     public const string DefaultUrls = "http://127.0.0.1:5080";
 
+    /// <summary>The one statistic the game posts: each player's best score.</summary>
+    public const string DefaultStatistic = "Highest";
+
     /// <summary>Folder of the SQLite database when no PostgreSQL connection string is given.</summary>
     public string DataDir { get; set; } = DefaultDataDir();
 
@@ -27,6 +30,18 @@ public sealed class ServerOptions
 
     public int MaxFriends { get; set; } = 200;
 
+    /// <summary>The statistics the game posts; the server keeps boards of these and refuses any other name.</summary>
+    public List<string> Statistics { get; set; } = [];
+
+    /// <summary>Live session tickets one player may hold; a login past this ends the player's oldest sessions.</summary>
+    public int MaxSessionsPerPlayer { get; set; } = 10;
+
+    /// <summary>How long a start waits for a database that cannot be reached yet before giving up.</summary>
+    public double StartupWaitSeconds { get; set; } = 30;
+
+    /// <summary>How often expired session tickets and social tokens are deleted.</summary>
+    public double SweepMinutes { get; set; } = 10;
+
     /// <summary>Largest request body in bytes.</summary>
     public long MaxBodyBytes { get; set; } = 16 * 1024;
 
@@ -41,6 +56,9 @@ public sealed class ServerOptions
         configuration.Bind(options);
         if (string.IsNullOrWhiteSpace(options.DataDir)) options.DataDir = DefaultDataDir();
         if (string.IsNullOrWhiteSpace(options.Postgres)) options.Postgres = null;
+        // A list setting binds over its default item by item, so the default is filled in only when none is set.
+        if (options.Statistics.Count == 0) options.Statistics.Add(DefaultStatistic);
+        options.Statistics = options.Statistics.Where(s => !string.IsNullOrWhiteSpace(s)).Select(s => s.Trim()).Distinct(StringComparer.Ordinal).ToList();
         return options;
     }
 

@@ -34,7 +34,7 @@ public sealed class BackendTableTests
             name abc                   -> ok abc
             name abcdefghijklmnopqrstuvwxy -> ok abcdefghijklmnopqrstuvwxy
             device b                   -> ok new
-            name abcdefghijklmnopqrstuvwxy -> NameNotAvailable 400 Name not available
+            name abcdefghijklmnopqrstuvwxy -> NameNotAvailable 409 This name is already taken by another player; choose another.
             name '; DROP TABLE players;-- -> ok '; DROP TABLE players;--
             post 5                     -> ok
             page 0 10                  -> [0 b "'; DROP TABLE players;--" 5 KR]
@@ -174,7 +174,8 @@ internal sealed class TableForm : IAsyncDisposable
             form.backend = new LocalGameBackend(new Kits.KitSwitches(form.folder), form.identity) { TitleId = "ZEPHRA", Region = () => "KR" };
         else
         {
-            form.host = await ServerHost.Start(server.Length == 0 ? null : server);
+            // The table posts a second statistic; a server keeps boards only of the statistics it is told of.
+            form.host = await ServerHost.Start(server.Length == 0 ? null : server, new Dictionary<string, string?> { ["Statistics:0"] = "Highest", ["Statistics:1"] = "Other" });
             form.backend = new RemoteGameBackend(form.host.BaseUrl, new Kits.KitSwitches(form.folder)) { TitleId = "ZEPHRA", Region = () => "KR" };
         }
         return form;

@@ -56,13 +56,14 @@ public sealed class BoardTests
         await using var db = new Database(server.Options);
         var sorted = await db.Read(s => s.Rows("SELECT player_id, value FROM statistics WHERE name = 'Highest' ORDER BY value DESC, updated_seq ASC",
             r => (Id: r.GetString(0), Value: Convert.ToInt32(r.GetValue(1)))), CancellationToken.None);
-        Assert.Equal(players, sorted.Count);
-        var best = posts.ToDictionary(p => p.Player, p => p.Values.Max());
+        // A best below zero is no score and never reaches the board.
+        var best = posts.Where(p => p.Values.Max() >= 0).ToDictionary(p => p.Player, p => p.Values.Max());
+        Assert.Equal(best.Count, sorted.Count);
         Assert.Equal(best.Values.OrderDescending(), sorted.Select(r => r.Value));
         for (int level = 1; level <= BoardKeys.Levels; level++)
         {
             long counted = await db.Read(async s => Convert.ToInt64(await s.Scalar("SELECT SUM(count) FROM board_counts WHERE name = 'Highest' AND level = @l", ("@l", level))), CancellationToken.None);
-            Assert.Equal(players, counted);
+            Assert.Equal(best.Count, counted);
         }
 
         async Task<List<(int Position, string Id, int Value)>> Page(string path, string ticket)
@@ -73,7 +74,7 @@ public sealed class BoardTests
         }
         List<(int, string, int)> Slice(int start, int count) => sorted.Skip(start).Take(count).Select((r, i) => (start + i, r.Id, r.Value)).ToList();
 
-        for (int start = 0; start <= players; start++)
+        for (int start = 0; start <= sorted.Count; start++)
             Assert.Equal(Slice(start, 4), await Page(BackendRoutes.With(BackendRoutes.Leaderboard, "Highest") + $"?startPosition={start}&maxResultsCount=4", tickets[0]));
 
         foreach (int player in Enumerable.Range(0, players).Where(i => i % 7 == 0))
@@ -81,8 +82,8 @@ public sealed class BoardTests
             var page = await Page(BackendRoutes.With(BackendRoutes.LeaderboardAroundPlayer, "Highest") + "?maxResultsCount=5", tickets[player]);
             var me = await server.DeviceLogin($"board-{player}");
             int rank = sorted.FindIndex(r => r.Id == me.PlayFabId);
-            int first = Math.Max(0, rank - 2);
-            Assert.Equal(Slice(first, 5), page);
+            if (rank < 0) Assert.Empty(page);
+            else Assert.Equal(Slice(Math.Max(0, rank - 2), 5), page);
         }
     }
 }

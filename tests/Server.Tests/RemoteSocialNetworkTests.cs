@@ -112,6 +112,33 @@ public sealed class RemoteSocialNetworkTests : IAsyncLifetime
         backend.Dispose();
     }
 
+    [Fact]
+    public void ANameAnotherPlayerShowsIsAskedAgainWithTheReason()
+    {
+        var ada = Network(folderA, new NamePrompt("Ada Lovelace"), "device-a");
+        Init(ada);
+        Assert.Equal("", Await<SocialLogin>(done => ada.LogInWithReadPermissions(["public_profile"], done)).Error);
+
+        // Another device asks for the same look; the player sees why and types another name, then gives up on a third.
+        var prompt = new NamePrompt("ada lovelace", "Ada L.");
+        var other = Network(folderB, prompt, "device-b");
+        Init(other);
+        var login = Await<SocialLogin>(done => other.LogInWithReadPermissions(["public_profile"], done));
+        Assert.Equal("", login.Error);
+        Assert.Equal([("ada lovelace", "This name is already taken by another player; choose another.")], prompt.Refusals);
+        Assert.Equal("Ada L.", Await<GraphResult>(done => other.GraphGet("/me", done)).ResultDictionary["name"]);
+        other.LogOut();
+
+        var third = Network(Directory.CreateDirectory(Path.Combine(folderB, "third")).FullName, new NamePrompt("Ada L.\u200B"), "device-c");
+        Init(third);
+        var refused = Await<SocialLogin>(done => third.LogInWithReadPermissions(["public_profile"], done));
+        Assert.Equal("The social network could not log in: The name must not hold control, formatting or invisible characters.", refused.Error);
+        Assert.False(third.IsLoggedIn);
+        ada.Dispose();
+        other.Dispose();
+        third.Dispose();
+    }
+
     [Theory]
     [InlineData("""{ "social": { "login": "cancel" } }""", true, "")]
     [InlineData("""{ "social": { "login": "fail" } }""", false, "Login failed (kits.json).")]
@@ -158,15 +185,23 @@ public sealed class RemoteSocialNetworkTests : IAsyncLifetime
 
     private void Step(Func<bool> done) => Assert.True(RealTime.StepUntil(world, done), "no answer");
 
-    /// <summary>Answers every login question with <paramref name="name"/> (null declines).</summary>
-    private sealed class NamePrompt(string? name) : ISocialPrompt
+    /// <summary>Answers every login question with <paramref name="name"/> (null declines), and a refused name with the next of <paramref name="then"/>.</summary>
+    private sealed class NamePrompt(string? name, params string?[] then) : ISocialPrompt
     {
         public int Asked { get; private set; }
+
+        public List<(string Typed, string Refusal)> Refusals { get; } = new();
 
         public void AskLogin(IReadOnlyList<string> permissions, Action<string?> answer)
         {
             Asked++;
             answer(name);
+        }
+
+        public void AskLoginAgain(IReadOnlyList<string> permissions, string typed, string refusal, Action<string?> answer)
+        {
+            Refusals.Add((typed, refusal));
+            answer(Refusals.Count <= then.Length ? then[Refusals.Count - 1] : null);
         }
 
         public void ConfirmShare(SharePreview preview, Action<bool> answer) => answer(true);

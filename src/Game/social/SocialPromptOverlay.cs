@@ -16,6 +16,9 @@ public sealed class SocialPromptOverlay : ISocialPrompt
     /// <summary>Longest display name the field takes (the network keeps at most 40 characters).</summary>
     public const int NameLimit = 40;
 
+    // The reason a name was refused, in a red that stays readable on the card.
+    private static readonly Color RefusalInk = new(0.78f, 0.16f, 0.14f, 1f);
+
     /// <summary>Raised when the login question opens, so the screens can uncover what it stands over.</summary>
     public static event Action? LoginAsked;
 
@@ -26,7 +29,12 @@ public sealed class SocialPromptOverlay : ISocialPrompt
     /// <param name="knownNames">Names of the accounts already on this computer, offered as one-tap choices.</param>
     public SocialPromptOverlay(Func<IReadOnlyList<string>>? knownNames = null) => this.knownNames = knownNames ?? (() => []);
 
-    public void AskLogin(IReadOnlyList<string> permissions, Action<string?> answer)
+    public void AskLogin(IReadOnlyList<string> permissions, Action<string?> answer) => Ask(permissions, null, null, answer);
+
+    /// <summary>The same question with the refused name in the field and the network's reason under it.</summary>
+    public void AskLoginAgain(IReadOnlyList<string> permissions, string typed, string refusal, Action<string?> answer) => Ask(permissions, typed, refusal, answer);
+
+    private void Ask(IReadOnlyList<string> permissions, string? typed, string? refusal, Action<string?> answer)
     {
         if (World.Current == null)
         {
@@ -43,16 +51,24 @@ public sealed class SocialPromptOverlay : ISocialPrompt
         ModalOverlay.CardText(card, "NameCaption", "Your name on the leaderboard", 44, new Vector2(0, -355), new Vector2(780, 60), bold: true, align: TextAlign.MiddleLeft);
         var field = UiFactory.TextField(card, "NameField", "Type a name", Place.At(Anchors.Top, 0, -455, 780, 120));
         field.CharacterLimit = NameLimit;
+        if (typed != null) field.Text = typed;
+        if (refusal != null)
+        {
+            var why = ModalOverlay.CardText(card, "NameRefused", refusal, 38, new Vector2(0, -545), new Vector2(780, 60), align: TextAlign.MiddleLeft);
+            why.Color = RefusalInk;
+            why.ShrinkToFit = true;
+        }
 
         var names = knownNames().Where(n => !string.IsNullOrWhiteSpace(n)).Take(3).ToList();
+        float below = refusal == null ? 0 : 50; // room for the reason under the field
         if (names.Count > 0)
         {
-            ModalOverlay.CardText(card, "KnownCaption", "On this computer:", 40, new Vector2(0, -570), new Vector2(780, 60), alpha: 0.6f, align: TextAlign.MiddleLeft);
+            ModalOverlay.CardText(card, "KnownCaption", "On this computer:", 40, new Vector2(0, -570 - below), new Vector2(780, 60), alpha: 0.6f, align: TextAlign.MiddleLeft);
             float width = 780f / names.Count - 16;
             for (int i = 0; i < names.Count; i++)
             {
                 var known = names[i];
-                var chip = Button(card, "Known" + i, known, Place.At(Anchors.Top, -390 + (width + 16) * (i + 0.5f), -660, width, 100), UiKit.Sky.WithAlpha(0.85f), () => field.Text = known, 46);
+                var chip = Button(card, "Known" + i, known, Place.At(Anchors.Top, -390 + (width + 16) * (i + 0.5f), -660 - below, width, 100), UiKit.Sky.WithAlpha(0.85f), () => field.Text = known, 46);
                 chip.GetComponentInChildren<Label>()!.ShrinkToFit = true;
             }
         }
@@ -63,7 +79,7 @@ public sealed class SocialPromptOverlay : ISocialPrompt
         LoginAsked?.Invoke();
 
         void Refresh(string text) => login.Interactable = text.Trim().Length > 0;
-        Refresh("");
+        Refresh(field.Text);
         field.OnValueChanged.AddListener(Refresh);
         field.OnSubmit.AddListener(_ => Submit());
         field.Focus();

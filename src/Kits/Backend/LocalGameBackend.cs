@@ -79,9 +79,8 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         {
             if (Actor(request.AuthenticationContext, out var player) is { } e) return Fail<UpdateUserTitleDisplayNameResult>(e);
             if (BackendRules.DisplayNameError(request.DisplayName) is { } bad) return Fail<UpdateUserTitleDisplayNameResult>(bad);
-            var name = request.DisplayName!;
-            var owner = Scalar("SELECT id FROM players WHERE display_name = $name", ("$name", name)) as string;
-            if (owner != null && owner != player) return Fail<UpdateUserTitleDisplayNameResult>(BackendRules.NameNotAvailable());
+            var name = DisplayNames.Normalize(request.DisplayName);
+            if (NameOwner(DisplayNames.Fold(name), player) != null) return Fail<UpdateUserTitleDisplayNameResult>(BackendRules.NameNotAvailable());
             Execute("UPDATE players SET display_name = $name WHERE id = $id", ("$name", name), ("$id", player));
             return (new UpdateUserTitleDisplayNameResult { DisplayName = name }, null);
         });
@@ -92,7 +91,8 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
             if (Actor(request.AuthenticationContext, out var player) is { } e) return Fail<UpdatePlayerStatisticsResult>(e);
             if (BackendRules.StatisticsError(request.Statistics) is { } bad) return Fail<UpdatePlayerStatisticsResult>(bad);
             using var tx = Begin();
-            foreach (var s in request.Statistics!)
+            // A best score below zero is no score: it never reaches the board.
+            foreach (var s in request.Statistics!.Where(s => s.Value >= 0))
                 Execute("""
                     INSERT INTO statistics (player_id, name, value, updated_seq)
                     VALUES ($id, $name, $value, (SELECT COALESCE(MAX(updated_seq), 0) + 1 FROM statistics))
@@ -295,6 +295,16 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
             : sessions.TryGetValue(context.ClientSessionTicket, out var owner) && owner == context.PlayFabId ? owner : null;
         player = found ?? "";
         return found == null ? BackendRules.NotLoggedIn() : null;
+    }
+
+    /// <summary>Another player whose name a reader could take for one with this folded key (a household's few names, read whole).</summary>
+    private string? NameOwner(string key, string me)
+    {
+        using var cmd = Command("SELECT id, display_name FROM players WHERE display_name IS NOT NULL AND id <> $me", [("$me", me)]);
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+            if (DisplayNames.Fold(DisplayNames.Normalize(reader.GetString(1))) == key) return reader.GetString(0);
+        return null;
     }
 
     private string NewPlayerId()

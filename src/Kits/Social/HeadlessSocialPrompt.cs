@@ -18,5 +18,11 @@ public sealed class HeadlessSocialPrompt : ISocialPrompt
         answer(accept ? (string.IsNullOrWhiteSpace(name) ? "Player" : name) : null);
     }
 
+    /// <summary>The name kits.json chose stands (the login fails with the reason); the default name takes a number.</summary>
+    public void AskLoginAgain(IReadOnlyList<string> permissions, string typed, string refusal, Action<string?> answer) =>
+        answer(string.IsNullOrWhiteSpace(settings.Text("social", "consentName"))
+            ? "Player " + System.Security.Cryptography.RandomNumberGenerator.GetInt32(1000, 100000).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : null);
+
     public void ConfirmShare(SharePreview preview, Action<bool> answer) => answer(true);
 }

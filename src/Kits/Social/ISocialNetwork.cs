@@ -70,6 +70,12 @@ public interface ISocialPrompt
     /// <summary>Asks to log in; answers the display name typed in, or null when the player declines.</summary>
     void AskLogin(IReadOnlyList<string> permissions, Action<string?> answer);
 
+    /// <summary>
+    /// Asks again after the network refused the name <paramref name="typed"/>, showing <paramref name="refusal"/> (why);
+    /// answers the name typed now, or null when the player gives up. A prompt that cannot show why answers null.
+    /// </summary>
+    void AskLoginAgain(IReadOnlyList<string> permissions, string typed, string refusal, Action<string?> answer) => answer(null);
+
     /// <summary>Shows what would be shared; answers true when the player posts it.</summary>
     void ConfirmShare(SharePreview preview, Action<bool> answer);
 }

@@ -130,24 +130,54 @@ public sealed class RemoteSocialNetwork : ISocialNetwork, IDisposable
                 Answer(SocialAnswers.CancelledLogin());
                 return;
             }
-            _ = Task.Run(async () =>
+            OpenAs(name, asked, dispatcher, callback);
+        });
+    }
+
+    /// <summary>Opens the account under <paramref name="name"/>; a name the server refuses is asked again, with its reason.</summary>
+    private void OpenAs(string name, IReadOnlyList<string> asked, Dispatcher dispatcher, Action<LoginResult> callback)
+    {
+        _ = Task.Run(async () =>
+        {
+            var (account, error) = await Open(name);
+            Deliver(dispatcher, () =>
             {
-                var (account, error) = await Open(name);
-                Deliver(dispatcher, () =>
+                if (account == null)
                 {
-                    loginPending = false;
-                    if (account == null)
+                    var failed = SocialAnswers.Failed($"The social network could not log in: {error!.ErrorMessage}");
+                    if (NameRefusal(error) is not { } reason)
                     {
-                        callback(SocialAnswers.Failed($"The social network could not log in: {error!.ErrorMessage}"));
+                        loginPending = false;
+                        callback(failed);
                         return;
                     }
-                    Hold(account, asked);
-                    SaveRemembered(true);
-                    callback(SocialAnswers.Succeeded(CurrentAccessToken!));
-                });
+                    prompt.AskLoginAgain(asked, name, reason, typed =>
+                    {
+                        var again = SocialAnswers.CleanName(typed);
+                        if (again == null)
+                        {
+                            loginPending = false;
+                            callback(SocialAnswers.Failed($"The social network could not log in: {reason}"));
+                        }
+                        else OpenAs(again, asked, dispatcher, callback);
+                    });
+                    return;
+                }
+                loginPending = false;
+                Hold(account, asked);
+                SaveRemembered(true);
+                callback(SocialAnswers.Succeeded(CurrentAccessToken!));
             });
         });
     }
+
+    /// <summary>What the player must hear when the server refused the name itself (taken, or not a name), else null.</summary>
+    private static string? NameRefusal(PlayFabError error) => error.Error switch
+    {
+        PlayFabErrorCode.NameNotAvailable => error.ErrorMessage,
+        PlayFabErrorCode.InvalidParams when error.ErrorDetails?.GetValueOrDefault("Name") is [var reason, ..] => reason,
+        _ => null,
+    };
 
     public void GraphGet(string query, Action<GraphResult> callback)
     {

@@ -113,12 +113,14 @@ internal static class SocialAnswers
         });
     }
 
-    /// <summary>A typed name without control characters, trimmed and cut to <see cref="MaxNameLength"/>; null when nothing is left.</summary>
+    /// <summary>A typed name without control characters, trimmed and cut to <see cref="MaxNameLength"/> characters as a reader counts them; null when nothing is left.</summary>
     public static string? CleanName(string? typed)
     {
         if (typed == null) return null;
         var name = new string(typed.Where(ch => !char.IsControl(ch)).ToArray()).Trim();
-        if (name.Length > MaxNameLength) name = name[..MaxNameLength].TrimEnd();
+        // Cut between characters as a reader sees them, never inside an emoji or a letter with its accents.
+        var info = new StringInfo(name);
+        if (info.LengthInTextElements > MaxNameLength) name = info.SubstringByTextElements(0, MaxNameLength).TrimEnd();
         return name.Length == 0 ? null : name;
     }
 

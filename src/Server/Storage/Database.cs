@@ -13,9 +13,11 @@ public sealed class Database : IAsyncDisposable
 {
     private readonly NpgsqlDataSource? postgres;
     private readonly string? sqlite;
+    private readonly DatabaseOutage? outage;
 
-    public Database(ServerOptions options)
+    public Database(ServerOptions options, DatabaseOutage? outage = null)
     {
+        this.outage = outage;
         if (options.Postgres != null)
         {
             var b = new NpgsqlConnectionStringBuilder(options.Postgres);
@@ -39,15 +41,30 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Where the data lives, for the start-up line; never the connection string.</summary>
     public string Description { get; }
 
+    /// <summary>A connection; throws <see cref="DatabaseUnavailableException"/> when the database cannot be reached.</summary>
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
-        if (postgres != null) return await postgres.OpenConnectionAsync(ct);
-        var c = new SqliteConnection(sqlite);
-        await c.OpenAsync(ct);
-        using var pragma = c.CreateCommand();
-        // Readers never wait for the writer in WAL mode; writers queue for up to five seconds.
-        pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;";
-        await pragma.ExecuteNonQueryAsync(ct);
+        DbConnection? c = null;
+        try
+        {
+            if (postgres != null) c = await postgres.OpenConnectionAsync(ct);
+            else
+            {
+                c = new SqliteConnection(sqlite);
+                await c.OpenAsync(ct);
+                using var pragma = c.CreateCommand();
+                // Readers never wait for the writer in WAL mode; writers queue for up to five seconds.
+                pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;";
+                await pragma.ExecuteNonQueryAsync(ct);
+            }
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested && DatabaseOutage.IsUnavailable(e))
+        {
+            if (c != null) await c.DisposeAsync();
+            outage?.Failed(e);
+            throw new DatabaseUnavailableException(e);
+        }
+        outage?.Succeeded();
         return c;
     }
 

@@ -61,6 +61,15 @@ public static class Migrations
                 posted_at BIGINT NOT NULL);
             CREATE INDEX score_posts_player ON score_posts (player_id, posted_at);
             """),
+        // Names are unique by what a reader sees (NameKeys fills the keys of names kept before); expired credentials are swept by time.
+        (5, _ => """
+            ALTER TABLE players ADD COLUMN display_name_key TEXT;
+            CREATE UNIQUE INDEX players_name_fold ON players (display_name_key);
+            ALTER TABLE social_users ADD COLUMN name_key TEXT;
+            CREATE UNIQUE INDEX social_users_name_fold ON social_users (name_key);
+            CREATE INDEX sessions_expiry ON sessions (expires_at);
+            CREATE INDEX social_tokens_expiry ON social_tokens (expires_at);
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;
@@ -80,6 +89,7 @@ public static class Migrations
                 await s.Execute("INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @at)", ("@v", version), ("@at", DateTime.UtcNow.ToString("O")));
                 applied.Add(version);
             }
+            if (applied.Contains(4)) await NameKeys.Backfill(s);
             return applied;
         }, ct);
 }

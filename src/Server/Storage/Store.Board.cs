@@ -14,7 +14,10 @@ public sealed partial class Store
         Check(BackendRules.StatisticsError(request.Statistics));
         CheckDaily(request.Statistics!);
         // One best value per name, in name order, so two calls lock rows in the same order.
-        var best = request.Statistics!.GroupBy(s => s.StatisticName!, StringComparer.Ordinal)
+        foreach (var update in request.Statistics!)
+            if (!Keeps(update.StatisticName!)) throw new ApiException(UnknownStatistic());
+        // A best score below zero is no score: it never reaches the board.
+        var best = request.Statistics!.Where(s => s.Value >= 0).GroupBy(s => s.StatisticName!, StringComparer.Ordinal)
             .Select(g => (Name: g.Key, Value: g.Max(s => s.Value))).OrderBy(s => s.Name, StringComparer.Ordinal).ToList();
         return db.InTransaction(async s =>
         {
@@ -175,12 +178,23 @@ public sealed partial class Store
         await s.Execute(sql.ToString(), [.. args]);
     }
 
-    private static int PageSize(string statistic, int start, int? maxResults)
+    private int PageSize(string statistic, int start, int? maxResults)
     {
         int count = maxResults ?? BackendRules.DefaultPage;
         Check(BackendRules.PageError(statistic, start, count));
+        if (!Keeps(statistic)) throw new ApiException(UnknownStatistic());
         return count;
     }
+
+    /// <summary>
+    /// The statistics of the setting, and the daily boards (a post reaches only the board of a day still open), so
+    /// nobody can open boards without end.
+    /// </summary>
+    private bool Keeps(string statistic) =>
+        options.Statistics.Contains(statistic, StringComparer.Ordinal) || DailyTowers.DayOf(statistic) != null;
+
+    /// <summary>Only the statistics the game keeps have boards, so nobody can open boards without end.</summary>
+    private static PlayFabError UnknownStatistic() => PlayFabError.InvalidField("StatisticName", "This server keeps no statistic of that name.");
 
     private static GetLeaderboardResult Page(int start, List<(string Id, string? Name, string Country, int Value)> rows) => new()
     {

@@ -12,6 +12,9 @@ public sealed partial class Store(Database db, ServerOptions options, TimeProvid
 {
     private const string SocialNameless = "A name is needed the first time this device logs in.";
 
+    /// <summary>Longest name on the server's social network, in characters as a reader counts them.</summary>
+    private const int MaxSocialName = 40;
+
     private DateTimeOffset Now => clock.GetUtcNow();
 
     private string NowText => Now.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
@@ -70,6 +73,11 @@ public sealed partial class Store(Database db, ServerOptions options, TimeProvid
             await s.Execute("DELETE FROM sessions WHERE player_id = @id AND expires_at <= @now", ("@id", playerId), ("@now", Now.ToUnixTimeMilliseconds()));
             await s.Execute("INSERT INTO sessions (ticket_sha256, player_id, expires_at) VALUES (@h, @id, @exp)",
                 ("@h", Secrets.Hash(ticket)), ("@id", playerId), ("@exp", expires.ToUnixTimeMilliseconds()));
+            // A player holds a few live sessions (a phone, a tablet…); past that, each login ends the oldest, never its own.
+            await s.Execute("""
+                DELETE FROM sessions WHERE player_id = @id AND ticket_sha256 <> @h AND ticket_sha256 NOT IN (
+                    SELECT ticket_sha256 FROM sessions WHERE player_id = @id AND ticket_sha256 <> @h ORDER BY expires_at DESC, ticket_sha256 LIMIT @others)
+                """, ("@id", playerId), ("@h", Secrets.Hash(ticket)), ("@others", Math.Max(1, options.MaxSessionsPerPlayer) - 1));
             return new ServerLoginResult
             {
                 PlayFabId = playerId,
@@ -109,12 +117,14 @@ public sealed partial class Store(Database db, ServerOptions options, TimeProvid
     public Task<UpdateUserTitleDisplayNameResult> SetDisplayName(string playerId, UpdateUserTitleDisplayNameRequest request, CancellationToken ct)
     {
         Check(BackendRules.DisplayNameError(request.DisplayName));
-        var name = request.DisplayName!;
+        var name = DisplayNames.Normalize(request.DisplayName);
+        var key = DisplayNames.Fold(name);
         return db.InTransaction(async s =>
         {
-            var owner = await s.Scalar("SELECT id FROM players WHERE display_name = @name", ("@name", name)) as string;
-            if (owner != null && owner != playerId) throw new ApiException(BackendRules.NameNotAvailable());
-            await s.Execute("UPDATE players SET display_name = @name WHERE id = @id", ("@name", name), ("@id", playerId));
+            // Taken when another player shows this name or one a reader could take for it.
+            if (await s.Scalar("SELECT 1 FROM players WHERE (display_name_key = @key OR display_name = @name) AND id <> @id", ("@key", key), ("@name", name), ("@id", playerId)) != null)
+                throw new ApiException(BackendRules.NameNotAvailable());
+            await s.Execute("UPDATE players SET display_name = @name, display_name_key = @key WHERE id = @id", ("@name", name), ("@key", key), ("@id", playerId));
             return new UpdateUserTitleDisplayNameResult { DisplayName = name };
         }, ct);
     }
@@ -170,23 +180,30 @@ public sealed partial class Store(Database db, ServerOptions options, TimeProvid
     public Task<SocialAccountResult> SocialAccount(SocialAccountRequest request, CancellationToken ct)
     {
         Check(BackendRules.Required("DeviceId", request.DeviceId));
-        var name = CleanSocialName(request.Name);
-        if (request.Name != null && name == null)
-            throw new ApiException(PlayFabError.InvalidField("Name", "The name must hold 1 to 40 visible characters."));
+        string? name = request.Name == null ? null : DisplayNames.Normalize(request.Name);
+        if (name != null)
+            Check(BackendRules.NameError("Name", "The name", name, 1, MaxSocialName, $"The name must hold 1 to {MaxSocialName} visible characters."));
+        var key = name == null ? null : DisplayNames.Fold(name);
         var device = Secrets.Hash(request.DeviceId!);
         return db.InTransaction(async s =>
         {
             var user = (await s.Rows("SELECT id, name FROM social_users WHERE device_sha256 = @d", r => new SocialUser { Id = r.GetString(0), Name = r.GetString(1) }, ("@d", device))).SingleOrDefault();
+            if (name != null && (user == null || name != user.Name))
+            {
+                // The board shows these names: nobody may show one a reader could take for another player's.
+                if (await s.Scalar("SELECT 1 FROM social_users WHERE (name_key = @key OR name = @name) AND id <> @id", ("@key", key), ("@name", name), ("@id", user?.Id ?? "")) != null)
+                    throw new ApiException(BackendRules.NameNotAvailable());
+            }
             if (user == null)
             {
                 if (name == null) throw new ApiException(PlayFabError.InvalidField("Name", SocialNameless));
                 user = new SocialUser { Id = Secrets.NewSocialUserId(), Name = name };
-                await s.Execute("INSERT INTO social_users (id, name, device_sha256, created_at) VALUES (@id, @name, @d, @now)",
-                    ("@id", user.Id), ("@name", name), ("@d", device), ("@now", NowText));
+                await s.Execute("INSERT INTO social_users (id, name, name_key, device_sha256, created_at) VALUES (@id, @name, @key, @d, @now)",
+                    ("@id", user.Id), ("@name", name), ("@key", key), ("@d", device), ("@now", NowText));
             }
             else if (name != null && name != user.Name)
             {
-                await s.Execute("UPDATE social_users SET name = @name WHERE id = @id", ("@name", name), ("@id", user.Id));
+                await s.Execute("UPDATE social_users SET name = @name, name_key = @key WHERE id = @id", ("@name", name), ("@key", key), ("@id", user.Id));
                 user = new SocialUser { Id = user.Id, Name = name };
             }
             var token = Secrets.NewToken();
@@ -194,6 +211,10 @@ public sealed partial class Store(Database db, ServerOptions options, TimeProvid
             await s.Execute("DELETE FROM social_tokens WHERE user_id = @id AND expires_at <= @now", ("@id", user.Id), ("@now", Now.ToUnixTimeMilliseconds()));
             await s.Execute("INSERT INTO social_tokens (token_sha256, user_id, expires_at) VALUES (@h, @id, @exp)",
                 ("@h", Secrets.Hash(token)), ("@id", user.Id), ("@exp", expires.ToUnixTimeMilliseconds()));
+            await s.Execute("""
+                DELETE FROM social_tokens WHERE user_id = @id AND token_sha256 <> @h AND token_sha256 NOT IN (
+                    SELECT token_sha256 FROM social_tokens WHERE user_id = @id AND token_sha256 <> @h ORDER BY expires_at DESC, token_sha256 LIMIT @others)
+                """, ("@id", user.Id), ("@h", Secrets.Hash(token)), ("@others", Math.Max(1, options.MaxSessionsPerPlayer) - 1));
             return new SocialAccountResult { UserId = user.Id, Name = user.Name, AccessToken = token, ExpiresAt = expires.UtcDateTime };
         }, ct);
     }
@@ -235,13 +256,6 @@ public sealed partial class Store(Database db, ServerOptions options, TimeProvid
             var code = Secrets.NewFriendCode();
             if (await s.Scalar("SELECT 1 FROM players WHERE friend_code = @c", ("@c", code)) == null) return code;
         }
-    }
-
-    private static string? CleanSocialName(string? typed)
-    {
-        if (typed == null) return null;
-        var name = new string(typed.Where(ch => !char.IsControl(ch)).ToArray()).Trim();
-        return name.Length is 0 or > 40 ? null : name;
     }
 
     private static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i), CultureInfo.InvariantCulture);

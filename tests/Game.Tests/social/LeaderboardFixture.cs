@@ -75,7 +75,20 @@ public sealed class LeaderboardFixture : IDisposable
     public void AddStranger(string deviceId, int score)
     {
         Call<BackendLogin>(done => Local.LoginWithAndroidDeviceID(new LoginWithAndroidDeviceIDRequest { TitleId = "TITLE", AndroidDeviceId = deviceId, CreateAccount = true }, done, Fail));
-        Call<UpdateUserTitleDisplayNameResult>(done => Local.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = "device-" + deviceId }, done, Fail));
+        var name = "device-" + deviceId;
+        if (BackendRules.DisplayNameError(name) == null)
+            Call<UpdateUserTitleDisplayNameResult>(done => Local.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = name }, done, Fail));
+        else
+        {
+            // A name the backend now refuses can still be on a board (kept before names were checked): put it in the file as it stands.
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Local.DatabasePath};Pooling=False");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "UPDATE players SET display_name = $name WHERE id = $id";
+            cmd.Parameters.AddWithValue("$name", name);
+            cmd.Parameters.AddWithValue("$id", Local.SessionPlayerId);
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
         Post(score);
     }
 

@@ -53,6 +53,23 @@ public sealed class SocialPromptOverlayTests : IDisposable
     }
 
     [Fact]
+    public void ARefusedNameIsAskedAgainWithTheReasonUnderIt()
+    {
+        new SocialPromptOverlay(() => ["Ada"]).AskLoginAgain(["public_profile"], "Bob Brown", "This name is already taken by another player; choose another.", answers.Add);
+        Step();
+        var field = world.FindFirst<TextField>()!;
+        Assert.Equal("Bob Brown", field.Text);
+        var why = world.FindAll<Label>().Single(l => l.Name == "NameRefused");
+        Assert.Equal("This name is already taken by another player; choose another.", why.Text);
+        Assert.True(Find("LoginBtn").IsInteractable());
+
+        field.Text = "Bob Brown 2";
+        Find("LoginBtn").OnClick.Invoke();
+        Step();
+        Assert.Equal(["Bob Brown 2"], answers);
+    }
+
+    [Fact]
     public void EscapeCancelButtonAndTeardownAllAnswerNoName()
     {
         Ask();

@@ -34,6 +34,11 @@ public static class Postgres
 
 public sealed class TestDatabase(string admin, string name) : IAsyncDisposable
 {
+    public string Name => name;
+
+    /// <summary>A connection string of the cluster's administrator, for doing to this database what a test needs.</summary>
+    public string Admin => admin;
+
     public string ConnectionString { get; } = new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 200 }.ToString();
 
     public async ValueTask DisposeAsync()
