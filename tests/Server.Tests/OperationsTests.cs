@@ -52,6 +52,28 @@ public sealed partial class OperationsTests
         await JsonLogs(db.ConnectionString);
     }
 
+    [Fact]
+    public async Task TheProbeExitsZeroOnlyWhenTheAddressAnswers()
+    {
+        await using var server = await ServerHost.Start();
+        var cases = new (string Url, int Exit)[]
+        {
+            (new Uri(server.BaseUrl, BackendRoutes.Health.TrimStart('/')).ToString(), 0),
+            (new Uri(server.BaseUrl, "v1/no-such-call").ToString(), 1),
+            ($"http://127.0.0.1:{FreePort()}/v1/health", 1),
+            ("file:///etc/passwd", 2),
+        };
+        foreach (var (url, exit) in cases)
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, ArgumentList = { typeof(ServerApp).Assembly.Location, "--probe", url } };
+            using var probe = Process.Start(start)!;
+            var said = await probe.StandardOutput.ReadToEndAsync() + await probe.StandardError.ReadToEndAsync();
+            await probe.WaitForExitAsync();
+            Assert.True(exit == probe.ExitCode, $"{url}: exit {probe.ExitCode}, {said}");
+            Assert.Single(said.Trim().Split('\n'));
+        }
+    }
+
     public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
