@@ -12,7 +12,13 @@ public static class Proxies
 {
     public static void AddProxies(this IServiceCollection services, ForwardedHeadersSettings settings)
     {
-        if (!settings.Enabled) return;
+        // After every other configuration: the framework's own switch (ASPNETCORE_FORWARDEDHEADERS_ENABLED) would
+        // otherwise put the middleware in with no list of proxies at all, believing anyone.
+        if (!settings.Enabled)
+        {
+            services.PostConfigure<ForwardedHeadersOptions>(o => o.ForwardedHeaders = ForwardedHeaders.None);
+            return;
+        }
         var proxies = Split(settings.KnownProxies).Select(p => IPAddress.TryParse(p, out var a)
             ? a
             : throw new InvalidOperationException($"ForwardedHeaders:KnownProxies: \"{p}\" is not an IP address.")).ToList();
@@ -21,11 +27,16 @@ public static class Proxies
             : throw new InvalidOperationException($"ForwardedHeaders:KnownNetworks: \"{n}\" is not a network such as 10.0.0.0/8.")).ToList();
         if (settings.ForwardLimit < 1)
             throw new InvalidOperationException($"ForwardedHeaders:ForwardLimit: {settings.ForwardLimit} is not a number of proxies (1 or more).");
-        services.Configure<ForwardedHeadersOptions>(o =>
+        if (proxies.Count == 0 && networks.Count == 0)
+        {
+            // No list given: a proxy on this machine only.
+            proxies.Add(IPAddress.IPv6Loopback);
+            networks.Add(new System.Net.IPNetwork(IPAddress.Loopback, 8));
+        }
+        services.PostConfigure<ForwardedHeadersOptions>(o =>
         {
             o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
             o.ForwardLimit = settings.ForwardLimit;
-            if (proxies.Count == 0 && networks.Count == 0) return; // the framework's default: loopback only
             o.KnownProxies.Clear();
             o.KnownIPNetworks.Clear();
             foreach (var p in proxies) o.KnownProxies.Add(p);

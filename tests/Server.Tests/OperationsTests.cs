@@ -161,6 +161,7 @@ public sealed partial class OperationsTests
         var cases = new (Dictionary<string, string?> Settings, bool Believed)[]
         {
             (new(), false),
+            (new() { ["FORWARDEDHEADERS_ENABLED"] = "true" }, false), // the framework's own switch (ASPNETCORE_FORWARDEDHEADERS_ENABLED) believes anyone
             (new() { ["ForwardedHeaders:Enabled"] = "true", ["ForwardedHeaders:KnownProxies"] = "10.9.8.7" }, false),
             (new() { ["ForwardedHeaders:Enabled"] = "true", ["ForwardedHeaders:KnownNetworks"] = "192.168.0.0/16" }, false),
             (new() { ["ForwardedHeaders:Enabled"] = "true" }, true), // no list: a proxy on loopback only, which the tests are
