@@ -25,7 +25,6 @@ public static class OpenApiDoc
         [401] = "No session ticket, or one that is unknown, revoked or expired: log in again.",
         [404] = "No such player, friend code or call.",
         [405] = "This path does not take the request's method.",
-        [413] = "The body is larger than the server's MaxBodyBytes.",
         [415] = "The body is not JSON (Content-Type: application/json).",
         [429] = "Too many requests from this address or with this ticket; wait the seconds Retry-After gives.",
         [431] = "The request's headers are larger than 16 KiB.",
@@ -67,12 +66,13 @@ public static class OpenApiDoc
 
                 op.Responses ??= new OpenApiResponses();
                 var error = await ErrorSchema(context, ct);
-                foreach (var status in statuses.Concat(op.Responses.Keys.Select(k => int.TryParse(k, out var s) ? s : 0)).Where(Answers.ContainsKey).Distinct().Order())
+                var answers = new Dictionary<int, string>(Answers) { [413] = $"The body is larger than {options.MaxBodyBytes} bytes (MaxBodyBytes)." };
+                foreach (var status in statuses.Concat(op.Responses.Keys.Select(k => int.TryParse(k, out var s) ? s : 0)).Where(answers.ContainsKey).Distinct().Order())
                 {
                     var key = status.ToString(CultureInfo.InvariantCulture);
                     var answer = new OpenApiResponse
                     {
-                        Description = Answers[status],
+                        Description = answers[status],
                         Content = new Dictionary<string, OpenApiMediaType> { ["application/json"] = new() { Schema = error } },
                     };
                     if (status is 429 or 503)
