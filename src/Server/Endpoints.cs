@@ -20,16 +20,17 @@ public static class Endpoints
         var v1 = app.MapGroup("").WithTags("v1");
 
         v1.MapPost(BackendRoutes.DeviceLogin, (LoginWithAndroidDeviceIDRequest request, Store store, CancellationToken ct) => store.DeviceLogin(request, ct))
-            .WithSummary("Log in with the device's identifier (creating the account when asked).").Produces<ServerLoginResult>().Refusals();
+            .WithSummary("Log in with the device's identifier (creating the account when asked).").Produces<ServerLoginResult>().Refusals().AllowAnonymous();
         v1.MapPost(BackendRoutes.SocialLogin, (LoginWithFacebookRequest request, Store store, CancellationToken ct) => store.SocialLogin(request, ct))
-            .WithSummary("Log in with an access token of the server's social network.").Produces<ServerLoginResult>().Refusals();
+            .WithSummary("Log in with an access token of the server's social network.").Produces<ServerLoginResult>().Refusals()
+            .Produces<PlayFabError>(401).AllowAnonymous();
         v1.MapPost(BackendRoutes.Logout, async (HttpContext c, Store store, CancellationToken ct) =>
         {
             var ticket = Ticket(c);
             await store.Authenticate(ticket, ct);
             await store.Logout(ticket!, ct);
             return Results.Json(new { }, statusCode: 200);
-        }).WithSummary("Revoke the session ticket the request carries.").Refusals();
+        }).WithSummary("Revoke the session ticket the request carries.").Produces(200).Refusals();
 
         v1.MapGet(BackendRoutes.Player, async (HttpContext c, Store store, CancellationToken ct) => await store.Player(await Me(c, store, ct), ct))
             .WithSummary("The logged-in player: id, display name, friend code, country.").Produces<PlayerInfo>().Refusals();
@@ -68,32 +69,35 @@ public static class Endpoints
         {
             await store.RemoveFriend(await Me(c, store, ct), playFabId, ct);
             return Results.Json(new { });
-        }).WithSummary("Remove a friend, both ways.").Refusals();
+        }).WithSummary("Remove a friend, both ways.").Produces(200).Refusals();
 
         v1.MapPost(BackendRoutes.SocialAccount, (SocialAccountRequest request, Store store, CancellationToken ct) => store.SocialAccount(request, ct))
             .WithSummary("Open the device's account on the server's social network (a name the first time); answers an access token.")
-            .Produces<SocialAccountResult>().Refusals();
+            .Produces<SocialAccountResult>().Refusals().AllowAnonymous();
         v1.MapGet(BackendRoutes.SocialUser, (string id, HttpContext c, Store store, CancellationToken ct) => store.SocialUser(Ticket(c), id, ct))
             .WithSummary("A social user's name, for a holder of a social access token.").Produces<SocialUser>().Refusals();
         v1.MapPost(BackendRoutes.SocialLogout, async (HttpContext c, Store store, CancellationToken ct) =>
         {
             if (Ticket(c) is { } token) await store.SocialLogout(token, ct);
             return Results.Json(new { });
-        }).WithSummary("Revoke the social access token the request carries.").Refusals();
+        }).WithSummary("Revoke the social access token the request carries, if any.").Produces(200).Refusals().AllowAnonymous();
 
         v1.MapGet(BackendRoutes.Daily, (Store store) => store.Daily())
-            .WithSummary("Today's tower by the server's clock: the UTC day, its seed and the statistic of its board.").Produces<DailyInfo>();
+            .WithSummary("Today's tower by the server's clock: the UTC day, its seed and the statistic of its board.").Produces<DailyInfo>().Refusals().AllowAnonymous();
 
         v1.MapGet(BackendRoutes.Health, async (Database db, CancellationToken ct) =>
         {
             await db.Read(s => s.Scalar("SELECT 1"), ct);
             return new HealthResult { Status = "ok" };
-        }).WithSummary("Answers when the server and its database are up.").Produces<HealthResult>();
+        }).WithSummary("Answers when the server and its database are up.").Produces<HealthResult>().AllowAnonymous();
     }
 
     private static Task<string> Me(HttpContext c, Store store, CancellationToken ct) => store.Authenticate(Ticket(c), ct);
 
-    /// <summary>Every call can be refused in the error shape.</summary>
+    /// <summary>
+    /// Every call can be refused in the error shape; the document adds the refusals common to all calls (401 unless
+    /// the call is AllowAnonymous, 405, 413, 415, 429, 431, 503).
+    /// </summary>
     private static RouteHandlerBuilder Refusals(this RouteHandlerBuilder b) =>
-        b.Produces<PlayFabError>(400).Produces<PlayFabError>(401).Produces<PlayFabError>(404).Produces<PlayFabError>(429).Produces<PlayFabError>(500);
+        b.Produces<PlayFabError>(400).Produces<PlayFabError>(404).Produces<PlayFabError>(500);
 }

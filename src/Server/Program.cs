@@ -1,10 +1,13 @@
 using Microsoft.Extensions.Configuration;
 using Zephra.Server;
+using Zephra.Server.Storage;
 using Zephra.Server.Tools;
 
 // zephra-server: the online leaderboard. Settings and flags are described in ServerOptions and the README;
-// "--load URL" and "--bench board" run the load and board benchmarks instead of serving.
+// "--load URL" and "--bench board" run the load and board benchmarks instead of serving; "--probe URL" is the
+// container's health check.
 if (args.Contains("--load")) return await LoadRun.Run(args);
+if (args.Length == 2 && args[0] == "--probe") return await Probe.Run(args[1]);
 if (args.Length > 1 && args[0] == "--bench" && args[1] == "board")
 {
     var options = ServerOptions.From(new ConfigurationBuilder().AddEnvironmentVariables("ZEPHRA_SERVER_").Build());
@@ -26,7 +29,7 @@ try
     await app.WaitForShutdownAsync();
     return 0;
 }
-catch (StartupException e)
+catch (Exception e) when (e is StartupException or SchemaTooNewException)
 {
     // One line an operator reads, never a stack trace; the exit code tells a supervisor not to retry blindly.
     Console.Error.WriteLine($"zephra-server: {e.Message}");

@@ -23,7 +23,9 @@ public static class ServerApp
         customize?.Invoke(builder);
 
         var options = StartupChecks.Options(builder.Configuration);
-        if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(ServerOptions.DefaultUrls);
+        var urls = builder.Configuration["urls"] is { Length: > 0 } given ? given : ServerOptions.DefaultUrls;
+        builder.WebHost.UseUrls(MetricsSetup.Urls(urls, options.Metrics));
+        UseLogFormat(builder, options.LogFormat);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -39,15 +41,11 @@ public static class ServerApp
         builder.Services.AddHostedService<CredentialSweeper>();
         builder.Services.AddSingleton<Store>();
         builder.Services.AddSingleton<Web.PageCache>();
+        builder.AddServerMetrics(options);
+        builder.Services.AddProxies(options.ForwardedHeaders);
         builder.Services.Configure<JsonOptions>(o => Copy(BackendJson.Options, o.SerializerOptions));
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
-        builder.Services.AddOpenApi("v1", o => o.AddDocumentTransformer((doc, _, _) =>
-        {
-            doc.Info.Title = "zephra-server";
-            doc.Info.Description = "The online leaderboard of Zephra. Calls after a login carry \"Authorization: Bearer <session ticket>\". "
-                + "Every failure answers {\"error\", \"httpCode\", \"errorMessage\", \"errorDetails\"}.";
-            return Task.CompletedTask;
-        }));
+        builder.Services.AddServerOpenApi(options);
         builder.Services.AddRateLimiter(o =>
         {
             o.GlobalLimiter = Limiter(options.RateLimit);
@@ -55,6 +53,7 @@ public static class ServerApp
             {
                 var window = (int)Math.Ceiling(options.RateLimit.WindowSeconds);
                 context.HttpContext.Response.Headers.RetryAfter = window.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                context.HttpContext.RequestServices.GetRequiredService<ServerMetrics>().RateLimited(context.HttpContext);
                 await ErrorAnswers.Write(context.HttpContext, BackendRules.TooManyRequests());
             };
         });
@@ -62,12 +61,14 @@ public static class ServerApp
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("zephra-server");
         var db = app.Services.GetRequiredService<Database>();
-        StartupChecks.AddressesFree(builder.Configuration["urls"] is { Length: > 0 } urls ? urls : ServerOptions.DefaultUrls);
+        StartupChecks.AddressesFree(MetricsSetup.Urls(urls, options.Metrics));
         var applied = await StartupChecks.Migrate(db, options, log, app.Services.GetRequiredService<TimeProvider>(), CancellationToken.None);
         app.Services.GetRequiredService<DatabaseOutage>().Watching = true;
         log.LogInformation("Storage: {Where}, schema version {Version}{Applied}", db.Description, Migrations.Latest,
             applied.Count == 0 ? "" : $" (applied {string.Join(", ", applied)})");
 
+        app.UseServerMetrics(options.Metrics);
+        app.UseProxies(options.ForwardedHeaders);
         app.UseMiddleware<ErrorAnswers>();
         app.UseStatusCodePages(context => context.HttpContext.Response.HasStarted
             ? Task.CompletedTask
@@ -92,6 +93,19 @@ public static class ServerApp
             ? RateLimitPartition.GetFixedWindowLimiter(Secrets.Hash(ticket), _ => Fixed(limits.PerTicket))
             : RateLimitPartition.GetNoLimiter(""));
         return PartitionedRateLimiter.CreateChained(byAddress, byTicket);
+    }
+
+    /// <summary>"json" writes each console line as one JSON object (UTC times); "text" keeps the framework's lines.</summary>
+    private static void UseLogFormat(WebApplicationBuilder builder, string format)
+    {
+        if (string.Equals(format, "json", StringComparison.OrdinalIgnoreCase))
+            builder.Logging.AddJsonConsole(o =>
+            {
+                o.UseUtcTimestamp = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
+        else if (!string.Equals(format, "text", StringComparison.OrdinalIgnoreCase))
+            throw new StartupException($"LogFormat: \"{format}\" is neither \"text\" nor \"json\".");
     }
 
     private static void Copy(JsonSerializerOptions from, JsonSerializerOptions to)

@@ -12,14 +12,15 @@ public static class ServerHealth
     public static void Map(WebApplication app)
     {
         app.MapGet(BackendRoutes.HealthLive, () => new HealthResult { Status = "ok" })
-            .WithTags("v1").WithSummary("Answers while the process runs; never rate-limited.").Produces<HealthResult>();
+            .WithTags("v1").WithSummary("Answers while the process runs; never rate-limited.").Produces<HealthResult>()
+            .AllowAnonymous().DisableRateLimiting();
         app.MapGet(BackendRoutes.HealthReady, async (Database db, CancellationToken ct) =>
             {
                 await db.Read(s => s.Scalar("SELECT 1"), ct);
                 return new HealthResult { Status = "ok" };
             })
             .WithTags("v1").WithSummary("Answers when the server can serve calls: its database is reachable.")
-            .Produces<HealthResult>().Produces<PlayFabError>(429).Produces<PlayFabError>(503);
+            .Produces<HealthResult>().Produces<PlayFabError>(429).Produces<PlayFabError>(503).AllowAnonymous();
     }
 
     /// <summary>Calls the rate limit never counts.</summary>

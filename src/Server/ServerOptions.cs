@@ -47,6 +47,15 @@ public sealed class ServerOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    /// <summary>Whether a reverse proxy's X-Forwarded-For and X-Forwarded-Proto are believed, and from whom.</summary>
+    public ForwardedHeadersSettings ForwardedHeaders { get; set; } = new();
+
+    /// <summary>The Prometheus endpoint: off unless a port of its own is given.</summary>
+    public MetricsOptions Metrics { get; set; } = new();
+
+    /// <summary>"text" (the default) or "json": one JSON object per console log line, for a log collector.</summary>
+    public string LogFormat { get; set; } = "text";
+
     /// <summary>Where SQLite keeps the board.</summary>
     public string SqlitePath => Path.Combine(DataDir, "server.db");
 
@@ -78,4 +87,36 @@ public sealed class RateLimitOptions
     public int PerTicket { get; set; } = 300;
 
     public double WindowSeconds { get; set; } = 60;
+}
+
+/// <summary>
+/// Off by default, so a client cannot choose the address the per-address limit counts. When on, the headers are taken
+/// only from the listed proxies (addresses) and networks (CIDR), both comma-separated; with neither listed only a proxy
+/// on this machine's loopback is believed.
+/// </summary>
+public sealed class ForwardedHeadersSettings
+{
+    public bool Enabled { get; set; }
+
+    public string KnownProxies { get; set; } = "";
+
+    public string KnownNetworks { get; set; } = "";
+
+    /// <summary>How many proxies in a row the server sits behind (entries taken from the end of X-Forwarded-For).</summary>
+    public int ForwardLimit { get; set; } = 1;
+}
+
+/// <summary>Where Prometheus scrapes "/metrics": its own port, never the public one.</summary>
+public sealed class MetricsOptions
+{
+    public const string Path = "/metrics";
+
+    /// <summary>0 (the default) serves no metrics at all.</summary>
+    public int Port { get; set; }
+
+    /// <summary>The address the metrics port listens on; loopback unless the scraper is elsewhere.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>How often the database-wide gauges (live sessions, board sizes) are counted again.</summary>
+    public double RefreshSeconds { get; set; } = 15;
 }

@@ -111,13 +111,13 @@ public sealed class NameTests
         {
             foreach (var device in new[] { "device-1", "device-2", "device-3" }) ids.Add((await before.DeviceLogin(device)).PlayFabId);
             await using var db = new Zephra.Server.Storage.Database(before.Options);
-            // Back to the schema before version 4, with names only an unfolded board could hold.
+            // Back to the schema before version 5, with names only an unfolded board could hold.
             await db.InTransaction(async s =>
             {
                 foreach (var sql in new[]
                 {
                     "DROP INDEX players_name_fold", "DROP INDEX social_users_name_fold", "DROP INDEX sessions_expiry", "DROP INDEX social_tokens_expiry",
-                    "ALTER TABLE players DROP COLUMN display_name_key", "ALTER TABLE social_users DROP COLUMN name_key", "DELETE FROM schema_migrations WHERE version = 4",
+                    "ALTER TABLE players DROP COLUMN display_name_key", "ALTER TABLE social_users DROP COLUMN name_key", "DELETE FROM schema_migrations WHERE version = 5",
                 })
                     await s.Execute(sql);
                 await s.Execute("UPDATE players SET display_name = 'Bob Brown' WHERE id = @id", ("@id", ids[0]));

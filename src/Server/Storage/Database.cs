@@ -14,10 +14,12 @@ public sealed class Database : IAsyncDisposable
     private readonly NpgsqlDataSource? postgres;
     private readonly string? sqlite;
     private readonly DatabaseOutage? outage;
+    private readonly ServerMetrics? metrics;
 
-    public Database(ServerOptions options, DatabaseOutage? outage = null)
+    public Database(ServerOptions options, DatabaseOutage? outage = null, ServerMetrics? metrics = null)
     {
         this.outage = outage;
+        this.metrics = metrics;
         if (options.Postgres != null)
         {
             var b = new NpgsqlConnectionStringBuilder(options.Postgres);
@@ -74,6 +76,18 @@ public sealed class Database : IAsyncDisposable
     /// </summary>
     public async Task<T> InTransaction<T>(Func<Session, Task<T>> work, CancellationToken ct)
     {
+        try
+        {
+            return await Transaction(work, ct);
+        }
+        catch (Exception e) when (Failed(e))
+        {
+            throw; // never reached: the filter only counts
+        }
+    }
+
+    private async Task<T> Transaction<T>(Func<Session, Task<T>> work, CancellationToken ct)
+    {
         for (int attempt = 1; ; attempt++)
         {
             await using var connection = await OpenAsync(ct);
@@ -96,21 +110,38 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Runs read-only <paramref name="work"/> on one connection, outside a transaction.</summary>
     public async Task<T> Read<T>(Func<Session, Task<T>> work, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
-        return await work(new Session(connection, null, IsPostgres));
+        try
+        {
+            await using var connection = await OpenAsync(ct);
+            return await work(new Session(connection, null, IsPostgres));
+        }
+        catch (Exception e) when (Failed(e))
+        {
+            throw;
+        }
     }
 
     /// <summary>Runs read-only <paramref name="work"/> on one snapshot of the data, so a walk over several statements sees one board.</summary>
     public async Task<T> ReadSnapshot<T>(Func<Session, Task<T>> work, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
-        await using var tx = connection is SqliteConnection s
-            ? s.BeginTransaction(deferred: true)
-            : await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
-        var result = await work(new Session(connection, tx, IsPostgres));
-        await tx.CommitAsync(ct);
-        return result;
+        try
+        {
+            await using var connection = await OpenAsync(ct);
+            await using var tx = connection is SqliteConnection s
+                ? s.BeginTransaction(deferred: true)
+                : await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+            var result = await work(new Session(connection, tx, IsPostgres));
+            await tx.CommitAsync(ct);
+            return result;
+        }
+        catch (Exception e) when (Failed(e))
+        {
+            throw;
+        }
     }
+
+    /// <summary>Counts a failure for the metrics; always false, so the exception goes on as it was.</summary>
+    private bool Failed(Exception e) => metrics?.DatabaseFailed(e, IsPostgres) ?? false;
 
     public static bool IsUniqueViolation(DbException e) =>
         e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation } or SqliteException { SqliteErrorCode: 19 };

@@ -81,6 +81,9 @@ public static class Migrations
             if (s.IsPostgres) await s.Execute("SELECT pg_advisory_xact_lock(@key)", ("@key", LockKey));
             await s.Execute("CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at TEXT NOT NULL)");
             var have = (await s.Rows("SELECT version FROM schema_migrations", r => Convert.ToInt32(r.GetValue(0)))).ToHashSet();
+            // A newer server has changed this database in ways this one does not know: serving it could corrupt it.
+            if (have.Count > 0 && have.Max() > Latest)
+                throw new SchemaTooNewException(have.Max(), Latest);
             var applied = new List<int>();
             foreach (var (version, sql) in Steps)
             {
@@ -89,7 +92,16 @@ public static class Migrations
                 await s.Execute("INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @at)", ("@v", version), ("@at", DateTime.UtcNow.ToString("O")));
                 applied.Add(version);
             }
-            if (applied.Contains(4)) await NameKeys.Backfill(s);
+            if (applied.Contains(5)) await NameKeys.Backfill(s);
             return applied;
         }, ct);
+}
+
+/// <summary>The database was migrated by a newer zephra-server than this one; it is left untouched.</summary>
+public sealed class SchemaTooNewException(int found, int known) : Exception(
+    $"The database has schema version {found}, newer than this zephra-server knows ({known}): run the newer server, or restore a backup made for this version.")
+{
+    public int Found { get; } = found;
+
+    public int Known { get; } = known;
 }
