@@ -19,6 +19,10 @@ public sealed record Options
     public int? Jobs { get; init; }
     public bool Help { get; init; }
     public IReadOnlyList<string>? Verify { get; init; }
+    public bool Version { get; init; }
+    public bool Verbose { get; init; }
+    public bool InstallDesktopEntry { get; init; }
+    public bool UninstallDesktopEntry { get; init; }
 
     public const string Usage = """
         usage: zephra [options]
@@ -40,6 +44,12 @@ public sealed record Options
           --jobs J              rounds the pace benchmark plays at once, each in its own process
           --verify FILE...      play each replay file again headless and print one JSON line
                                 per file; exit 0 only if every file is ok
+          --verbose             let the service log reach the terminal (otherwise only
+                                warnings and errors do; zephra.log has every line)
+          --install-desktop-entry    add Zephra to the desktop's menu (Linux: the .desktop
+                                entry and icons under $XDG_DATA_HOME)
+          --uninstall-desktop-entry  take them out again
+          --version             print the version and the commit it was built from
           --help                show this text
         """;
 
@@ -84,6 +94,10 @@ public sealed record Options
                 "--bench" => o with { Bench = Next(), BenchCount = OptionalCount() },
                 "--jobs" => o with { Jobs = Positive(NextInt(), a) },
                 "--verify" => o with { Verify = Files() },
+                "--verbose" => o with { Verbose = true },
+                "--install-desktop-entry" => o with { InstallDesktopEntry = true },
+                "--uninstall-desktop-entry" => o with { UninstallDesktopEntry = true },
+                "--version" => o with { Version = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

@@ -26,6 +26,7 @@ public static class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zephra");
         Raylib.SetWindowMinSize(180, 320);
+        SetIcon();
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         int frames = 0;
@@ -66,6 +67,35 @@ public static class WindowHost
         }
         Raylib.CloseWindow();
         return frames;
+    }
+
+    // The game's own icon at the sizes a taskbar, a title bar and a switcher pick from (the window system copies them).
+    private static unsafe void SetIcon()
+    {
+        int[] sizes = [16, 32, 48, 64, 128];
+        var images = new Image[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var art = Marlow.AppIcon.Paint(sizes[i]);
+            var image = Raylib.GenImageColor(art.Width, art.Height, Raylib_cs.Color.Blank);
+            var pixels = (byte*)image.Data;
+            // Textures keep the bottom row first; images the top one.
+            for (int y = 0; y < art.Height; y++)
+            {
+                for (int x = 0; x < art.Width; x++)
+                {
+                    var c = art.GetPixel(x, art.Height - 1 - y);
+                    var p = pixels + (y * art.Width + x) * 4;
+                    p[0] = c.R;
+                    p[1] = c.G;
+                    p[2] = c.B;
+                    p[3] = c.A;
+                }
+            }
+            images[i] = image;
+        }
+        fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        foreach (var image in images) Raylib.UnloadImage(image);
     }
 
     private static void UpdateView(RaylibRenderer renderer)
