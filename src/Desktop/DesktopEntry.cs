@@ -123,7 +123,7 @@ public static class DesktopEntry
 
     // Exec's own quoting (inside double quotes, ", `, $ and \ take a backslash; % is doubled), then the string
     // escape every value gets (\ doubled): the path is always one argument and never a field code.
-    internal static string QuoteExec(string path)
+    public static string QuoteExec(string path)
     {
         var quoted = new StringBuilder("\"");
         foreach (char c in path)
