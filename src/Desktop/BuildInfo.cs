@@ -18,7 +18,7 @@ public static class BuildInfo
     public static string Line => $"zephra {Version} (commit {Commit ?? "unknown"})";
 
     /// <summary>An informational version "1.0.0+sha" taken apart; a commit is cut to 12 characters.</summary>
-    internal static (string Version, string? Commit) Split(string informational)
+    public static (string Version, string? Commit) Split(string informational)
     {
         int plus = informational.IndexOf('+', StringComparison.Ordinal);
         if (plus < 0) return (informational, null);

@@ -40,7 +40,7 @@ public static class DesktopEntry
         var sb = new StringBuilder();
         sb.Append("[Desktop Entry]\n");
         sb.Append("Type=Application\n");
-        sb.Append("Version=1.5\n");
+        sb.Append("Version=1.4\n");
         sb.Append("Name=Zephra\n");
         sb.Append("GenericName=Tower-stacking game\n");
         sb.Append("Comment=Stack a tower storey by storey: drop each block dead centre for a perfect\n");
@@ -55,9 +55,17 @@ public static class DesktopEntry
     }
 
     /// <summary>Writes the entry (starting <paramref name="executable"/>) and the icons; returns the files written.</summary>
-    public static IReadOnlyList<string> Install(string dataHome, string executable)
+    public static IReadOnlyList<string> Install(string dataHome, string executable) => Write(dataHome, executable, Files(dataHome));
+
+    /// <summary>
+    /// The entry a release archive carries (it starts <c>zephra</c> from the PATH) as <paramref name="folder"/>/zephra.desktop,
+    /// and the icons under <paramref name="folder"/>/icons/hicolor, laid out as they are installed.
+    /// </summary>
+    public static IReadOnlyList<string> Export(string folder) =>
+        Write(folder, null, [Path.Combine(folder, FileName), .. AppIcon.ThemeSizes.Select(s => IconFile(folder, s))]);
+
+    private static IReadOnlyList<string> Write(string dataHome, string? executable, IReadOnlyList<string> files)
     {
-        var files = Files(dataHome);
         // Readable by the desktop's menu and icon loaders like any installed program's: the usual rights, not owner-only.
         Directory.CreateDirectory(Path.GetDirectoryName(files[0])!);
         AtomicFile.WriteAllBytes(files[0], Encoding.UTF8.GetBytes(Text(executable)), unixMode: null);
@@ -117,6 +125,21 @@ public static class DesktopEntry
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"zephra: cannot {(install ? "install" : "remove")} the desktop entry under {dataHome}: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary><c>zephra --export-desktop-entry DIR</c>: the archive's entry and icons into DIR.</summary>
+    public static int RunExport(string folder)
+    {
+        try
+        {
+            foreach (var f in Export(folder)) Console.WriteLine($"wrote {f}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"zephra: cannot write the desktop entry into {folder}: {e.Message}");
             return 1;
         }
     }

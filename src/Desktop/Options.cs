@@ -23,6 +23,7 @@ public sealed record Options
     public bool Verbose { get; init; }
     public bool InstallDesktopEntry { get; init; }
     public bool UninstallDesktopEntry { get; init; }
+    public string? ExportDesktopEntry { get; init; }
 
     public const string Usage = """
         usage: zephra [options]
@@ -49,6 +50,7 @@ public sealed record Options
           --install-desktop-entry    add Zephra to the desktop's menu (Linux: the .desktop
                                 entry and icons under $XDG_DATA_HOME)
           --uninstall-desktop-entry  take them out again
+          --export-desktop-entry DIR write the entry and the icons into DIR (for packaging)
           --version             print the version and the commit it was built from
           --help                show this text
         """;
@@ -97,6 +99,7 @@ public sealed record Options
                 "--verbose" => o with { Verbose = true },
                 "--install-desktop-entry" => o with { InstallDesktopEntry = true },
                 "--uninstall-desktop-entry" => o with { UninstallDesktopEntry = true },
+                "--export-desktop-entry" => o with { ExportDesktopEntry = Next() },
                 "--version" => o with { Version = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),

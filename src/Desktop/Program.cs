@@ -33,6 +33,7 @@ public static class Program
             return 0;
         }
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopEntry.Run(install: options.InstallDesktopEntry);
+        if (options.ExportDesktopEntry is { } folder) return DesktopEntry.RunExport(folder);
         // A player's terminal shows only what is wrong; zephra.log keeps every line. Benchmarks keep their output.
         Log.ConsoleLevel = options.Verbose || options.Bench != null ? LogLevel.Info : LogLevel.Warning;
 
