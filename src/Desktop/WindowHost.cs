@@ -56,7 +56,7 @@ public static class WindowHost
                 if (options.Screenshot != null && frames < options.AtFrame)
                 {
                     limit = options.AtFrame - frames;
-                    if (limit == 1 && loop.TickDue(elapsed)) renderer.PendingScreenshot = options.Screenshot;
+                    if (ScreenshotThisFrame(limit, loop.TicksDue(elapsed))) renderer.PendingScreenshot = options.Screenshot;
                 }
                 if (options.Frames is int most) limit = Math.Min(limit, most - frames);
                 frames += loop.Advance(elapsed, limit);
@@ -68,6 +68,13 @@ public static class WindowHost
         Raylib.CloseWindow();
         return frames;
     }
+
+    /// <summary>
+    /// Whether this display frame draws the screenshot's tick: it is <paramref name="ticksToShot"/> ticks away and the
+    /// frame runs <paramref name="ticksDue"/> (stopping at the shot's tick, which it then draws). A slow frame that
+    /// runs several ticks reaches it as surely as one that runs the last one alone.
+    /// </summary>
+    public static bool ScreenshotThisFrame(int ticksToShot, int ticksDue) => ticksToShot >= 1 && ticksDue >= ticksToShot;
 
     // The game's own icon at the sizes a taskbar, a title bar and a switcher pick from (the window system copies them).
     private static unsafe void SetIcon()
