@@ -76,15 +76,13 @@ public static class Benchmarks
 
     /// <summary>
     /// This game started again as a child process with <paramref name="args"/>, its output read by the caller: a
-    /// benchmark that measures each part in a fresh process. The child is this process's own executable (the
-    /// apphost, or the single file of a release); started through <c>dotnet zephra.dll</c>, the child needs the
-    /// assembly's file first, which lies in the application's folder (a single-file build has no assembly file).
+    /// benchmark that measures each part in a fresh process (started through <c>dotnet zephra.dll</c>, the child
+    /// needs the assembly's path first).
     /// </summary>
     internal static ProcessStartInfo ChildOfThisGame(params string[] args)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(Benchmarks).Assembly.GetName().Name + ".dll"));
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zephra.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
     }
