@@ -20,6 +20,11 @@ public sealed record Options
     public bool Help { get; init; }
     public IReadOnlyList<string>? Verify { get; init; }
     public bool Daily { get; init; }
+    public bool Version { get; init; }
+    public bool Verbose { get; init; }
+    public bool InstallDesktopEntry { get; init; }
+    public bool UninstallDesktopEntry { get; init; }
+    public string? ExportDesktopEntry { get; init; }
 
     public const string Usage = """
         usage: zephra [options]
@@ -43,6 +48,13 @@ public sealed record Options
                                 per file; exit 0 only if every file is ok
           --daily               play today's tower: the normal round on the seed of the UTC day,
                                 the same for every player, posted to the day's board
+          --verbose             let the service log reach the terminal (otherwise only
+                                warnings and errors do; zephra.log has every line)
+          --install-desktop-entry    add Zephra to the desktop's menu (Linux: the .desktop
+                                entry and icons under $XDG_DATA_HOME)
+          --uninstall-desktop-entry  take them out again
+          --export-desktop-entry DIR write the entry and the icons into DIR (for packaging)
+          --version             print the version and the commit it was built from
           --help                show this text
         """;
 
@@ -88,6 +100,11 @@ public sealed record Options
                 "--jobs" => o with { Jobs = Positive(NextInt(), a) },
                 "--verify" => o with { Verify = Files() },
                 "--daily" => o with { Daily = true },
+                "--verbose" => o with { Verbose = true },
+                "--install-desktop-entry" => o with { InstallDesktopEntry = true },
+                "--uninstall-desktop-entry" => o with { UninstallDesktopEntry = true },
+                "--export-desktop-entry" => o with { ExportDesktopEntry = Next() },
+                "--version" => o with { Version = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

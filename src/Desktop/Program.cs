@@ -27,6 +27,15 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(BuildInfo.Line);
+            return 0;
+        }
+        if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopEntry.Run(install: options.InstallDesktopEntry);
+        if (options.ExportDesktopEntry is { } folder) return DesktopEntry.RunExport(folder);
+        // A player's terminal shows only what is wrong; zephra.log keeps every line. Benchmarks keep their output.
+        Log.ConsoleLevel = options.Verbose || options.Bench != null ? LogLevel.Info : LogLevel.Warning;
 
         if (options.Verify is { } files) return Verify(files);
 
@@ -124,7 +133,16 @@ public static class Program
             }
             else
             {
-                frames = WindowHost.Run(world, startScene, options);
+                try
+                {
+                    frames = WindowHost.Run(world, startScene, options);
+                }
+                catch (DllNotFoundException e)
+                {
+                    // A build for a system whose archive cannot carry raylib (or one whose copy was removed).
+                    Console.Error.WriteLine($"zephra: the window needs the raylib 5.5 library (libraylib), which was not found ({e.Message}); --headless runs without it.");
+                    return 1;
+                }
             }
             if (EndingSignals.Name is { } signal) Log.Info($"{signal} received: closing as a quit does.");
             App.NotifyQuitting();

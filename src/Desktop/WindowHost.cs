@@ -26,6 +26,7 @@ public static class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zephra");
         Raylib.SetWindowMinSize(180, 320);
+        SetIcon();
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         int frames = 0;
@@ -55,7 +56,7 @@ public static class WindowHost
                 if (options.Screenshot != null && frames < options.AtFrame)
                 {
                     limit = options.AtFrame - frames;
-                    if (limit == 1 && loop.TickDue(elapsed)) renderer.PendingScreenshot = options.Screenshot;
+                    if (ScreenshotThisFrame(limit, loop.TicksDue(elapsed))) renderer.PendingScreenshot = options.Screenshot;
                 }
                 if (options.Frames is int most) limit = Math.Min(limit, most - frames);
                 frames += loop.Advance(elapsed, limit);
@@ -66,6 +67,42 @@ public static class WindowHost
         }
         Raylib.CloseWindow();
         return frames;
+    }
+
+    /// <summary>
+    /// Whether this display frame draws the screenshot's tick: it is <paramref name="ticksToShot"/> ticks away and the
+    /// frame runs <paramref name="ticksDue"/> (stopping at the shot's tick, which it then draws). A slow frame that
+    /// runs several ticks reaches it as surely as one that runs the last one alone.
+    /// </summary>
+    public static bool ScreenshotThisFrame(int ticksToShot, int ticksDue) => ticksToShot >= 1 && ticksDue >= ticksToShot;
+
+    // The game's own icon at the sizes a taskbar, a title bar and a switcher pick from (the window system copies them).
+    private static unsafe void SetIcon()
+    {
+        int[] sizes = [16, 32, 48, 64, 128];
+        var images = new Image[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var art = Marlow.AppIcon.Paint(sizes[i]);
+            var image = Raylib.GenImageColor(art.Width, art.Height, Raylib_cs.Color.Blank);
+            var pixels = (byte*)image.Data;
+            // Textures keep the bottom row first; images the top one.
+            for (int y = 0; y < art.Height; y++)
+            {
+                for (int x = 0; x < art.Width; x++)
+                {
+                    var c = art.GetPixel(x, art.Height - 1 - y);
+                    var p = pixels + (y * art.Width + x) * 4;
+                    p[0] = c.R;
+                    p[1] = c.G;
+                    p[2] = c.B;
+                    p[3] = c.A;
+                }
+            }
+            images[i] = image;
+        }
+        fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        foreach (var image in images) Raylib.UnloadImage(image);
     }
 
     private static void UpdateView(RaylibRenderer renderer)

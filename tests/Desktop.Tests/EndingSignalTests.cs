@@ -20,7 +20,7 @@ public sealed class EndingSignalTests : IDisposable
     public void An_ending_signal_mid_round_saves_the_round_and_ends_well(string name, int signal)
     {
         string data = Path.Combine(home, "data");
-        using var game = new ChildGame(home, ["--headless", "--autoplay", "--seed", "11", "--frames", "2000000000", "--data-dir", data], defaultSignals: true);
+        using var game = new ChildGame(home, ["--headless", "--verbose", "--autoplay", "--seed", "11", "--frames", "2000000000", "--data-dir", data], defaultSignals: true);
         // The first time out of hearts: the round has built a tower and goes on (a revive follows).
         Assert.True(game.WaitForLine("Round: Playing -> PreGameOver", 120), "the round never reached its first revive offer:\n" + game.Tail());
         var signalled = DateTime.Now;

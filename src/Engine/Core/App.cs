@@ -29,10 +29,10 @@ public static class App
     private static string? cachePath;
     private static string? deviceId;
 
-    /// <summary>Persistent data folder: --data-dir, else ZEPHRA_DATA_DIR, else $XDG_DATA_HOME/zephra, else ~/.local/share/zephra.</summary>
+    /// <summary>Persistent data folder: --data-dir, else ZEPHRA_DATA_DIR, else the system's own place (<see cref="DefaultDataFolder"/>).</summary>
     public static string DataPath => dataPath ??= ResolveDataPath(null);
 
-    /// <summary>Temporary cache folder: under the data folder when one was given, else $XDG_CACHE_HOME/zephra or ~/.cache/zephra.</summary>
+    /// <summary>Temporary cache folder: under the data folder when one was given, else the system's own place (<see cref="DefaultCacheFolder"/>).</summary>
     public static string CachePath => cachePath ??= ResolveCachePath(null);
 
     public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
@@ -213,18 +213,49 @@ public static class App
         if (!string.IsNullOrEmpty(overrideDir)) return Path.GetFullPath(overrideDir);
         var env = Environment.GetEnvironmentVariable("ZEPHRA_DATA_DIR");
         if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "zephra");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "zephra");
+        return DefaultDataFolder(ThisSystem, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
     }
 
-    private static string ResolveCachePath(string? explicitCache)
+    private static string ResolveCachePath(string? explicitCache) =>
+        explicitCache ?? DefaultCacheFolder(ThisSystem, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The desktop system the game runs on, whose conventions place its folders.</summary>
+    public static HostSystem ThisSystem =>
+        OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Linux;
+
+    /// <summary>
+    /// The data folder when neither --data-dir nor ZEPHRA_DATA_DIR names one, by each system's convention: on Linux
+    /// (and other Unix) $XDG_DATA_HOME/zephra, else ~/.local/share/zephra; on Windows %APPDATA%\Zephra; on macOS
+    /// ~/Library/Application Support/Zephra.
+    /// </summary>
+    public static string DefaultDataFolder(HostSystem system, Func<string, string?> environment, string home) => system switch
     {
-        if (explicitCache != null) return explicitCache;
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "zephra");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "zephra");
-    }
+        HostSystem.Windows => Path.Combine(Given(environment("APPDATA")) ?? Path.Combine(home, "AppData", "Roaming"), "Zephra"),
+        HostSystem.MacOS => Path.Combine(home, "Library", "Application Support", "Zephra"),
+        _ => Path.Combine(Given(environment("XDG_DATA_HOME")) ?? Path.Combine(home, ".local", "share"), "zephra"),
+    };
+
+    /// <summary>
+    /// The cache folder when no data folder was named: $XDG_CACHE_HOME/zephra (else ~/.cache/zephra) on Linux,
+    /// %LOCALAPPDATA%\Zephra\Cache on Windows, ~/Library/Caches/Zephra on macOS.
+    /// </summary>
+    public static string DefaultCacheFolder(HostSystem system, Func<string, string?> environment, string home) => system switch
+    {
+        HostSystem.Windows => Path.Combine(Given(environment("LOCALAPPDATA")) ?? Path.Combine(home, "AppData", "Local"), "Zephra", "Cache"),
+        HostSystem.MacOS => Path.Combine(home, "Library", "Caches", "Zephra"),
+        _ => Path.Combine(Given(environment("XDG_CACHE_HOME")) ?? Path.Combine(home, ".cache"), "zephra"),
+    };
+
+    // A base folder from the environment counts when it is set and not empty.
+    private static string? Given(string? folder) => string.IsNullOrEmpty(folder) ? null : folder;
+}
+
+/// <summary>The desktop systems whose folder conventions the game follows.</summary>
+public enum HostSystem
+{
+    Linux,
+    Windows,
+    MacOS,
 }
 
 /// <summary>The data folder is a file, or cannot be made: the game cannot start on it.</summary>

@@ -38,7 +38,16 @@ public sealed class TickLoop
     public long Ticks { get; private set; }
 
     /// <summary>Whether a frame of <paramref name="elapsed"/> seconds would run at least one tick.</summary>
-    public bool TickDue(float elapsed) => owed + MathF.Min(MathF.Max(elapsed, 0f), Time.MaximumDeltaTime) >= Tick - 1e-7;
+    public bool TickDue(float elapsed) => TicksDue(elapsed) > 0;
+
+    /// <summary>How many ticks a frame of <paramref name="elapsed"/> seconds would run without a limit (counted as <see cref="Advance"/> counts them).</summary>
+    public int TicksDue(float elapsed)
+    {
+        double left = owed + MathF.Min(MathF.Max(elapsed, 0f), Time.MaximumDeltaTime);
+        int due = 0;
+        for (; left >= Tick - 1e-7; left -= Tick) due++;
+        return due;
+    }
 
     /// <summary>
     /// Runs the ticks that <paramref name="elapsed"/> seconds of display time call for, at most

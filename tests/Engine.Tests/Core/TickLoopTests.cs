@@ -101,6 +101,26 @@ public sealed class TickLoopTests
         Assert.False(loop.TickDue(0f));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(2.5f)]
+    [InlineData(5.5f)]
+    [InlineData(60f)] // a second's stall, capped
+    public void The_ticks_due_are_the_ticks_a_frame_then_runs(float ticks)
+    {
+        using var rig = new Rig();
+        var loop = rig.Loop;
+        loop.Advance(0.5f * TickLoop.Tick); // half a tick owed from before
+        float elapsed = ticks * TickLoop.Tick;
+
+        int due = loop.TicksDue(elapsed);
+
+        Assert.Equal(due > 0, loop.TickDue(elapsed));
+        Assert.Equal(due, loop.Advance(elapsed));
+    }
+
     /// <summary>
     /// How the devices look at each display frame (pointer, Space, Escape) against how long each display frame is:
     /// a fast display with several frames between ticks, and a slow one with several ticks in a frame.
