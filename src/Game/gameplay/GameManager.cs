@@ -238,6 +238,7 @@ public sealed class GameManager : Component
     {
         if (GameState != GameState.PreGameOver) return; // a late revive must not reopen a finished round
         playerController?.Revive();
+        LastRevivePaid = false;
         GameState = GameState.Playing;
     }
 
@@ -246,8 +247,12 @@ public sealed class GameManager : Component
     {
         if (GameState != GameState.PreGameOver) return;
         playerController?.ReviveCoin();
+        LastRevivePaid = true;
         GameState = GameState.Playing;
     }
+
+    /// <summary>Whether the last revive was paid with coins (else a video gave it): the lives it gave back cannot tell once they are capped.</summary>
+    public bool LastRevivePaid { get; private set; }
 
     /// <summary>Takes the round's lives from the selected character.</summary>
     public void SetHeart()

@@ -75,10 +75,14 @@ public sealed partial class UIManager
         lastRoutine = null;
     }
 
+    /// <summary>Raised for each press on the open revive offer, before it takes effect (a replay records them).</summary>
+    public static event Action<OfferAnswer>? OfferAnswered;
+
     /// <summary>Revive for coins, or show how many are missing while the countdown goes on.</summary>
     public void BuyRevive()
     {
         if (!OfferOpen) return; // the round has already been decided
+        OfferAnswered?.Invoke(OfferAnswer.Coins);
         int price = RevivePrice;
         var wallet = CoinManager.Instance;
         int coins = wallet?.Coins ?? 0;

@@ -354,6 +354,7 @@ public sealed partial class UIManager : Component
     /// <summary>The offer's NO THANKS: the round ends now (the game-over reaction closes the offer).</summary>
     public void EndGame()
     {
+        if (OfferOpen) OfferAnswered?.Invoke(OfferAnswer.NoThanks);
         CloseReviveOffer();
         if (GameManager.Instance is { GameState: GameState.Playing or GameState.PreGameOver } gm) gm.GameOver();
     }
@@ -463,5 +464,6 @@ public sealed partial class UIManager : Component
     internal static void ResetStatics()
     {
         Instance = null;
+        OfferAnswered = null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Kits.Ads;
 
 namespace Marlow;
 
@@ -57,6 +58,9 @@ public static class ReplayCheck
     {
         var clock = Stopwatch.StartNew();
         var input = new InputFrame();
+        // Rewarded videos play as the replay says: each stays on screen until its recorded result comes.
+        var videos = new ScriptedVideoAdNetwork { HoldShows = true };
+        Services.Use(videoNetwork: videos);
         world.LoadSceneNow(GameScene.Name);
         int waited = 0;
         while (!(GameManager.isGaming && UIManager.Instance?.playBtn is { ActiveInHierarchy: true }) && waited++ < LobbyLimit) world.Step(Tick, input);
@@ -66,45 +70,85 @@ public static class ReplayCheck
         if (DataManager.Instance is { } data) data.gameInfo.select = claimed.Character;
         if (CoinManager.Instance is { } wallet) wallet.Coins = claimed.Coins;
         if (claimed.RevivePriceStep > 0) ui.revive_pay = claimed.RevivePriceStep;
+        Preferences.SetInt(Accessibility.REDUCED_MOTION_PREF_KEY, claimed.ReducedMotion ? 1 : 0);
         recorder.Playing = claimed;
         ui.StartGame();
 
-        var drops = new HashSet<int>();
-        var revives = new Queue<ReplayEvent>();
-        foreach (var e in claimed.Events)
-        {
-            if (e.Input == ReplayInput.Drop) drops.Add(e.Tick);
-            else if (e.Input == ReplayInput.Revived) revives.Enqueue(e);
-        }
+        var events = claimed.Events;
+        int at = 0;
         int limit = LobbyLimit + claimed.Ticks + EndSlack;
         for (int i = 0; i < limit && recorder.Finished == null; i++)
         {
             int start = recorder.RoundStartFrame;
             int next = start >= 0 ? Time.FrameCount + 1 - start : -1;
-            input.KeysHeld.Clear();
-            if (next >= 0 && drops.Contains(next)) input.KeysHeld.Add(Key.Space);
-            var gm = GameManager.Instance;
-            if (gm != null && next >= 0 && gm.GameState == GameState.PreGameOver)
+            // A round cut short is played to the tick where it was cut, and judged there.
+            if (!claimed.Ended && next > claimed.Ticks)
             {
-                if (revives.Count > 0 && revives.Peek().Tick <= next)
+                recorder.Cut();
+                break;
+            }
+            input.KeysHeld.Clear();
+            if (next >= 0)
+            {
+                while (at < events.Count && events[at].Tick < next) at++;
+                for (; at < events.Count && events[at].Tick == next; at++)
                 {
-                    // Coins give four hearts back, a video two.
-                    if (revives.Dequeue().Value >= 4) gm.ReviveGameCoin();
-                    else gm.ReviveGame();
-                }
-                else if (revives.Count == 0 && next >= claimed.Ticks)
-                {
-                    gm.GameOver();
+                    var e = events[at];
+                    if (e.Input == ReplayInput.Drop) input.KeysHeld.Add(Key.Space);
+                    else if (e.Input is ReplayInput.Offer or ReplayInput.AdResult)
+                    {
+                        // Within the tick, as the press or the ad's answer came in it: before its physics and scripts.
+                        var answer = e.Input == ReplayInput.Offer ? (OfferAnswer)e.Value : (OfferAnswer?)null;
+                        bool watched = WatchedNext(events, at);
+                        world.Dispatcher.Post(() => Answer(ui, videos, answer, watched));
+                    }
                 }
             }
             world.Step(Tick, input);
         }
         var played = recorder.Finished;
         if (played == null) return new ReplayVerdict("mismatch", claimed.FinalScore, ScoreManager.Instance?.Score ?? 0, 0, clock.ElapsedMilliseconds, "the round did not end");
-        return new ReplayVerdict(FirstDifference(claimed, played) is { } diff ? "mismatch" : "ok", claimed.FinalScore, played.FinalScore, played.Ticks, clock.ElapsedMilliseconds, FirstDifference(claimed, played));
+        var diff = FirstDifference(claimed, played);
+        return new ReplayVerdict(diff != null ? "mismatch" : "ok", claimed.FinalScore, played.FinalScore, played.Ticks, clock.ElapsedMilliseconds, diff);
     }
 
-    /// <summary>The first checkpoint (or the final score, or the start) where the round played again differs, or null.</summary>
+    /// <summary>Whether the first video result recorded from <paramref name="from"/> on was a watched one.</summary>
+    private static bool WatchedNext(List<ReplayEvent> events, int from)
+    {
+        for (int i = from; i < events.Count; i++)
+            if (events[i].Input == ReplayInput.AdResult) return events[i].Value == 1;
+        return false;
+    }
+
+    /// <summary>A press on the revive offer (<paramref name="answer"/>), or, when null, the video's result arriving.</summary>
+    private static void Answer(UIManager ui, ScriptedVideoAdNetwork videos, OfferAnswer? answer, bool watched)
+    {
+        if (ui.IsDestroyed) return;
+        switch (answer)
+        {
+            case OfferAnswer.Video:
+                videos.NextResult = watched ? ShowResult.Finished : ShowResult.Skipped;
+                ui.WatchReviveAd();
+                break;
+            case OfferAnswer.VideoNotReady:
+                videos.Ready.Remove(LocalVideoAdNetwork.RewardedPlacement);
+                ui.WatchReviveAd();
+                videos.Ready.Add(LocalVideoAdNetwork.RewardedPlacement);
+                break;
+            case OfferAnswer.Coins:
+                ui.BuyRevive();
+                break;
+            case OfferAnswer.NoThanks:
+                ui.EndGame();
+                break;
+            case null:
+                videos.EndHeld();
+                videos.HoldShows = true;
+                break;
+        }
+    }
+
+    /// <summary>The first checkpoint (or revive, the final score, or the end, or the start) where the round played again differs, or null.</summary>
     public static string? FirstDifference(Replay claimed, Replay played)
     {
         if (claimed.Lives != played.Lives) return $"lives at the start: {claimed.Lives} claimed, {played.Lives} played";
@@ -116,9 +160,24 @@ public static class ReplayCheck
         }
         if (claimed.Checkpoints.Count != played.Checkpoints.Count)
             return $"checkpoint {n + 1}: {claimed.Checkpoints.Count} landings claimed, {played.Checkpoints.Count} played";
+        var (claimedRevives, playedRevives) = (Revives(claimed), Revives(played));
+        for (int i = 0; i < Math.Max(claimedRevives.Count, playedRevives.Count); i++)
+        {
+            var c = i < claimedRevives.Count ? Describe(claimedRevives[i]) : "none";
+            var p = i < playedRevives.Count ? Describe(playedRevives[i]) : "none";
+            if (c != p) return $"revive {i + 1}: claimed {c}, played {p}";
+        }
         if (claimed.FinalScore != played.FinalScore) return $"final score: {claimed.FinalScore} claimed, {played.FinalScore} played";
+        if (claimed.Ticks != played.Ticks || claimed.Ended != played.Ended)
+            return $"the end: claimed {End(claimed)}, played {End(played)}";
         return null;
     }
 
-    private static string Describe(ReplayCheckpoint c) => $"{c.Landing} at tick {c.Tick} with score {c.Score}";
+    private static List<ReplayEvent> Revives(Replay replay) => replay.Events.FindAll(static e => e.Input == ReplayInput.Revived);
+
+    private static string Describe(ReplayEvent revive) => $"{(revive.Value == ReplayRecorder.CoinsRevive ? "for coins" : "by video")} at tick {revive.Tick}";
+
+    private static string End(Replay replay) => $"{(replay.Ended ? "game over" : "cut short")} at tick {replay.Ticks}";
+
+    private static string Describe(ReplayCheckpoint c) => $"{c.Landing} at tick {c.Tick} with score {c.Score} (draws {c.RandomPrint:x4})";
 }
