@@ -207,6 +207,7 @@ public sealed class GameManager : Component
         {
             // Straight into a round: the crane and the character's lives first, as the play button has them.
             isRestart = false;
+            StartedAtOnce = true;
             ShowPlayer();
             SetHeart();
             StartGame();
@@ -250,6 +251,9 @@ public sealed class GameManager : Component
         LastRevivePaid = true;
         GameState = GameState.Playing;
     }
+
+    /// <summary>Whether this scene's round began at once after a RETRY (at its start, without the lobby's countdown).</summary>
+    public bool StartedAtOnce { get; private set; }
 
     /// <summary>Whether the last revive was paid with coins (else a video gave it): the lives it gave back cannot tell once they are capped.</summary>
     public bool LastRevivePaid { get; private set; }

@@ -90,6 +90,9 @@ public sealed class Replay
 
     public int RevivePriceStep { get; set; }
 
+    /// <summary>Whether the round began at once after a RETRY (as the scene starts) rather than after the lobby's countdown.</summary>
+    public bool Restarted { get; set; }
+
     /// <summary>Whether the player's reduced motion was on (no camera shake, so the camera shows another picture).</summary>
     public bool ReducedMotion { get; set; }
 
@@ -134,6 +137,7 @@ public sealed class Replay
             w.Write7BitEncodedInt(Lives);
             w.Write7BitEncodedInt(Coins);
             w.Write7BitEncodedInt(RevivePriceStep);
+            w.Write(Restarted);
             w.Write(ReducedMotion);
             w.Write(AdAnswer);
             w.Write(PurchaseAnswer);
@@ -199,6 +203,7 @@ public sealed class Replay
                 Lives = Count(r, int.MaxValue),
                 Coins = Count(r, int.MaxValue),
                 RevivePriceStep = Count(r, int.MaxValue),
+                Restarted = Flag(r),
                 ReducedMotion = Flag(r),
                 AdAnswer = Text(r),
                 PurchaseAnswer = Text(r),

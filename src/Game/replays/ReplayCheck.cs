@@ -69,10 +69,20 @@ public static class ReplayCheck
         if (recorder == null || ui == null || waited >= LobbyLimit) return new ReplayVerdict("invalid", claimed.FinalScore, 0, 0, clock.ElapsedMilliseconds, "the game scene did not reach its lobby");
         if (DataManager.Instance is { } data) data.gameInfo.select = claimed.Character;
         if (CoinManager.Instance is { } wallet) wallet.Coins = claimed.Coins;
-        if (claimed.RevivePriceStep > 0) ui.revive_pay = claimed.RevivePriceStep;
         Preferences.SetInt(Accessibility.REDUCED_MOTION_PREF_KEY, claimed.ReducedMotion ? 1 : 0);
+        if (claimed.Restarted)
+        {
+            // RETRY's way in: the scene again, its round begun as the scene starts, a step earlier in its frame
+            // than the countdown's end begins one.
+            GameManager.isRestart = true;
+            world.LoadSceneNow(GameScene.Name);
+            recorder = world.FindFirst<ReplayRecorder>();
+            ui = UIManager.Instance;
+            if (recorder == null || ui == null) return new ReplayVerdict("invalid", claimed.FinalScore, 0, 0, clock.ElapsedMilliseconds, "the game scene did not load again");
+        }
+        if (claimed.RevivePriceStep > 0) ui.revive_pay = claimed.RevivePriceStep;
         recorder.Playing = claimed;
-        ui.StartGame();
+        if (!claimed.Restarted) ui.StartGame();
 
         var events = claimed.Events;
         int at = 0;

@@ -97,6 +97,7 @@ public sealed partial class ReplayRecorder : Component
             Lives = PlayerController.life,
             Coins = CoinManager.Instance?.Coins ?? 0,
             RevivePriceStep = UIManager.Instance?.revive_pay ?? 0,
+            Restarted = gm?.StartedAtOnce ?? false,
             ReducedMotion = Accessibility.ReducedMotion,
             AdAnswer = Services.Switches.Text("admob", "rewardedFill") ?? "",
             PurchaseAnswer = Services.Switches.Text(Kits.Purchasing.LocalPurchaseService.Kit, "purchase") ?? "",

@@ -86,7 +86,7 @@ public sealed class ReplayCheckTests
     [Fact]
     public void Rounds_after_the_first_in_one_process_each_played_again_alone_are_ok()
     {
-        // RETRY after RETRY, with coins for revives: a revive for coins gives back no more hearts than a video when
+        // RETRY and PLAY AGAIN, with coins for revives: a revive for coins gives back no more hearts than a video when
         // the character has only three.
         List<Replay> replays;
         List<int> shown;
@@ -96,12 +96,14 @@ public sealed class ReplayCheckTests
             {
                 run.WaitForLobby();
                 Wallet.Coins = 1000;
-                run.H.StepUntil(() => rounds.Count >= 3, 1800);
+                run.H.StepUntil(() => rounds.Count >= 4, 2400);
             });
             replays = Replays();
         }
 
         Assert.Contains(replays, r => r.Events.Any(e => e.Input == ReplayInput.Revived && e.Value == ReplayRecorder.CoinsRevive));
+        Assert.Contains(replays, r => r.Restarted); // RETRY as well as PLAY AGAIN
+        Assert.Contains(replays.Skip(1), r => !r.Restarted);
         AllOk(replays, shown);
     }
 
