@@ -164,6 +164,28 @@ public sealed class ReplayCheckTests
     }
 
     [Fact]
+    public void What_is_drawn_for_looks_never_moves_the_round()
+    {
+        // A round played with reduced motion (no camera shake) comes out the same played again with the shake on.
+        Replay replay;
+        int shown;
+        using (var run = new SceneRun(seed: 8, autoplay: true, skill: 0.6f, load: false))
+        {
+            Accessibility.ToggleReducedMotion();
+            run.Load();
+            shown = ShownScores(rounds => run.H.StepUntil(() => rounds.Count >= 1, 1200))[0];
+            replay = Replays()[0];
+        }
+        Assert.True(replay.ReducedMotion);
+        Assert.Contains(replay.Events, e => e.Input == ReplayInput.Revived); // lives were lost: the shake had its turns
+
+        replay.ReducedMotion = false;
+        var verdict = Check(replay);
+
+        Assert.Equal(("ok", shown, (string?)null), (verdict.Verdict, verdict.Score, verdict.FirstMismatch));
+    }
+
+    [Fact]
     public void A_drop_moved_by_one_tick_a_final_score_edited_or_another_seed_is_a_mismatch()
     {
         var (replay, _) = Record(5, 0f);
