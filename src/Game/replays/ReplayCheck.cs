@@ -63,40 +63,12 @@ public static class ReplayCheck
         var recorder = world.FindFirst<ReplayRecorder>();
         var ui = UIManager.Instance;
         if (recorder == null || ui == null || waited >= LobbyLimit) return new ReplayVerdict("invalid", claimed.FinalScore, 0, 0, clock.ElapsedMilliseconds, "the game scene did not reach its lobby");
-        if (DataManager.Instance is { } data) data.gameInfo.select = claimed.Character;
-        if (CoinManager.Instance is { } wallet) wallet.Coins = claimed.Coins;
-        if (claimed.RevivePriceStep > 0) ui.revive_pay = claimed.RevivePriceStep;
-        recorder.Playing = claimed;
-        ui.StartGame();
-
-        var drops = new HashSet<int>();
-        var revives = new Queue<ReplayEvent>();
-        foreach (var e in claimed.Events)
-        {
-            if (e.Input == ReplayInput.Drop) drops.Add(e.Tick);
-            else if (e.Input == ReplayInput.Revived) revives.Enqueue(e);
-        }
+        var feed = new ReplayFeed(claimed);
+        feed.Start(recorder, ui);
         int limit = LobbyLimit + claimed.Ticks + EndSlack;
         for (int i = 0; i < limit && recorder.Finished == null; i++)
         {
-            int start = recorder.RoundStartFrame;
-            int next = start >= 0 ? Time.FrameCount + 1 - start : -1;
-            input.KeysHeld.Clear();
-            if (next >= 0 && drops.Contains(next)) input.KeysHeld.Add(Key.Space);
-            var gm = GameManager.Instance;
-            if (gm != null && next >= 0 && gm.GameState == GameState.PreGameOver)
-            {
-                if (revives.Count > 0 && revives.Peek().Tick <= next)
-                {
-                    // Coins give four hearts back, a video two.
-                    if (revives.Dequeue().Value >= 4) gm.ReviveGameCoin();
-                    else gm.ReviveGame();
-                }
-                else if (revives.Count == 0 && next >= claimed.Ticks)
-                {
-                    gm.GameOver();
-                }
-            }
+            feed.BeforeStep(recorder, input);
             world.Step(Tick, input);
         }
         var played = recorder.Finished;
