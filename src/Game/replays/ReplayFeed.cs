@@ -53,6 +53,12 @@ public sealed class ReplayFeed
             if (revives.Dequeue().Value >= 4) gm.ReviveGameCoin();
             else gm.ReviveGame();
         }
+        else if (revives.Count > 0)
+        {
+            // An offer that lapses ends the round, so with a revive still to come this offer was taken: the player's
+            // choice stopped its countdown (a video may then take longer than the countdown ran).
+            UIManager.Instance?.AwaitReviveAnswer();
+        }
         else if (revives.Count == 0 && next >= replay.Ticks)
         {
             gm.GameOver();

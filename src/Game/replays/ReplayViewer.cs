@@ -29,6 +29,9 @@ public sealed class ReplayViewer : Component
     // The card comes up a second after the round ends (the screens' own delay).
     private const float CardDelay = 1f;
 
+    // Ticks past the recording's last one before a round that goes on is ended.
+    private const int EndSlack = 60;
+
     private static Replay? watching;
     private static bool closeWhenDone;
 
@@ -150,6 +153,11 @@ public sealed class ReplayViewer : Component
                 phase = Phase.Round;
                 break;
             case Phase.Round:
+                // A recording that stops in the middle of its round (the game closed then) ends there.
+                if (recorder is { Finished: null, RoundStartFrame: >= 0 } r && watching != null
+                    && Time.FrameCount - r.RoundStartFrame > watching.Ticks + EndSlack
+                    && GameManager.Instance is { GameState: GameState.Playing or GameState.PreGameOver } gm)
+                    gm.GameOver();
                 if (recorder?.Finished == null) break;
                 // The card at the pace it is read.
                 SetSpeed(0);

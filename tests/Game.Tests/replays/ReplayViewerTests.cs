@@ -149,6 +149,35 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedRound>
         Assert.Equal(1, h.World.Speed); // the card is read at the pace it is read
     }
 
+    [Fact]
+    public void A_recording_cut_short_by_the_game_closing_plays_to_its_last_landing_and_ends_with_that_score()
+    {
+        var cut = Replay.FromBytes(recorded.Bytes);
+        var half = cut.Checkpoints[cut.Checkpoints.Count / 2];
+        int end = half.Tick + 30;
+        cut.Events.RemoveAll(e => e.Tick > end);
+        cut.Checkpoints.RemoveAll(c => c.Tick > end);
+        (cut.Ticks, cut.FinalScore) = (end, half.Score);
+        using var run = new SceneRun(seed: 3, load: false);
+        ReplayViewer.Ask(cut, close: true);
+        run.Load();
+        int shown = -1;
+        void OnState(GameState now, GameState _)
+        {
+            if (now == GameState.GameOver) shown = Scores.Score;
+        }
+        GameManager.GameStateChanged += OnState;
+        try
+        {
+            run.H.StepUntil(() => run.H.World.QuitRequested, cut.Ticks / 60f + 30);
+        }
+        finally
+        {
+            GameManager.GameStateChanged -= OnState;
+        }
+        Assert.Equal(half.Score, shown);
+    }
+
     public static TheoryData<bool, bool> Ways => new()
     {
         // From the lobby or started to watch; left by Escape mid-round or at the end of the card.
