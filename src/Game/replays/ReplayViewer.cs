@@ -109,13 +109,14 @@ public sealed class ReplayViewer : Component
         viewer.canvas.SortOrder = ScreensBuilder.WarningSortOrder - 1;
         var pill = UiKit.Panel(root.Transform, "ReplayBadge", Place.At(Anchors.Top, 0, -90, 320, 96), UiKit.Shade, 48);
         viewer.badge = pill.SceneObject.GetComponent<UIRect>();
-        var dot = UiKit.Panel(pill.Transform, "ReplayDot", Place.At(Anchors.Left, 42, 0, 26, 26), UiKit.Coral, 13);
+        var dot = UiKit.Panel(pill.Transform, "ReplayDot", Place.At(Anchors.Left, 36, 0, 24, 24), UiKit.Coral, 12);
         dot.RaycastTarget = false;
-        var word = UiKit.Text(pill.Transform, "ReplayText", "REPLAY", 40, Place.At(Anchors.Left, 140, 0, 170, 70));
+        var word = UiKit.Text(pill.Transform, "ReplayText", "REPLAY", 36, Place.At(Anchors.Left, 134, 0, 156, 70));
+        word.ShrinkToFit = true;
         word.RaycastTarget = false;
-        var chip = UiKit.Panel(pill.Transform, "ReplaySpeed", Place.At(Anchors.Right, -62, 0, 100, 70), UiKit.Gold, 35);
+        var chip = UiKit.Panel(pill.Transform, "ReplaySpeed", Place.At(Anchors.Right, -54, 0, 88, 66), UiKit.Gold, 33);
         chip.RaycastTarget = false;
-        viewer.speedLabel = UiKit.Text(chip.Transform, "ReplaySpeedText", SpeedTexts[0], 38, Place.At(Anchors.Middle, 0, 0, 96, 64), UiKit.Ink);
+        viewer.speedLabel = UiKit.Text(chip.Transform, "ReplaySpeedText", SpeedTexts[0], 36, Place.At(Anchors.Middle, 0, 0, 84, 60), UiKit.Ink);
         viewer.speedLabel.Effect = TextEffect.None;
         viewer.speedLabel.RaycastTarget = false;
         return viewer;
@@ -146,7 +147,9 @@ public sealed class ReplayViewer : Component
             case Phase.Lobby:
                 var ui = UIManager.Instance;
                 recorder ??= world.FindFirst<ReplayRecorder>();
-                if (ui == null || recorder == null || watching == null || !GameManager.isGaming || ui.playBtn is not { ActiveInHierarchy: true }) break;
+                // Start-up over and the lobby uncovered, as a player would press PLAY, so nothing of start-up comes over the round.
+                if (ui == null || recorder == null || watching == null || !GameManager.isGaming || ui.playBtn is not { ActiveInHierarchy: true }
+                    || ui.Popup_Loading is { ActiveSelf: true }) break;
                 DataManager.Instance?.HoldRecord();
                 feed = new ReplayFeed(watching);
                 feed.Start(recorder, ui);
