@@ -69,7 +69,7 @@ public sealed partial class UIManager
     public void AwaitReviveAnswer() => StopReviveCountdown();
 
     /// <summary>Closes the offer and stops its countdown: every way out of the offer comes through here.</summary>
-    private void CloseReviveOffer()
+    public void CloseReviveOffer()
     {
         StopReviveCountdown();
         Revive_UI?.SetActive(false);

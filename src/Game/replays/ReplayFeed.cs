@@ -49,7 +49,9 @@ public sealed class ReplayFeed
         if (gm == null || next < 0 || gm.GameState != GameState.PreGameOver) return;
         if (revives.Count > 0 && revives.Peek().Tick <= next)
         {
-            // Coins give four hearts back, a video two.
+            // The player's choice closed the offer (coins at once, a video before it played). Coins give four
+            // hearts back, a video two.
+            UIManager.Instance?.CloseReviveOffer();
             if (revives.Dequeue().Value >= 4) gm.ReviveGameCoin();
             else gm.ReviveGame();
         }

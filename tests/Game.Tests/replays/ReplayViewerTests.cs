@@ -92,6 +92,7 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedRound>
         Assert.Contains(recorded.Replay.Events, e => e.Input == ReplayInput.Revived);
         Assert.True(recorded.Replay.FinalScore >= 10, $"a score of {recorded.Replay.FinalScore} completes no achievement");
         int shown = -1, coinsInRound = 0;
+        bool offerOverRound = false;
         void OnState(GameState now, GameState _)
         {
             if (now == GameState.GameOver) (shown, coinsInRound) = (Scores.Score, Wallet.Coins);
@@ -100,7 +101,11 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedRound>
         try
         {
             h.TapOn(Ui.replayBtn!);
-            h.StepUntil(() => Viewer(run) is { RoundOver: true }, 900);
+            h.StepUntil(() =>
+            {
+                offerOverRound |= Gm.GameState == GameState.Playing && Ui.Revive_UI!.ActiveSelf;
+                return Viewer(run) is { RoundOver: true };
+            }, 900);
             h.StepUntil(() => Ui.gameOverCard?.card is { ActiveInHierarchy: true }, 3);
             Assert.False(Ui.restartBtn!.ActiveInHierarchy || Ui.retryBtn!.ActiveInHierarchy); // the watch goes back by itself
             StepUntilBackInLobby(run, ReplayViewer.CardSeconds + 3);
@@ -111,6 +116,7 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedRound>
         }
 
         Assert.Equal(recorded.Replay.FinalScore, shown);
+        Assert.False(offerOverRound, "the revive offer stayed up after the revive");
         Assert.True(coinsInRound > coins, "the watched round paid its perfects into the wallet while it ran");
         Assert.False(ReplayViewer.IsWatching);
         Assert.Equal((coins, best, select), (Wallet.Coins, Scores.HighScore, DataManager.Instance!.gameInfo.select));
