@@ -29,7 +29,7 @@ public sealed class ReplayFeed
     public void Start(ReplayRecorder recorder, UIManager ui)
     {
         if (DataManager.Instance is { } data) data.gameInfo.select = replay.Character;
-        if (CoinManager.Instance is { } wallet) wallet.Coins = replay.Coins;
+        if (CoinManager.Instance is { } wallet) wallet.Coins = wallet.CoinsOut = replay.Coins; // shown as the round showed it
         if (replay.RevivePriceStep > 0) ui.revive_pay = replay.RevivePriceStep;
         recorder.Playing = replay;
         ui.StartGame();

@@ -58,6 +58,7 @@ public sealed class ReplayViewer : Component
     private bool speedAsked, leaveAsked;
 
     private Label? speedLabel;
+    private SceneObject? endNote;
     private UIRect? badge;
     private Canvas? canvas;
 
@@ -119,6 +120,11 @@ public sealed class ReplayViewer : Component
         viewer.speedLabel = UiKit.Text(chip.Transform, "ReplaySpeedText", SpeedTexts[0], 36, Place.At(Anchors.Middle, 0, 0, 84, 60), UiKit.Ink);
         viewer.speedLabel.Effect = TextEffect.None;
         viewer.speedLabel.RaycastTarget = false;
+        // Where the card's buttons stand in a round: a watch's card has none, it goes back by itself.
+        var note = UiKit.Text(root.Transform, "ReplayEndText", "END OF REPLAY", 56, Place.At(Anchors.Middle, 0, -300, 800, 90), UiKit.Gold);
+        note.RaycastTarget = false;
+        viewer.endNote = note.SceneObject;
+        viewer.endNote.SetActive(false);
         return viewer;
     }
 
@@ -169,6 +175,7 @@ public sealed class ReplayViewer : Component
                 break;
             case Phase.Card:
                 ended += Time.DeltaTime;
+                if (ended >= CardDelay && endNote is { ActiveSelf: false }) endNote.SetActive(true);
                 if (ended >= CardDelay + CardSeconds) Leave();
                 break;
         }

@@ -38,9 +38,10 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedRound>
     public ReplayViewerTests(RecordedRound recorded) => this.recorded = recorded;
 
     /// <summary>A new player's lobby, uncovered, with <paramref name="withReplay"/> the recorded round kept in its replays folder.</summary>
-    private SceneRun Lobby(bool withReplay = true)
+    private SceneRun Lobby(bool withReplay = true, Kits.Ads.ScriptedVideoAdNetwork? video = null)
     {
         var run = new SceneRun(seed: 3, load: false);
+        if (video != null) Services.Use(videoNetwork: video);
         if (withReplay)
         {
             var dir = Path.Combine(run.H.DataDir, ReplayRecorder.Folder);
@@ -83,8 +84,10 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedRound>
     [Fact]
     public void A_round_watched_from_replay_to_its_end_shows_its_score_and_leaves_save_wallet_boards_and_files_as_they_were()
     {
-        using var run = Lobby();
+        var video = new Kits.Ads.ScriptedVideoAdNetwork();
+        using var run = Lobby(video: video);
         var h = run.H;
+        AdsManager.Instance!.gamesPerInterstitial = 1; // a game over that counted would bring one
         var filesBefore = Files(h.DataDir);
         var (coins, best, select) = (Wallet.Coins, Scores.HighScore, DataManager.Instance!.gameInfo.select);
         var (scores, progress, commits) = (h.Service.Scores.Count, h.Service.Progress.Count, h.Service.Commits.Count);
@@ -117,6 +120,7 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedRound>
 
         Assert.Equal(recorded.Replay.FinalScore, shown);
         Assert.False(offerOverRound, "the revive offer stayed up after the revive");
+        Assert.DoesNotContain(video.Shows, s => s.Placement == Kits.Ads.LocalVideoAdNetwork.DefaultPlacement);
         Assert.True(coinsInRound > coins, "the watched round paid its perfects into the wallet while it ran");
         Assert.False(ReplayViewer.IsWatching);
         Assert.Equal((coins, best, select), (Wallet.Coins, Scores.HighScore, DataManager.Instance!.gameInfo.select));
