@@ -19,6 +19,7 @@ public sealed record Options
     public int? Jobs { get; init; }
     public bool Help { get; init; }
     public IReadOnlyList<string>? Verify { get; init; }
+    public string? Replay { get; init; }
 
     public const string Usage = """
         usage: zephra [options]
@@ -40,6 +41,7 @@ public sealed record Options
           --jobs J              rounds the pace benchmark plays at once, each in its own process
           --verify FILE...      play each replay file again headless and print one JSON line
                                 per file; exit 0 only if every file is ok
+          --replay FILE         watch a replay file in the window (Space: faster, Escape: close)
           --help                show this text
         """;
 
@@ -84,10 +86,12 @@ public sealed record Options
                 "--bench" => o with { Bench = Next(), BenchCount = OptionalCount() },
                 "--jobs" => o with { Jobs = Positive(NextInt(), a) },
                 "--verify" => o with { Verify = Files() },
+                "--replay" => o with { Replay = Next() },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };
         }
+        if (o.Replay != null && o.Headless) throw new ArgumentException("--replay needs the window (--verify plays a replay headless)");
         return o;
     }
 

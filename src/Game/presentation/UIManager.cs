@@ -226,6 +226,7 @@ public sealed partial class UIManager : Component
         Show(header, title, titleEffect, playBtn, tessalyBtn, profile, facebookBtn, menuButtons, shareOutBtn);
         if (Preferences.GetInt("rate", 0, 0, 1) == 0) Show(rateButton);
         Hide(settingsUI, restartBtn, shareBtn);
+        ShowReplayBtn();
         if (GameManager.GameCount == 0)
         {
             ShowWatchForCoinsBtn();
@@ -246,13 +247,15 @@ public sealed partial class UIManager : Component
         var scores = ScoreManager.Instance;
         bool best = scores != null && scores.HasNewHighScore;
         Show(header, score?.SceneObject, retryBtn, restartBtn);
+        if (ReplayViewer.IsWatching) Hide(retryBtn, restartBtn); // the watch goes back by itself
         if (best) Show(scoreEffect, newBestScore);
         else Hide(scoreEffect, newBestScore);
         Hide(title, titleEffect, playBtn, tessalyBtn, ranking, rateButton, facebookBtn, settingsUI, shareOutBtn);
         var sound = SoundManager.Instance;
         if (sound != null && sound.end?.clip != null) sound.PlayMusic(sound.end, true);
         if (best) scoreAnimator?.Play("New Score Loop");
-        if (PremiumFeaturesOn)
+        // A watched replay's card only shows the score: nothing to share or earn there.
+        if (PremiumFeaturesOn && !ReplayViewer.IsWatching)
         {
             ShowShareUI();
             ShowWatchForCoinsBtn();

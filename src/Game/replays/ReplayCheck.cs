@@ -58,17 +58,15 @@ public static class ReplayCheck
     {
         var clock = Stopwatch.StartNew();
         var input = new InputFrame();
-        // Rewarded videos play as the replay says: each stays on screen until its recorded result comes.
-        var videos = new ScriptedVideoAdNetwork { HoldShows = true };
-        Services.Use(videoNetwork: videos);
+        var feed = new ReplayFeed(claimed);
+        Services.Use(videoNetwork: feed.Videos);
         world.LoadSceneNow(GameScene.Name);
         int waited = 0;
         while (!(GameManager.isGaming && UIManager.Instance?.playBtn is { ActiveInHierarchy: true }) && waited++ < LobbyLimit) world.Step(Tick, input);
         var recorder = world.FindFirst<ReplayRecorder>();
         var ui = UIManager.Instance;
         if (recorder == null || ui == null || waited >= LobbyLimit) return new ReplayVerdict("invalid", claimed.FinalScore, 0, 0, clock.ElapsedMilliseconds, "the game scene did not reach its lobby");
-        if (DataManager.Instance is { } data) data.gameInfo.select = claimed.Character;
-        if (CoinManager.Instance is { } wallet) wallet.Coins = claimed.Coins;
+        feed.Prepare(ui);
         Preferences.SetInt(Accessibility.REDUCED_MOTION_PREF_KEY, claimed.ReducedMotion ? 1 : 0);
         if (claimed.Restarted)
         {
@@ -79,40 +77,19 @@ public static class ReplayCheck
             recorder = world.FindFirst<ReplayRecorder>();
             ui = UIManager.Instance;
             if (recorder == null || ui == null) return new ReplayVerdict("invalid", claimed.FinalScore, 0, 0, clock.ElapsedMilliseconds, "the game scene did not load again");
+            if (claimed.RevivePriceStep > 0) ui.revive_pay = claimed.RevivePriceStep;
         }
-        if (claimed.RevivePriceStep > 0) ui.revive_pay = claimed.RevivePriceStep;
         recorder.Playing = claimed;
         if (!claimed.Restarted) ui.StartGame();
 
-        var events = claimed.Events;
-        int at = 0;
         int limit = LobbyLimit + claimed.Ticks + EndSlack;
         for (int i = 0; i < limit && recorder.Finished == null; i++)
         {
-            int start = recorder.RoundStartFrame;
-            int next = start >= 0 ? Time.FrameCount + 1 - start : -1;
             // A round cut short is played to the tick where it was cut, and judged there.
-            if (!claimed.Ended && next > claimed.Ticks)
+            if (!feed.BeforeStep(world, recorder, ui, input))
             {
                 recorder.Cut();
                 break;
-            }
-            input.KeysHeld.Clear();
-            if (next >= 0)
-            {
-                while (at < events.Count && events[at].Tick < next) at++;
-                for (; at < events.Count && events[at].Tick == next; at++)
-                {
-                    var e = events[at];
-                    if (e.Input == ReplayInput.Drop) input.KeysHeld.Add(Key.Space);
-                    else if (e.Input is ReplayInput.Offer or ReplayInput.AdResult)
-                    {
-                        // Within the tick, as the press or the ad's answer came in it: before its physics and scripts.
-                        var answer = e.Input == ReplayInput.Offer ? (OfferAnswer)e.Value : (OfferAnswer?)null;
-                        bool watched = WatchedNext(events, at);
-                        world.Dispatcher.Post(() => Answer(ui, videos, answer, watched));
-                    }
-                }
             }
             world.Step(Tick, input);
         }
@@ -120,42 +97,6 @@ public static class ReplayCheck
         if (played == null) return new ReplayVerdict("mismatch", claimed.FinalScore, ScoreManager.Instance?.Score ?? 0, 0, clock.ElapsedMilliseconds, "the round did not end");
         var diff = FirstDifference(claimed, played);
         return new ReplayVerdict(diff != null ? "mismatch" : "ok", claimed.FinalScore, played.FinalScore, played.Ticks, clock.ElapsedMilliseconds, diff);
-    }
-
-    /// <summary>Whether the first video result recorded from <paramref name="from"/> on was a watched one.</summary>
-    private static bool WatchedNext(List<ReplayEvent> events, int from)
-    {
-        for (int i = from; i < events.Count; i++)
-            if (events[i].Input == ReplayInput.AdResult) return events[i].Value == 1;
-        return false;
-    }
-
-    /// <summary>A press on the revive offer (<paramref name="answer"/>), or, when null, the video's result arriving.</summary>
-    private static void Answer(UIManager ui, ScriptedVideoAdNetwork videos, OfferAnswer? answer, bool watched)
-    {
-        if (ui.IsDestroyed) return;
-        switch (answer)
-        {
-            case OfferAnswer.Video:
-                videos.NextResult = watched ? ShowResult.Finished : ShowResult.Skipped;
-                ui.WatchReviveAd();
-                break;
-            case OfferAnswer.VideoNotReady:
-                videos.Ready.Remove(LocalVideoAdNetwork.RewardedPlacement);
-                ui.WatchReviveAd();
-                videos.Ready.Add(LocalVideoAdNetwork.RewardedPlacement);
-                break;
-            case OfferAnswer.Coins:
-                ui.BuyRevive();
-                break;
-            case OfferAnswer.NoThanks:
-                ui.EndGame();
-                break;
-            case null:
-                videos.EndHeld();
-                videos.HoldShows = true;
-                break;
-        }
     }
 
     /// <summary>The first checkpoint (or revive, the final score, or the end, or the start) where the round played again differs, or null.</summary>
