@@ -25,6 +25,7 @@ public sealed record Options
     public bool InstallDesktopEntry { get; init; }
     public bool UninstallDesktopEntry { get; init; }
     public string? ExportDesktopEntry { get; init; }
+    public string? Replay { get; init; }
 
     public const string Usage = """
         usage: zephra [options]
@@ -55,6 +56,7 @@ public sealed record Options
           --uninstall-desktop-entry  take them out again
           --export-desktop-entry DIR write the entry and the icons into DIR (for packaging)
           --version             print the version and the commit it was built from
+          --replay FILE         watch a replay file in the window (Space: faster, Escape: close)
           --help                show this text
         """;
 
@@ -105,10 +107,12 @@ public sealed record Options
                 "--uninstall-desktop-entry" => o with { UninstallDesktopEntry = true },
                 "--export-desktop-entry" => o with { ExportDesktopEntry = Next() },
                 "--version" => o with { Version = true },
+                "--replay" => o with { Replay = Next() },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };
         }
+        if (o.Replay != null && o.Headless) throw new ArgumentException("--replay needs the window (--verify plays a replay headless)");
         return o;
     }
 

@@ -39,6 +39,20 @@ public static class Program
 
         if (options.Verify is { } files) return Verify(files);
 
+        Replay? watch = null;
+        if (options.Replay is { } replayFile)
+        {
+            try
+            {
+                watch = Replay.FromBytes(File.ReadAllBytes(replayFile));
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"zephra: cannot watch {replayFile}: {e.Message}");
+                return 2;
+            }
+        }
+
         // Checked before any window opens: a folder the game cannot use is a mistake on the command line.
         if (!options.Headless && options.Screenshot != null && ScreenshotProblem(options.Screenshot) is { } problem)
         {
@@ -49,7 +63,8 @@ public static class Program
         bool bench = options.Bench != null && !probe;
         // A benchmark keeps its data in folders of its own (a fresh one here unless --data-dir names one): it
         // never takes the player's folder, so it neither waits for a game nor keeps one from starting.
-        string? scratch = bench && options.DataDir == null ? Benchmarks.ScratchFolder() : null;
+        // So does a watched replay: its round starts from the replay's own state, and the player's folder stays as it was.
+        string? scratch = (bench || watch != null) && options.DataDir == null ? Benchmarks.ScratchFolder() : null;
         try
         {
             App.Configure(scratch ?? options.DataDir, openLog: true);
@@ -61,7 +76,7 @@ public static class Program
         }
         try
         {
-            return Run(options, probe, bench);
+            return Run(options, probe, bench, watch);
         }
         finally
         {
@@ -74,7 +89,7 @@ public static class Program
     }
 
     // The run on a configured data folder: its lock, the world, then a benchmark or the frame loop.
-    private static int Run(Options options, bool probe, bool bench)
+    private static int Run(Options options, bool probe, bool bench, Replay? watch)
     {
         // One game per data folder: a second one would write over the first one's progress.
         string? lockProblem = null;
@@ -105,10 +120,12 @@ public static class Program
 
         // The window asks the kits' questions in overlays; headless runs keep the kits' own answers.
         // A bot cannot type a name (it consents as "Player"); nor does a benchmark.
-        if (!options.Headless && !options.Autoplay && (options.Bench == null || probe)) SocialScreens.Install();
-        if (!options.Headless) StoreScreen.Install(); // the store asks in its overlay in the window (a shopping bot answers it there too)
+        // A watch asks nothing (a login prompt or an ad over the round would stop its drops); it closes when done.
+        if (watch != null) ReplayViewer.Ask(watch, close: true);
+        if (!options.Headless && !options.Autoplay && (options.Bench == null || probe) && watch == null) SocialScreens.Install();
+        if (!options.Headless && watch == null) StoreScreen.Install(); // the store asks in its overlay in the window (a shopping bot answers it there too)
         // Ads play as cards in the window; a headless run has nobody to watch them, so they answer at once.
-        HouseAds.Install(answerAtOnce: options.Headless);
+        HouseAds.Install(answerAtOnce: options.Headless || watch != null);
         using var world = new World();
         GameHost.RegisterScenes(world);
         if (options.Autoplay) GameHost.EnableAutoplay(options.Skill);

@@ -9,7 +9,8 @@ namespace Marlow;
 /// <summary>
 /// A bot for demos, soak runs and benchmarks: presses play, drops each block when it swings over the top of the
 /// tower (missing now and then, as a person does), revives with coins when it can afford it and else by video
-/// when one is ready, takes the game-over screen's coins for a video, closes interstitials, and restarts.
+/// when one is ready, takes the game-over screen's coins for a video, closes interstitials, and restarts (RETRY or
+/// PLAY AGAIN, as its dice fall).
 /// When kits.json tells the test store to buy (<c>{"purchase": {"answer": "buy"}}</c>), it first buys one coin
 /// pack in the store at each visit to the lobby, confirming in the store's overlay in the window; otherwise it never
 /// opens the store. Its aim error and the pack it buys are drawn from the shared generator, so a seeded run plays the
@@ -128,7 +129,9 @@ public sealed class Autoplay : Component
                 }
                 else if (waited > 4.5f && ui.restartBtn is { ActiveInHierarchy: true } && ui.shareUI is not { ActiveInHierarchy: true })
                 {
-                    Press(ui.restartBtn, ui.RestartGame);
+                    // RETRY or PLAY AGAIN, as the dice say: both ways into the next round get played.
+                    if (ui.retryBtn is { ActiveInHierarchy: true } && Roll() < 0.5f) Press(ui.retryBtn, ui.RetryGame);
+                    else Press(ui.restartBtn, ui.RestartGame);
                     waited = -10f; // the reload brings a fresh bot
                 }
                 break;

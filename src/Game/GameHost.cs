@@ -25,6 +25,7 @@ public static class GameHost
 
     private static void CountRound(GameState state, GameState old)
     {
+        if (ReplayViewer.IsWatching) return; // watched, not played
         if (state == GameState.Playing && old == GameState.Prepare) roundStarted = Time.GameTime;
         if (state == GameState.GameOver && roundStarted is float start)
         {

@@ -43,6 +43,7 @@ internal static class ProcessState
         Accessibility.ResetStatics();
         SkySun.ResetStatics();
         GameHost.ResetStatics();
+        ReplayViewer.ResetStatics();
         Services.Reset();
         AtomicFile.BeforeRename = null;
     }

@@ -83,4 +83,23 @@ public sealed class CommandLineTests : IDisposable
         Assert.Throws<ArgumentException>(() => Options.Parse(["--bench", "pace", "--jobs", "0"]));
         Assert.Equal((2, "zephra: unknown option 'many'\n"), (Program.Main(["--bench", "fuzz-files", "many"]), stderr.ToString().Split('\n')[0] + "\n"));
     }
+
+    [Fact]
+    public void A_replay_to_watch_that_is_no_replay_or_asks_for_no_window_is_refused_before_the_window_opens()
+    {
+        var junk = File("junk.zreplay");
+        var missing = Path.Combine(dir, "missing.zreplay");
+        var cases = new[]
+        {
+            (new[] { "--replay", junk, "--data-dir", dir }, $"zephra: cannot watch {junk}: not a replay"),
+            (new[] { "--replay", missing, "--data-dir", dir }, $"zephra: cannot watch {missing}: Could not find file '{missing}'."),
+            (new[] { "--replay", junk, "--headless" }, "zephra: --replay needs the window (--verify plays a replay headless)"),
+        };
+        foreach (var (args, said) in cases)
+        {
+            stderr.GetStringBuilder().Clear();
+            Assert.Equal((2, said), (Program.Main(args), stderr.ToString().Split('\n')[0]));
+        }
+        Assert.Equal(["junk.zreplay"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName)); // nothing made in the folder
+    }
 }

@@ -7,7 +7,8 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// Order of one display frame (<see cref="Advance"/>): the devices as the host read them into <see cref="Devices"/>
-/// are sampled → the frame's time (capped at <see cref="Time.MaximumDeltaTime"/>) is added to the time owed →
+/// are sampled → the frame's time (capped at <see cref="Time.MaximumDeltaTime"/>), times the world's
+/// <see cref="World.Speed"/>, is added to the time owed →
 /// as many ticks run as the time owed calls for, each a <see cref="World.Step(float, InputFrame, bool)"/> with the
 /// input sampled for it, drawing after the last only → when no tick was due, the picture is drawn as it stands.
 /// A press or release the devices showed between two ticks reaches exactly one tick, however many display frames
@@ -43,11 +44,14 @@ public sealed class TickLoop
     /// <summary>How many ticks a frame of <paramref name="elapsed"/> seconds would run without a limit (counted as <see cref="Advance"/> counts them).</summary>
     public int TicksDue(float elapsed)
     {
-        double left = owed + MathF.Min(MathF.Max(elapsed, 0f), Time.MaximumDeltaTime);
+        double left = owed + Owed(elapsed);
         int due = 0;
         for (; left >= Tick - 1e-7; left -= Tick) due++;
         return due;
     }
+
+    // A display frame's time as ticks owed: capped, so a stall does not run minutes of ticks, and sped up as the world asks.
+    private double Owed(float elapsed) => (double)MathF.Min(MathF.Max(elapsed, 0f), Time.MaximumDeltaTime) * world.Speed;
 
     /// <summary>
     /// Runs the ticks that <paramref name="elapsed"/> seconds of display time call for, at most
@@ -56,7 +60,7 @@ public sealed class TickLoop
     public int Advance(float elapsed, int limit = int.MaxValue)
     {
         Sample();
-        owed += MathF.Min(MathF.Max(elapsed, 0f), Time.MaximumDeltaTime);
+        owed += Owed(elapsed);
         int run = 0;
         while (owed >= Tick - 1e-7 && run < limit)
         {

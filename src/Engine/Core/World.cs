@@ -116,6 +116,7 @@ public sealed partial class World : IDisposable
     {
         var profile = Profile;
         profile?.Begin();
+        if (InputSource is { } source) input = source(input);
         Input.Feed(input);
         Time.BeginFrame(MathF.Min(MathF.Max(deltaTime, 0f), Time.MaximumDeltaTime));
         Dispatcher.Drain();
@@ -199,6 +200,26 @@ public sealed partial class World : IDisposable
 
     /// <summary>Draws the world as it stands, without advancing it (a display frame in which no tick was due).</summary>
     public void Draw() => Renderer?.Render(this);
+
+    /// <summary>
+    /// When set, what the scripts see of a frame instead of what the devices said: it is given the devices' input
+    /// at the very start of every step, before the frame count moves or anything reads input, and returns the
+    /// input the frame runs on (a replay being watched feeds its recorded input and keeps the player's keys to itself).
+    /// </summary>
+    public Func<InputFrame, InputFrame>? InputSource { get; set; }
+
+    /// <summary>
+    /// Ticks a host runs for each tick of display time (a replay watched faster); 1 unless something asks for
+    /// more, never less. A tick stays one step of <see cref="TickLoop.Tick"/>, so a faster speed changes only how
+    /// soon things happen on screen, never what happens.
+    /// </summary>
+    public int Speed
+    {
+        get => speed;
+        set => speed = Math.Max(1, value);
+    }
+
+    private int speed = 1;
 
     /// <summary>
     /// Game time owed to the fixed steps (less than one step): with the game and fixed times, what decides in which

@@ -53,7 +53,6 @@ public sealed class ParticleBurst : Renderer
     public bool PlayOnAwake;
 
     private const float Gravity = 9.81f;
-    private static readonly Random Rng = new(7919);
     private Particle[] particles = Array.Empty<Particle>();
     private int alive;
     private Vector3 boundsMin, boundsMax;
@@ -85,18 +84,18 @@ public sealed class ParticleBurst : Renderer
         for (int i = 0; i < count; i++)
         {
             // Uniform over the spherical cap around +y: cos θ uniform in [cosMax, 1].
-            float cos = 1f - (float)Rng.NextDouble() * (1f - cosMax);
+            float cos = 1f - SharedRandom.Looks.Value * (1f - cosMax);
             float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-            float phi = (float)Rng.NextDouble() * MathF.Tau;
+            float phi = SharedRandom.Looks.Value * MathF.Tau;
             var dir = Vector3.Transform(new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi)), rot);
-            float speed = StartSpeed * scale * (1f + SpeedVariation * (2f * (float)Rng.NextDouble() - 1f));
+            float speed = StartSpeed * scale * (1f + SpeedVariation * (2f * SharedRandom.Looks.Value - 1f));
             particles[alive++] = new Particle
             {
                 Position = origin,
                 Velocity = dir * speed,
-                Lifetime = Lifetime * (0.7f + 0.3f * (float)Rng.NextDouble()),
+                Lifetime = Lifetime * (0.7f + 0.3f * SharedRandom.Looks.Value),
                 Size = StartSize * scale,
-                Rotation = (float)Rng.NextDouble() * 360f,
+                Rotation = SharedRandom.Looks.Value * 360f,
             };
         }
         RecomputeBounds();

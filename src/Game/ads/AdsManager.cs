@@ -200,7 +200,7 @@ public sealed class AdsManager : Component
 
     private void GameManager_GameStateChanged(GameState newState, GameState oldState)
     {
-        if (newState != GameState.GameOver || !showInterstitialAd) return;
+        if (newState != GameState.GameOver || !showInterstitialAd || ReplayViewer.IsWatching) return;
         gameCount++;
         if (gameCount < gamesPerInterstitial) return;
         StartRoutine(ShowInterstitial(showInterstitialDelay));

@@ -80,8 +80,8 @@ public sealed class RewardUIController : Component
         {
             if (animatedGiftBox != null)
             {
-                animatedGiftBox.LocalRotation = Rotations.Euler(0, 0, SharedRandom.Range(-10f, 10f));
-                animatedGiftBox.LocalScale = new Vector3(SharedRandom.Range(0.9f, 1.3f), SharedRandom.Range(0.9f, 1.3f), SharedRandom.Range(0.9f, 1.3f));
+                animatedGiftBox.LocalRotation = Rotations.Euler(0, 0, SharedRandom.Looks.Range(-10f, 10f));
+                animatedGiftBox.LocalScale = new Vector3(SharedRandom.Looks.Range(0.9f, 1.3f), SharedRandom.Looks.Range(0.9f, 1.3f), SharedRandom.Looks.Range(0.9f, 1.3f));
             }
             yield return new WaitSeconds(ShakeStep);
         }

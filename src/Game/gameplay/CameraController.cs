@@ -137,7 +137,7 @@ public sealed class CameraController : Component
         currentShakeDuration = shakeDuration;
         while (currentShakeDuration > 0)
         {
-            Transform.Position = start + SharedRandom.InsideUnitSphere * shakeAmount;
+            Transform.Position = start + SharedRandom.Looks.InsideUnitSphere * shakeAmount;
             currentShakeDuration -= Time.DeltaTime * decreaseFactor;
             yield return null;
         }

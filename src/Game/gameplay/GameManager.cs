@@ -207,6 +207,7 @@ public sealed class GameManager : Component
         {
             // Straight into a round: the crane and the character's lives first, as the play button has them.
             isRestart = false;
+            StartedAtOnce = true;
             ShowPlayer();
             SetHeart();
             StartGame();
@@ -239,6 +240,7 @@ public sealed class GameManager : Component
     {
         if (GameState != GameState.PreGameOver) return; // a late revive must not reopen a finished round
         playerController?.Revive();
+        LastRevivePaid = false;
         GameState = GameState.Playing;
     }
 
@@ -247,8 +249,15 @@ public sealed class GameManager : Component
     {
         if (GameState != GameState.PreGameOver) return;
         playerController?.ReviveCoin();
+        LastRevivePaid = true;
         GameState = GameState.Playing;
     }
+
+    /// <summary>Whether this scene's round began at once after a RETRY (at its start, without the lobby's countdown).</summary>
+    public bool StartedAtOnce { get; private set; }
+
+    /// <summary>Whether the last revive was paid with coins (else a video gave it): the lives it gave back cannot tell once they are capped.</summary>
+    public bool LastRevivePaid { get; private set; }
 
     /// <summary>Takes the round's lives from the selected character.</summary>
     public void SetHeart()

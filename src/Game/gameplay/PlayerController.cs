@@ -152,7 +152,9 @@ public sealed class PlayerController : Component
         RootPosXCube = LastPosXCube = 0;
         isCreateCube = false;
         isFirstCube = true;
+        // The sway's clock starts with the round: a sway left running by the last round must not set its phase.
         swinging = false;
+        timeCounterSwing = 0;
 
         var block = SpawnAtHook();
         if (block == null) return;
@@ -381,30 +383,30 @@ public sealed class PlayerController : Component
         if (parent_ex != null) boom.Transform.SetParent(parent_ex.Transform, true);
     }
 
-    /// <summary>A few clouds drifting past beside the tower.</summary>
+    /// <summary>A few clouds drifting past beside the tower: scenery, drawn from the looks' generator.</summary>
     public void CreateCloud()
     {
         var gm = Manager;
         if (gm == null || clouds.Count == 0) return;
-        int n = SharedRandom.Range(2, 5);
+        int n = SharedRandom.Looks.Range(2, 5);
         for (int i = 0; i < n; i++)
         {
-            int x = SharedRandom.Range(-21, 21);
-            var template = clouds[Math.Min(SharedRandom.Range(0, 3), clouds.Count - 1)];
-            float cloudSpeed = SharedRandom.Range(gm.CloudSpeedMin, gm.CloundSpeedMax);
-            SharedRandom.Range(-1, 1); // drawn and unused, so seeded rounds keep their sequence
+            int x = SharedRandom.Looks.Range(-21, 21);
+            var template = clouds[Math.Min(SharedRandom.Looks.Range(0, 3), clouds.Count - 1)];
+            float cloudSpeed = SharedRandom.Looks.Range(gm.CloudSpeedMin, gm.CloundSpeedMax);
+            SharedRandom.Looks.Range(-1, 1); // drawn and unused, so the clouds keep their sequence
             int direction = 1;
             var rotation = Quaternion.Identity;
-            if (SharedRandom.Range(0, 2) == 1)
+            if (SharedRandom.Looks.Range(0, 2) == 1)
             {
                 rotation = Rotations.Euler(0, 180, 0);
                 direction = -1;
             }
-            int k = SharedRandom.Range(8, 10);
-            int m = SharedRandom.Range(-10, 50);
+            int k = SharedRandom.Looks.Range(8, 10);
+            int m = SharedRandom.Looks.Range(-10, 50);
             var rig = Transform.Position;
             var cloud = SceneObject.Instantiate(template, new Vector3(x, rig.Y + height * k, rig.Z + m), rotation);
-            int s = SharedRandom.Range(gm.CloudSizeMin, gm.CloundSizeMax);
+            int s = SharedRandom.Looks.Range(gm.CloudSizeMin, gm.CloundSizeMax);
             cloud.Transform.LocalScale = new Vector3(s, s, s);
             var body = cloud.GetComponent<Rigidbody>() ?? cloud.AddComponent<Rigidbody>();
             body.UseGravity = false;

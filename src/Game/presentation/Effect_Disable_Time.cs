@@ -38,7 +38,7 @@ public sealed class Effect_Disable_Time : Component
 
     private IEnumerator CheckIfAlive()
     {
-        yield return new WaitSeconds(SharedRandom.Range(MinPause, MaxPause));
+        yield return new WaitSeconds(SharedRandom.Looks.Range(MinPause, MaxPause));
         ani?.Play(ClipName);
     }
 }

@@ -50,7 +50,7 @@ public sealed class ScreenshotSharer : Component
 
     private void PlayerController_PlayerDied()
     {
-        if (!PremiumFeaturesManager.IsOn || disableSharing) return;
+        if (!PremiumFeaturesManager.IsOn || disableSharing || ReplayViewer.IsWatching) return;
         if (sharedImageFormat is not (SharedImageType.PNG or SharedImageType.Both)) return;
         StartRoutine(CRSaveScreenshot());
     }

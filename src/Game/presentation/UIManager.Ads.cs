@@ -26,10 +26,12 @@ public sealed partial class UIManager
     {
         if (!OfferOpen) return; // the round has already been decided
         var ads = AdsManager.Instance;
-        if (ads != null && ads.isRewardedAdReady())
+        bool ready = ads != null && ads.isRewardedAdReady();
+        OfferAnswered?.Invoke(ready ? OfferAnswer.Video : OfferAnswer.VideoNotReady);
+        if (ready)
         {
             CloseReviveOffer();
-            AskForVideo(VideoFor.Revive, ads);
+            AskForVideo(VideoFor.Revive, ads!);
             return;
         }
         ShowWarning("Ads is not ready. count again");

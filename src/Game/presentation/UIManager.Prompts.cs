@@ -62,8 +62,14 @@ public sealed partial class UIManager
         if (OfferOpen) GameManager.Instance!.GameOver();
     }
 
+    /// <summary>
+    /// The offer's answer is known to be coming (a replayed round revives here): its countdown stops, so it cannot
+    /// end the round before the revive, as the player's choice stopped it in the round itself.
+    /// </summary>
+    public void AwaitReviveAnswer() => StopReviveCountdown();
+
     /// <summary>Closes the offer and stops its countdown: every way out of the offer comes through here.</summary>
-    private void CloseReviveOffer()
+    public void CloseReviveOffer()
     {
         StopReviveCountdown();
         Revive_UI?.SetActive(false);
@@ -75,10 +81,14 @@ public sealed partial class UIManager
         lastRoutine = null;
     }
 
+    /// <summary>Raised for each press on the open revive offer, before it takes effect (a replay records them).</summary>
+    public static event Action<OfferAnswer>? OfferAnswered;
+
     /// <summary>Revive for coins, or show how many are missing while the countdown goes on.</summary>
     public void BuyRevive()
     {
         if (!OfferOpen) return; // the round has already been decided
+        OfferAnswered?.Invoke(OfferAnswer.Coins);
         int price = RevivePrice;
         var wallet = CoinManager.Instance;
         int coins = wallet?.Coins ?? 0;

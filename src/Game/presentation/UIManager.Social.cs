@@ -143,7 +143,8 @@ public sealed partial class UIManager
     private IEnumerator WaitForBackend()
     {
         yield return new WaitUntil(() => Social?.IsLoggedOnPlayFab == true);
-        ranking?.SetActive(true);
+        // The lobby's top three belong to the lobby: a login that ends once PLAY was pressed keeps them off the round.
+        if (GameState == GameState.Prepare) ranking?.SetActive(true);
         RequestRanking();
     }
 

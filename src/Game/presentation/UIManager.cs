@@ -244,6 +244,7 @@ public sealed partial class UIManager : Component
         DailyTower.AskServer();
         if (Preferences.GetInt("rate", 0, 0, 1) == 0) Show(rateButton);
         Hide(settingsUI, restartBtn, shareBtn);
+        ShowReplayBtn();
         if (GameManager.GameCount == 0)
         {
             ShowWatchForCoinsBtn();
@@ -264,13 +265,15 @@ public sealed partial class UIManager : Component
         var scores = ScoreManager.Instance;
         bool best = scores != null && scores.HasNewHighScore;
         Show(header, score?.SceneObject, retryBtn, restartBtn);
+        if (ReplayViewer.IsWatching) Hide(retryBtn, restartBtn); // the watch goes back by itself
         if (best) Show(scoreEffect, newBestScore);
         else Hide(scoreEffect, newBestScore);
         Hide(title, titleEffect, playBtn, dailyBtn, tessalyBtn, ranking, rateButton, facebookBtn, settingsUI, shareOutBtn);
         var sound = SoundManager.Instance;
         if (sound != null && sound.end?.clip != null) sound.PlayMusic(sound.end, true);
         if (best) scoreAnimator?.Play("New Score Loop");
-        if (PremiumFeaturesOn)
+        // A watched replay's card only shows the score: nothing to share or earn there.
+        if (PremiumFeaturesOn && !ReplayViewer.IsWatching)
         {
             ShowShareUI();
             ShowWatchForCoinsBtn();
@@ -392,6 +395,7 @@ public sealed partial class UIManager : Component
     /// <summary>The offer's NO THANKS: the round ends now (the game-over reaction closes the offer).</summary>
     public void EndGame()
     {
+        if (OfferOpen) OfferAnswered?.Invoke(OfferAnswer.NoThanks);
         CloseReviveOffer();
         if (GameManager.Instance is { GameState: GameState.Playing or GameState.PreGameOver } gm) gm.GameOver();
     }
@@ -501,5 +505,6 @@ public sealed partial class UIManager : Component
     internal static void ResetStatics()
     {
         Instance = null;
+        OfferAnswered = null;
     }
 }

@@ -9,18 +9,48 @@ public enum ReplayInput : byte
     /// <summary>A drop: a tap, Space or the gamepad's A while the round was being played.</summary>
     Drop = 1,
 
-    /// <summary>Back in play after the revive offer, by a video or coins (value: the lives it gave back).</summary>
+    /// <summary>Back in play after the revive offer (value: the hearts its kind gives back, 2 for a video, 4 for coins).</summary>
     Revived = 2,
 
     /// <summary>A rewarded video's result as it arrived (value: 1 watched, 0 not).</summary>
     AdResult = 3,
+
+    /// <summary>A press on the revive offer (value: which, an <see cref="OfferAnswer"/>).</summary>
+    Offer = 4,
+}
+
+/// <summary>What the player pressed on the revive offer.</summary>
+public enum OfferAnswer
+{
+    /// <summary>The video button, with a video ready: the offer closes while it plays.</summary>
+    Video = 1,
+
+    /// <summary>The video button with no video ready: the offer starts over.</summary>
+    VideoNotReady = 2,
+
+    /// <summary>The coins button (with coins enough or not).</summary>
+    Coins = 3,
+
+    /// <summary>NO THANKS: the round ends.</summary>
+    NoThanks = 4,
 }
 
 /// <summary>One recorded input: the tick of the round it came in and what it was.</summary>
 public readonly record struct ReplayEvent(int Tick, ReplayInput Input, int Value);
 
-/// <summary>One landing as the round judged it: its tick, its outcome and the score after it.</summary>
-public readonly record struct ReplayCheckpoint(int Tick, Landing Landing, int Score);
+/// <summary>
+/// One landing as the round judged it: its tick, its outcome, the score after it, and a 16-bit print of the shared
+/// random generator's state after it, so a round whose draws went another way shows at its first landing.
+/// </summary>
+public readonly record struct ReplayCheckpoint(int Tick, Landing Landing, int Score, ushort RandomPrint = 0)
+{
+    /// <summary>The print of the shared generator's state as it stands.</summary>
+    public static ushort PrintOf((uint, uint, uint, uint) state)
+    {
+        uint x = state.Item1 ^ state.Item2 ^ state.Item3 ^ state.Item4;
+        return (ushort)(x ^ (x >> 16));
+    }
+}
 
 /// <summary>
 /// A round as a small file: a header of everything the round depends on at its start, the inputs tick by tick
@@ -29,7 +59,7 @@ public readonly record struct ReplayCheckpoint(int Tick, Landing Landing, int Sc
 /// </summary>
 public sealed class Replay
 {
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
     public const string Extension = ".zreplay";
     private static readonly byte[] Magic = "ZRPL"u8.ToArray();
 
@@ -60,6 +90,12 @@ public sealed class Replay
 
     public int RevivePriceStep { get; set; }
 
+    /// <summary>Whether the round began at once after a RETRY (as the scene starts) rather than after the lobby's countdown.</summary>
+    public bool Restarted { get; set; }
+
+    /// <summary>Whether the player's reduced motion was on (no camera shake, so the camera shows another picture).</summary>
+    public bool ReducedMotion { get; set; }
+
     /// <summary>How rewarded videos were answered in this run (the ad kit's answer).</summary>
     public string AdAnswer { get; set; } = "";
 
@@ -77,6 +113,9 @@ public sealed class Replay
 
     /// <summary>Ticks from the start of the round to its end (or to the quit).</summary>
     public int Ticks { get; set; }
+
+    /// <summary>True when the round reached its game over; false when the game closed in the middle of it.</summary>
+    public bool Ended { get; set; }
 
     public byte[] ToBytes()
     {
@@ -98,6 +137,8 @@ public sealed class Replay
             w.Write7BitEncodedInt(Lives);
             w.Write7BitEncodedInt(Coins);
             w.Write7BitEncodedInt(RevivePriceStep);
+            w.Write(Restarted);
+            w.Write(ReducedMotion);
             w.Write(AdAnswer);
             w.Write(PurchaseAnswer);
             w.Write7BitEncodedInt(Tuning.Count);
@@ -123,10 +164,12 @@ public sealed class Replay
                 w.Write7BitEncodedInt(c.Tick - last);
                 w.Write((byte)c.Landing);
                 w.Write7BitEncodedInt(c.Score);
+                w.Write(c.RandomPrint);
                 last = c.Tick;
             }
             w.Write7BitEncodedInt(FinalScore);
             w.Write7BitEncodedInt(Ticks);
+            w.Write(Ended);
         }
         var bytes = new byte[body.Length + 4];
         body.GetBuffer().AsSpan(0, (int)body.Length).CopyTo(bytes);
@@ -146,6 +189,7 @@ public sealed class Replay
         {
             r.ReadBytes(Magic.Length);
             ushort version = r.ReadUInt16();
+            if (version < FormatVersion) throw new InvalidDataException($"format {version} is from an older build and can no longer be played again");
             if (version != FormatVersion) throw new InvalidDataException($"format {version} is not known");
             var replay = new Replay
             {
@@ -159,6 +203,8 @@ public sealed class Replay
                 Lives = Count(r, int.MaxValue),
                 Coins = Count(r, int.MaxValue),
                 RevivePriceStep = Count(r, int.MaxValue),
+                Restarted = Flag(r),
+                ReducedMotion = Flag(r),
                 AdAnswer = Text(r),
                 PurchaseAnswer = Text(r),
             };
@@ -180,10 +226,11 @@ public sealed class Replay
                 tick = checked(tick + Count(r, int.MaxValue));
                 var landing = (Landing)r.ReadByte();
                 if (!Enum.IsDefined(landing)) throw new InvalidDataException($"landing {(byte)landing} is not known");
-                replay.Checkpoints.Add(new ReplayCheckpoint(tick, landing, Count(r, int.MaxValue)));
+                replay.Checkpoints.Add(new ReplayCheckpoint(tick, landing, Count(r, int.MaxValue), r.ReadUInt16()));
             }
             replay.FinalScore = Count(r, int.MaxValue);
             replay.Ticks = Count(r, int.MaxValue);
+            replay.Ended = Flag(r);
             if (r.BaseStream.Position != r.BaseStream.Length) throw new InvalidDataException("bytes left after its end");
             return replay;
         }
@@ -213,6 +260,13 @@ public sealed class Replay
         if (n < 0 || n > max) throw new InvalidDataException($"a count of {n} is out of range");
         return n;
     }
+
+    private static bool Flag(BinaryReader r) => r.ReadByte() switch
+    {
+        0 => false,
+        1 => true,
+        var b => throw new InvalidDataException($"a flag of {b} is neither 0 nor 1"),
+    };
 
     private static string Text(BinaryReader r)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Kits.Ads;
 
 namespace Marlow;
 
@@ -57,54 +58,48 @@ public static class ReplayCheck
     {
         var clock = Stopwatch.StartNew();
         var input = new InputFrame();
+        var feed = new ReplayFeed(claimed);
+        Services.Use(videoNetwork: feed.Videos);
         world.LoadSceneNow(GameScene.Name);
         int waited = 0;
         while (!(GameManager.isGaming && UIManager.Instance?.playBtn is { ActiveInHierarchy: true }) && waited++ < LobbyLimit) world.Step(Tick, input);
         var recorder = world.FindFirst<ReplayRecorder>();
         var ui = UIManager.Instance;
         if (recorder == null || ui == null || waited >= LobbyLimit) return new ReplayVerdict("invalid", claimed.FinalScore, 0, 0, clock.ElapsedMilliseconds, "the game scene did not reach its lobby");
-        if (DataManager.Instance is { } data) data.gameInfo.select = claimed.Character;
-        if (CoinManager.Instance is { } wallet) wallet.Coins = claimed.Coins;
-        if (claimed.RevivePriceStep > 0) ui.revive_pay = claimed.RevivePriceStep;
-        recorder.Playing = claimed;
-        ui.StartGame();
-
-        var drops = new HashSet<int>();
-        var revives = new Queue<ReplayEvent>();
-        foreach (var e in claimed.Events)
+        feed.Prepare(ui);
+        Preferences.SetInt(Accessibility.REDUCED_MOTION_PREF_KEY, claimed.ReducedMotion ? 1 : 0);
+        if (claimed.Restarted)
         {
-            if (e.Input == ReplayInput.Drop) drops.Add(e.Tick);
-            else if (e.Input == ReplayInput.Revived) revives.Enqueue(e);
+            // RETRY's way in: the scene again, its round begun as the scene starts, a step earlier in its frame
+            // than the countdown's end begins one.
+            GameManager.isRestart = true;
+            world.LoadSceneNow(GameScene.Name);
+            recorder = world.FindFirst<ReplayRecorder>();
+            ui = UIManager.Instance;
+            if (recorder == null || ui == null) return new ReplayVerdict("invalid", claimed.FinalScore, 0, 0, clock.ElapsedMilliseconds, "the game scene did not load again");
+            if (claimed.RevivePriceStep > 0) ui.revive_pay = claimed.RevivePriceStep;
         }
+        recorder.Playing = claimed;
+        if (!claimed.Restarted) ui.StartGame();
+
         int limit = LobbyLimit + claimed.Ticks + EndSlack;
         for (int i = 0; i < limit && recorder.Finished == null; i++)
         {
-            int start = recorder.RoundStartFrame;
-            int next = start >= 0 ? Time.FrameCount + 1 - start : -1;
-            input.KeysHeld.Clear();
-            if (next >= 0 && drops.Contains(next)) input.KeysHeld.Add(Key.Space);
-            var gm = GameManager.Instance;
-            if (gm != null && next >= 0 && gm.GameState == GameState.PreGameOver)
+            // A round cut short is played to the tick where it was cut, and judged there.
+            if (!feed.BeforeStep(world, recorder, ui, input))
             {
-                if (revives.Count > 0 && revives.Peek().Tick <= next)
-                {
-                    // Coins give four hearts back, a video two.
-                    if (revives.Dequeue().Value >= 4) gm.ReviveGameCoin();
-                    else gm.ReviveGame();
-                }
-                else if (revives.Count == 0 && next >= claimed.Ticks)
-                {
-                    gm.GameOver();
-                }
+                recorder.Cut();
+                break;
             }
             world.Step(Tick, input);
         }
         var played = recorder.Finished;
         if (played == null) return new ReplayVerdict("mismatch", claimed.FinalScore, ScoreManager.Instance?.Score ?? 0, 0, clock.ElapsedMilliseconds, "the round did not end");
-        return new ReplayVerdict(FirstDifference(claimed, played) is { } diff ? "mismatch" : "ok", claimed.FinalScore, played.FinalScore, played.Ticks, clock.ElapsedMilliseconds, FirstDifference(claimed, played));
+        var diff = FirstDifference(claimed, played);
+        return new ReplayVerdict(diff != null ? "mismatch" : "ok", claimed.FinalScore, played.FinalScore, played.Ticks, clock.ElapsedMilliseconds, diff);
     }
 
-    /// <summary>The first checkpoint (or the final score, or the start) where the round played again differs, or null.</summary>
+    /// <summary>The first checkpoint (or revive, the final score, or the end, or the start) where the round played again differs, or null.</summary>
     public static string? FirstDifference(Replay claimed, Replay played)
     {
         if (claimed.Lives != played.Lives) return $"lives at the start: {claimed.Lives} claimed, {played.Lives} played";
@@ -116,9 +111,24 @@ public static class ReplayCheck
         }
         if (claimed.Checkpoints.Count != played.Checkpoints.Count)
             return $"checkpoint {n + 1}: {claimed.Checkpoints.Count} landings claimed, {played.Checkpoints.Count} played";
+        var (claimedRevives, playedRevives) = (Revives(claimed), Revives(played));
+        for (int i = 0; i < Math.Max(claimedRevives.Count, playedRevives.Count); i++)
+        {
+            var c = i < claimedRevives.Count ? Describe(claimedRevives[i]) : "none";
+            var p = i < playedRevives.Count ? Describe(playedRevives[i]) : "none";
+            if (c != p) return $"revive {i + 1}: claimed {c}, played {p}";
+        }
         if (claimed.FinalScore != played.FinalScore) return $"final score: {claimed.FinalScore} claimed, {played.FinalScore} played";
+        if (claimed.Ticks != played.Ticks || claimed.Ended != played.Ended)
+            return $"the end: claimed {End(claimed)}, played {End(played)}";
         return null;
     }
 
-    private static string Describe(ReplayCheckpoint c) => $"{c.Landing} at tick {c.Tick} with score {c.Score}";
+    private static List<ReplayEvent> Revives(Replay replay) => replay.Events.FindAll(static e => e.Input == ReplayInput.Revived);
+
+    private static string Describe(ReplayEvent revive) => $"{(revive.Value == ReplayRecorder.CoinsRevive ? "for coins" : "by video")} at tick {revive.Tick}";
+
+    private static string End(Replay replay) => $"{(replay.Ended ? "game over" : "cut short")} at tick {replay.Ticks}";
+
+    private static string Describe(ReplayCheckpoint c) => $"{c.Landing} at tick {c.Tick} with score {c.Score} (draws {c.RandomPrint:x4})";
 }

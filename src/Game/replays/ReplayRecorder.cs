@@ -18,6 +18,9 @@ public sealed partial class ReplayRecorder : Component
     // Enough for a long round, taken at its start so that play itself never grows the lists.
     private const int Reserve = 4096;
 
+    /// <summary>A revive event's value: the hearts a video gives back, and those coins give back.</summary>
+    public const int VideoRevive = 2, CoinsRevive = 4;
+
     private Replay? round;
     private int startFrame;
     private int unscored;
@@ -45,6 +48,7 @@ public sealed partial class ReplayRecorder : Component
         GameManager.GameStateChanged += OnStateChanged;
         CubeController.Judged += OnJudged;
         AdsManager.AdResult += OnAdResult;
+        UIManager.OfferAnswered += OnOfferAnswered;
     }
 
     protected override void OnDisable()
@@ -52,10 +56,14 @@ public sealed partial class ReplayRecorder : Component
         GameManager.GameStateChanged -= OnStateChanged;
         CubeController.Judged -= OnJudged;
         AdsManager.AdResult -= OnAdResult;
+        UIManager.OfferAnswered -= OnOfferAnswered;
     }
 
     // The game closing mid-round: what was played so far is kept.
-    protected override void OnDestroy() => Finish();
+    protected override void OnDestroy() => Finish(ended: false);
+
+    /// <summary>Ends the recording here as the game closing would (a replay of a round cut short, played again to its cut).</summary>
+    public void Cut() => Finish(ended: false);
 
     private int Tick => Time.FrameCount - startFrame;
 
@@ -63,8 +71,8 @@ public sealed partial class ReplayRecorder : Component
     {
         if (GameManager.BeginsRound(now, old)) Begin();
         else if (round == null) return;
-        else if (old == GameState.PreGameOver && now == GameState.Playing) round.Events.Add(new ReplayEvent(Tick, ReplayInput.Revived, PlayerController.life));
-        else if (now == GameState.GameOver) Finish();
+        else if (old == GameState.PreGameOver && now == GameState.Playing) round.Events.Add(new ReplayEvent(Tick, ReplayInput.Revived, GameManager.Instance is { LastRevivePaid: true } ? CoinsRevive : VideoRevive));
+        else if (now == GameState.GameOver) Finish(ended: true);
     }
 
     private void Begin()
@@ -76,6 +84,7 @@ public sealed partial class ReplayRecorder : Component
             Time.Resume(Playing.GameTime, Playing.FixedTime);
             if (SceneObject.World is { } w) w.FixedPhase = Playing.FixedPhase;
         }
+        SharedRandom.RestartLooks();
         var replay = new Replay
         {
             Build = BuildId,
@@ -88,6 +97,8 @@ public sealed partial class ReplayRecorder : Component
             Lives = PlayerController.life,
             Coins = CoinManager.Instance?.Coins ?? 0,
             RevivePriceStep = UIManager.Instance?.revive_pay ?? 0,
+            Restarted = gm?.StartedAtOnce ?? false,
+            ReducedMotion = Accessibility.ReducedMotion,
             AdAnswer = Services.Switches.Text("admob", "rewardedFill") ?? "",
             PurchaseAnswer = Services.Switches.Text(Kits.Purchasing.LocalPurchaseService.Kit, "purchase") ?? "",
         };
@@ -122,9 +133,11 @@ public sealed partial class ReplayRecorder : Component
     {
         if (round == null) return;
         // The score of a landing is known once the frame's scripts have answered it: filled in at LateUpdate.
-        round.Checkpoints.Add(new ReplayCheckpoint(Tick, landing, 0));
+        round.Checkpoints.Add(new ReplayCheckpoint(Tick, landing, 0, ReplayCheckpoint.PrintOf(SharedRandom.State)));
         unscored++;
     }
+
+    private void OnOfferAnswered(OfferAnswer answer) => round?.Events.Add(new ReplayEvent(Tick, ReplayInput.Offer, (int)answer));
 
     private void OnAdResult(bool watched, int rewarded)
     {
@@ -144,7 +157,7 @@ public sealed partial class ReplayRecorder : Component
         if (unscored > 0) FillScores(round);
     }
 
-    private void Finish()
+    private void Finish(bool ended)
     {
         if (round is not { } replay) return;
         round = null;
@@ -152,6 +165,7 @@ public sealed partial class ReplayRecorder : Component
         FillScores(replay);
         replay.FinalScore = score;
         replay.Ticks = Tick;
+        replay.Ended = ended;
         // A round played again from a replay is not a new round of the player's: nothing is written.
         if (Playing != null) Finished = replay;
         else LastWritten = Write(replay, Services.Clock.Now);

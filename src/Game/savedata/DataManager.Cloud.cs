@@ -53,6 +53,7 @@ public sealed partial class DataManager
     /// <summary>Writes the record locally and, when signed in, to the saved game; then the end event.</summary>
     public void SaveDataCloud()
     {
+        if (held != null) return;
         if (!Service.IsAuthenticated || savingOff != null || !recordReady)
         {
             SaveLocal();

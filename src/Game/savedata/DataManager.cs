@@ -200,7 +200,11 @@ public sealed partial class DataManager : Component
         if (newState == GameState.GameOver) SaveData();
     }
 
-    private void App_Quitting() => SaveData();
+    private void App_Quitting()
+    {
+        ReleaseRecord();
+        SaveData();
+    }
 
     /// <summary>
     /// Turns saving off for the rest of the process (an unreadable save file, an unusable key or one the stored
@@ -281,6 +285,7 @@ public sealed partial class DataManager : Component
             Log.Info("Save file not written: no record has been loaded yet.");
             return;
         }
+        if (held != null) return; // a watched replay's round is not the player's
         gameInfo.date = Now;
         if (Service.IsAuthenticated) gameInfo.google_id = Service.PlayerId;
         if (savingOff != null) return;

@@ -40,7 +40,9 @@ public static class GameScene
         ui.gdm_manager = managers.Reporters;
         ui.ads_manager = managers.Ads;
 
-        if (Autoplay.IsOn) world.Create("Autoplay").AddComponent<Autoplay>();
+        // A watched replay plays its own drops: no bot then, and the watch's badge instead.
+        if (ReplayViewer.IsWatching) ReplayViewer.Build(world);
+        else if (Autoplay.IsOn) world.Create("Autoplay").AddComponent<Autoplay>();
     }
 
     private sealed record Managers(GameManager Game, SceneObject Data, SceneObject Social, SceneObject Reporters, SceneObject Ads);

@@ -34,7 +34,7 @@ public sealed class AchievementUnlocker : Component
 
     private void ScoreManager_ScoreUpdated(int newScore)
     {
-        if (disable) return;
+        if (disable || ReplayViewer.IsWatching) return;
         foreach (var entry in achievements)
         {
             if (entry.scoreToUnlock != newScore) continue;

@@ -60,7 +60,7 @@ public sealed class ScoreReporter : Component
 
     private void GameManager_GameStateChanged(GameState newState, GameState oldState)
     {
-        if (newState != GameState.GameOver || disable) return;
+        if (newState != GameState.GameOver || disable || ReplayViewer.IsWatching) return; // a watched replay is no new score
         var scores = ScoreManager.Instance;
         // A round that beat the best reports that best, even when blocks breaking away took points back since.
         if (scores != null) ReportScore(scores.HasNewHighScore ? scores.HighScore : scores.Score, leaderboardName);

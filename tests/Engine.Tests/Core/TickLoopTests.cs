@@ -61,18 +61,46 @@ public sealed class TickLoopTests
     [InlineData(1f / 60f, 60, 60)]
     [InlineData(1f / 30f, 30, 60)]
     [InlineData(1f / 20f, 20, 60)]
-    public void Any_display_rate_runs_the_ticks_its_time_calls_for_each_of_one_sixtieth_and_draws_each_display_frame_once(float frame, int displayFrames, int ticks)
+    [InlineData(1f / 60f, 60, 120, 2)]
+    [InlineData(1f / 144f, 144, 240, 4)]
+    [InlineData(1f / 30f, 30, 480, 8)]
+    public void Any_display_rate_runs_the_ticks_its_time_calls_for_each_of_one_sixtieth_and_draws_each_display_frame_once(float frame, int displayFrames, int ticks, int speed = 1)
     {
         using var rig = new Rig();
         var (loop, seen, drawn) = (rig.Loop, rig.Seen, rig.Drawn);
+        World.Current!.Speed = speed;
         int ran = 0;
         for (int i = 0; i < displayFrames; i++) ran += loop.Advance(frame);
 
-        Assert.InRange(ran, ticks - 1, ticks);
+        Assert.InRange(ran, ticks - speed, ticks);
         Assert.Equal(ran, seen.Deltas.Count);
         Assert.All(seen.Deltas, d => Assert.Equal(TickLoop.Tick, d));
         Assert.Equal(displayFrames, drawn.Draws);
         Assert.Equal(ran * TickLoop.Tick, Time.GameTime, 3);
+    }
+
+    [Fact]
+    public void An_input_source_decides_what_every_tick_sees_of_the_devices()
+    {
+        using var rig = new Rig();
+        var (loop, seen) = (rig.Loop, rig.Seen);
+        var fed = new InputFrame();
+        int asked = 0;
+        World.Current!.InputSource = devices =>
+        {
+            // The devices' Escape is kept from the scripts; Space goes down at the third tick and up at the fourth.
+            asked++;
+            fed.KeysHeld.Clear();
+            if (asked == 3) fed.KeysHeld.Add(Key.Space);
+            return fed;
+        };
+        loop.Devices.KeysHeld.Add(Key.Escape);
+        loop.Advance(TickLoop.Tick);
+        loop.Devices.KeysHeld.Clear();
+        loop.Advance(5 * TickLoop.Tick);
+
+        Assert.Equal(6, asked);
+        Assert.Equal((1, 1, 0), (seen.SpaceDowns, seen.SpaceUps, seen.Backs));
     }
 
     [Fact]

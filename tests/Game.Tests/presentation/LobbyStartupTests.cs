@@ -43,6 +43,21 @@ public sealed class LobbyStartupTests : IDisposable
         Assert.Equal(0, run.H.Count("The social login did not finish; the lobby opens without it."));
     }
 
+    [Fact]
+    public void A_board_login_that_ends_once_the_round_has_begun_keeps_the_lobby_ranking_off_the_round()
+    {
+        // Slower than the cover waits: the lobby opens without it, and the player presses PLAY.
+        run.Backend.Delays[nameof(Kits.Backend.ScriptedGameBackend.LoginWithFacebook)] = UIManager.LoadingCoverLimit + 3;
+        run.Load();
+        run.H.StepUntil(() => GameManager.isGaming && !run.Covered && Ui.playBtn is { ActiveInHierarchy: true }, UIManager.LoadingCoverLimit + 2);
+        Assert.False(Ui.ranking!.ActiveSelf);
+        run.H.TapOn(Ui.playBtn!);
+        run.H.StepUntil(() => FacebookAndPlayFabManager.Instance is { IsLoggedOnPlayFab: true }, 8);
+        run.H.StepSeconds(1);
+
+        Assert.False(Ui.ranking!.ActiveSelf);
+    }
+
     public static TheoryData<string, bool> SocialFailures => new()
     {
         // what goes wrong; whether the cover may wait for the limit

@@ -61,7 +61,7 @@ public sealed class ReplayFileTests
     }
 
     [Fact]
-    public void A_game_closed_mid_round_keeps_what_was_played()
+    public void A_game_closed_mid_round_keeps_what_was_played_and_it_verifies_to_the_cut()
     {
         var run = new SceneRun(seed: 3);
         string dataDir = run.H.DataDir;
@@ -78,6 +78,12 @@ public sealed class ReplayFileTests
             Assert.Equal(2, replay.Events.Count(e => e.Input == ReplayInput.Drop));
             Assert.Equal(score, replay.FinalScore);
             Assert.True(replay.Ticks > 0);
+            Assert.False(replay.Ended);
+
+            // Played again, it is judged where it was cut.
+            using var again = new SceneRun(seed: 99, load: false);
+            var verdict = ReplayCheck.Play(again.H.World, replay);
+            Assert.Equal(("ok", score, score, replay.Ticks), (verdict.Verdict, verdict.Claimed, verdict.Score, verdict.Steps));
         }
         finally
         {
