@@ -155,8 +155,9 @@ public static class ScreensBuilder
         ui.leaderboardBtn = IconButton("LeaderboardBtn", menu.Transform, new Vector2(0.375f, 0.5f), "RANKS", IconArt.Trophy, UiKit.Sky, ui.ShowLeaderboardUI).SceneObject;
         ui.achievementBtn = IconButton("AchievementBtn", menu.Transform, new Vector2(0.625f, 0.5f), "AWARDS", IconArt.Star, Mint, ui.ShowAchievementsUI).SceneObject;
         IconButton("SettingsBtn", menu.Transform, new Vector2(0.875f, 0.5f), "SETTINGS", IconArt.Gear, Muted, ui.ShowSettingsUI);
-        // Above the row, between it and PLAY: it comes and goes with the menu, and only when a round is kept to watch.
-        var replay = Button(menu.Transform, "ReplayBtn", "REPLAY", Place.At(Anchors.Top, 0, 58, 300, 84), new Color(0.17f, 0.13f, 0.3f, 0.85f), ui.WatchBestReplay, 40);
+        // Over PLAY (the daily tower has the place under it): it comes and goes with the menu, and only when a round
+        // is kept to watch.
+        var replay = Button(menu.Transform, "ReplayBtn", "REPLAY", Place.At(Anchors.Top, 0, 408, 300, 84), new Color(0.17f, 0.13f, 0.3f, 0.85f), ui.WatchBestReplay, 40);
         replay.SceneObject.SetActive(false);
         ui.replayBtn = replay.SceneObject;
 

@@ -188,6 +188,29 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedRound>
         Assert.Equal(half.Score, shown);
     }
 
+    [Fact]
+    public void A_round_begun_by_retry_is_watched_as_it_was_played()
+    {
+        Replay? retried = null;
+        using (var played = new SceneRun(seed: 8, autoplay: true, skill: 0.6f))
+        {
+            var dir = Path.Combine(played.H.DataDir, ReplayRecorder.Folder);
+            played.H.StepUntil(() =>
+            {
+                if (!Directory.Exists(dir)) return false;
+                retried = Directory.GetFiles(dir).Select(f => Replay.FromBytes(File.ReadAllBytes(f))).FirstOrDefault(r => r.Restarted && r.Ended);
+                return retried != null;
+            }, 3600);
+        }
+        Assert.NotNull(retried);
+
+        using var run = new SceneRun(seed: 3, load: false);
+        ReplayViewer.Ask(retried!, close: true);
+        run.Load();
+        run.H.StepUntil(() => run.H.World.FindFirst<ReplayRecorder>() is { Finished: not null }, retried!.Ticks / 60f + 60);
+        Assert.Null(ReplayCheck.FirstDifference(retried, run.H.World.FindFirst<ReplayRecorder>()!.Finished!));
+    }
+
     public static TheoryData<bool, bool> Ways => new()
     {
         // From the lobby or started to watch; left by Escape mid-round or at the end of the card.
