@@ -29,7 +29,7 @@ public static class StartupBenchmark
     public static int Run(Options options)
     {
         var inv = CultureInfo.InvariantCulture;
-        var results = new StringBuilder("{");
+        var results = new StringBuilder(Benchmarks.JsonHead("startup"));
         foreach (bool headless in new[] { false, true })
         {
             string kind = headless ? "headless" : "window";
@@ -51,7 +51,7 @@ public static class StartupBenchmark
             double peakMib = peakKib.Value / 1024.0;
             Console.WriteLine(string.Format(inv, "startup: {0}: launch to first frame median {1:F0} ms (of {2}: {3}); peak resident {4:F1} MiB over {5} frames of autoplay",
                 kind, median, firsts.Count, string.Join(", ", firsts.Select(f => f.ToString("F0", inv))), peakMib, frames));
-            if (results.Length > 1) results.Append(',');
+            if (results[^1] != ',') results.Append(',');
             results.Append(string.Format(inv, "\"{0}\":{{\"firstFrameMs\":{1:F0},\"peakResidentMiB\":{2:F1},\"memoryFrames\":{3}}}", kind, median, peakMib, frames));
         }
         Console.WriteLine(results.Append('}').ToString());
@@ -88,7 +88,7 @@ public static class StartupBenchmark
         var dir = Path.Combine(Path.GetTempPath(), "zephra-startup-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // Started through `dotnet zephra.dll`, the child needs the assembly's path first.
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(StartupBenchmark).Assembly.Location);
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zephra.dll"));
         foreach (var a in new[] { "--bench", ProbeName, "--data-dir", dir, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "7" }) psi.ArgumentList.Add(a);
         if (headless) psi.ArgumentList.Add("--headless");
         if (autoplay) psi.ArgumentList.Add("--autoplay");
