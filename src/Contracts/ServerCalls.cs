@@ -35,17 +35,56 @@ public static class BackendRoutes
     }
 }
 
-/// <summary>How both ends write the calls: camel-case names, enums by name, nothing null written.</summary>
+/// <summary>
+/// How both ends write the calls: camel-case names, enums by name, nothing null written. The shapes are read and
+/// written through <see cref="BackendJsonContext"/>, made when compiling, so a natively compiled game needs no
+/// reflection for them.
+/// </summary>
 public static class BackendJson
 {
     public static readonly JsonSerializerOptions Options = Create();
 
     public static JsonSerializerOptions Create()
     {
-        var options = new JsonSerializerOptions(JsonSerializerDefaults.Web) { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
-        options.Converters.Add(new JsonStringEnumConverter());
+        var options = new JsonSerializerOptions(JsonSerializerDefaults.Web)
+        {
+            DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+            TypeInfoResolver = BackendJsonContext.Default,
+        };
+        options.Converters.Add(new JsonStringEnumConverter<PlayFabErrorCode>());
         return options;
     }
+}
+
+/// <summary>Every call and answer shape the game's backend kits send or read.</summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, UseStringEnumConverter = true)]
+[JsonSerializable(typeof(LoginWithFacebookRequest))]
+[JsonSerializable(typeof(LoginWithAndroidDeviceIDRequest))]
+[JsonSerializable(typeof(LoginResult))]
+[JsonSerializable(typeof(UpdateUserTitleDisplayNameRequest))]
+[JsonSerializable(typeof(UpdateUserTitleDisplayNameResult))]
+[JsonSerializable(typeof(UpdatePlayerStatisticsRequest))]
+[JsonSerializable(typeof(UpdatePlayerStatisticsResult))]
+[JsonSerializable(typeof(GetLeaderboardRequest))]
+[JsonSerializable(typeof(GetFriendLeaderboardRequest))]
+[JsonSerializable(typeof(GetLeaderboardAroundPlayerRequest))]
+[JsonSerializable(typeof(GetLeaderboardResult))]
+[JsonSerializable(typeof(AndroidDevicePushNotificationRegistrationRequest))]
+[JsonSerializable(typeof(AndroidDevicePushNotificationRegistrationResult))]
+[JsonSerializable(typeof(PlayFabError))]
+[JsonSerializable(typeof(ServerLoginResult))]
+[JsonSerializable(typeof(PlayerInfo))]
+[JsonSerializable(typeof(AddFriendRequest))]
+[JsonSerializable(typeof(FriendInfo))]
+[JsonSerializable(typeof(GetFriendsResult))]
+[JsonSerializable(typeof(SocialAccountRequest))]
+[JsonSerializable(typeof(SocialAccountResult))]
+[JsonSerializable(typeof(SocialUser))]
+[JsonSerializable(typeof(HealthResult))]
+[JsonSerializable(typeof(System.Text.Json.Nodes.JsonObject))]
+[JsonSerializable(typeof(List<string>))]
+public sealed partial class BackendJsonContext : JsonSerializerContext
+{
 }
 
 /// <summary>A login's answer from the server: the game's login result plus the session ticket the later calls carry.</summary>

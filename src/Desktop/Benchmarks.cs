@@ -18,6 +18,12 @@ public static class Benchmarks
 {
     public const string Names = "physics, render, tower, round, startup, view [N], pace [N], fuzz [N], fuzz-files [N], kill [N]";
 
+    /// <summary>Which build ran, for the JSON lines: "aot" when natively compiled, else "jit" (ReadyToRun code included).</summary>
+    public static string Build => System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported ? "jit" : "aot";
+
+    /// <summary>The start of a benchmark's JSON line: its name and the build that ran it.</summary>
+    internal static string JsonHead(string bench) => "{\"bench\":\"" + bench + "\",\"build\":\"" + Build + "\",";
+
     /// <summary>Runs the named benchmark; returns the process exit code.</summary>
     public static int Run(string name, World world, Options options)
     {
@@ -168,7 +174,7 @@ internal static class PhysicsBench
         Console.WriteLine(string.Format(inv, "  bare Jitter2   : median {0:F4} ms/step, 90th percentile {1:F4} ms, {2:F1} bytes allocated/step", bare.Median, bare.P90, bare.BytesPerStep));
         Console.WriteLine(string.Format(inv, "  engine / bare  : {0:F2}", engine.Median / bare.Median));
         Console.WriteLine(string.Format(inv,
-            "{{\"bench\":\"physics\",\"engine\":{{\"medianMs\":{0:F4},\"p90Ms\":{1:F4},\"bytesPerStep\":{2:F1}}},\"bare\":{{\"medianMs\":{3:F4},\"p90Ms\":{4:F4},\"bytesPerStep\":{5:F1}}},\"engineToBare\":{6:F3}}}",
+            "{{\"bench\":\"physics\",\"build\":\"" + Benchmarks.Build + "\",\"engine\":{{\"medianMs\":{0:F4},\"p90Ms\":{1:F4},\"bytesPerStep\":{2:F1}}},\"bare\":{{\"medianMs\":{3:F4},\"p90Ms\":{4:F4},\"bytesPerStep\":{5:F1}}},\"engineToBare\":{6:F3}}}",
             engine.Median, engine.P90, engine.BytesPerStep, bare.Median, bare.P90, bare.BytesPerStep, engine.Median / bare.Median));
     }
 

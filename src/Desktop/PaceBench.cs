@@ -122,7 +122,7 @@ public static class PaceBench
     public static string ToJson(IReadOnlyList<SkillFigures> figures, int seed)
     {
         var inv = CultureInfo.InvariantCulture;
-        var json = new StringBuilder("{\"skills\":[");
+        var json = new StringBuilder(Benchmarks.JsonHead("pace") + "\"skills\":[");
         for (int i = 0; i < figures.Count; i++)
         {
             var f = figures[i];

@@ -28,7 +28,7 @@ public static class RenderBenchmark
             renderer.View = view;
             Screen.SetSize(view.Width, view.Height);
             world.Build(() => BuildScene());
-            var json = new System.Text.StringBuilder("{\"bench\":\"render\",\"levels\":[");
+            var json = new System.Text.StringBuilder(Benchmarks.JsonHead("render") + "\"levels\":[");
             foreach (int level in new[] { Quality.Lowest, Quality.Highest })
             {
                 Quality.SetLevel(level);

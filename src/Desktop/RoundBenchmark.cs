@@ -67,7 +67,7 @@ public static class RoundBenchmark
         Console.WriteLine(string.Format(inv, "round: a round of the game at {0}×{1}, uncapped, {2} spells of {3} frames per level, {4} blocks at the end", WindowHost.DefaultWidth, WindowHost.DefaultHeight, Spells, frames, blocks));
         Console.WriteLine(string.Format(inv, "  quality 0: median {0:F0} fps ({1})", q0, string.Join(", ", fps[Quality.Lowest].Select(f => f.ToString("F0", inv)))));
         Console.WriteLine(string.Format(inv, "  quality 3: median {0:F0} fps ({1})", q3, string.Join(", ", fps[Quality.Highest].Select(f => f.ToString("F0", inv)))));
-        Console.WriteLine(string.Format(inv, "{{\"bench\":\"round\",\"quality0Fps\":{0:F0},\"quality3Fps\":{1:F0},\"blocks\":{2}}}", q0, q3, blocks));
+        Console.WriteLine(string.Format(inv, Benchmarks.JsonHead("round").Replace("{", "{{") + "\"quality0Fps\":{0:F0},\"quality3Fps\":{1:F0},\"blocks\":{2}}}", q0, q3, blocks));
         return 0;
     }
 }

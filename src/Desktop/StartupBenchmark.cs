@@ -16,11 +16,12 @@ public static class StartupBenchmark
     /// <summary>The child's switch: <c>--bench startup-probe</c> with the run's own options.</summary>
     public const string ProbeName = "startup-probe";
 
-    private const int Launches = 5;
+    private const int Launches = 10;
     private const int WindowMemoryFrames = 7200; // two minutes at 60 frames a second
     private const int HeadlessMemoryFrames = 30000;
     private const string FirstFrame = "first-frame";
     private const string Peak = "peak-resident-kib ";
+    private const string Split = "memory-split-kib ";
 
     private static bool probing;
     private static bool reported;
@@ -29,7 +30,7 @@ public static class StartupBenchmark
     public static int Run(Options options)
     {
         var inv = CultureInfo.InvariantCulture;
-        var results = new StringBuilder("{");
+        var results = new StringBuilder(Benchmarks.JsonHead("startup"));
         foreach (bool headless in new[] { false, true })
         {
             string kind = headless ? "headless" : "window";
@@ -40,7 +41,7 @@ public static class StartupBenchmark
                 if (ms is double m) firsts.Add(m);
             }
             int frames = headless ? HeadlessMemoryFrames : options.Frames ?? WindowMemoryFrames;
-            var (_, peakKib) = Launch(headless, frames, autoplay: true);
+            var (_, peakKib) = Launch(headless, frames, autoplay: true, out var split);
             if (firsts.Count == 0 || peakKib == null)
             {
                 Console.Error.WriteLine($"zephra: startup benchmark: the {kind} run did not report (no display?)");
@@ -51,7 +52,10 @@ public static class StartupBenchmark
             double peakMib = peakKib.Value / 1024.0;
             Console.WriteLine(string.Format(inv, "startup: {0}: launch to first frame median {1:F0} ms (of {2}: {3}); peak resident {4:F1} MiB over {5} frames of autoplay",
                 kind, median, firsts.Count, string.Join(", ", firsts.Select(f => f.ToString("F0", inv))), peakMib, frames));
-            if (results.Length > 1) results.Append(',');
+            if (split is [var live, var committed, var anon, var files])
+                Console.WriteLine(string.Format(inv, "startup: {0}: at the end, managed heap {1:F1} MiB live of {2:F1} MiB committed; anonymous {3:F1} MiB; mapped files {4:F1} MiB",
+                    kind, live / 1024.0, committed / 1024.0, anon / 1024.0, files / 1024.0));
+            if (results[^1] != ',') results.Append(',');
             results.Append(string.Format(inv, "\"{0}\":{{\"firstFrameMs\":{1:F0},\"peakResidentMiB\":{2:F1},\"memoryFrames\":{3}}}", kind, median, peakMib, frames));
         }
         Console.WriteLine(results.Append('}').ToString());
@@ -70,20 +74,34 @@ public static class StartupBenchmark
     /// <summary>Turns this process into a probe (the parent started it with <see cref="ProbeName"/>).</summary>
     public static void BeProbe() => probing = true;
 
-    /// <summary>In a probe run, at its end: the peak resident memory, from the kernel's count.</summary>
+    /// <summary>
+    /// In a probe run, at its end: the peak resident memory, from the kernel's count, and where the resident memory
+    /// is at the end: the managed heap (live after the last collection, and committed), anonymous memory (the heap,
+    /// native allocations, stacks) and mapped files (the executable, libraries), from /proc/self/smaps_rollup.
+    /// </summary>
     public static void ReportPeak()
     {
         if (!probing) return;
         foreach (var line in File.ReadLines("/proc/self/status"))
-        {
-            if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
-            var digits = new string(line.Where(char.IsDigit).ToArray());
-            Console.Out.WriteLine(Peak + digits);
-        }
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) Console.Out.WriteLine(Peak + Kib(line));
+        long rss = 0, anon = 0;
+        if (File.Exists("/proc/self/smaps_rollup"))
+            foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
+            {
+                if (line.StartsWith("Rss:", StringComparison.Ordinal)) rss = Kib(line);
+                else if (line.StartsWith("Anonymous:", StringComparison.Ordinal)) anon = Kib(line);
+            }
+        var gc = GC.GetGCMemoryInfo();
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{Split}{(gc.HeapSizeBytes - gc.FragmentedBytes) / 1024} {gc.TotalCommittedBytes / 1024} {anon} {rss - anon}"));
         Console.Out.Flush();
     }
 
-    private static (double? FirstFrameMs, long? PeakKib) Launch(bool headless, int frames, bool autoplay)
+    private static long Kib(string line) => long.Parse(new string(line.Where(char.IsDigit).ToArray()), CultureInfo.InvariantCulture);
+
+    private static (double? FirstFrameMs, long? PeakKib) Launch(bool headless, int frames, bool autoplay) => Launch(headless, frames, autoplay, out _);
+
+    private static (double? FirstFrameMs, long? PeakKib) Launch(bool headless, int frames, bool autoplay, out long[]? split)
     {
         var dir = Path.Combine(Path.GetTempPath(), "zephra-startup-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -94,6 +112,7 @@ public static class StartupBenchmark
         if (autoplay) psi.ArgumentList.Add("--autoplay");
         double? first = null;
         long? peak = null;
+        split = null;
         var clock = Stopwatch.StartNew();
         try
         {
@@ -104,6 +123,8 @@ public static class StartupBenchmark
             {
                 if (line == FirstFrame && first == null) first = clock.Elapsed.TotalMilliseconds;
                 else if (line.StartsWith(Peak, StringComparison.Ordinal) && long.TryParse(line.AsSpan(Peak.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out long kib)) peak = kib;
+                else if (line.StartsWith(Split, StringComparison.Ordinal))
+                    split = line[Split.Length..].Split(' ').Select(s => long.Parse(s, CultureInfo.InvariantCulture)).ToArray();
             }
             p.WaitForExit();
         }

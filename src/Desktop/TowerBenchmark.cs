@@ -56,7 +56,7 @@ public static class TowerBenchmark
         double ratio = results[^1].Median / results[0].Median;
         Console.WriteLine(string.Format(inv, "  {0} / {1} blocks: {2:F2}", results[^1].Blocks, results[0].Blocks, ratio));
 
-        var json = new StringBuilder("{\"bench\":\"tower\",\"rounds\":").Append(rounds.ToString(inv)).Append(",\"sizes\":[");
+        var json = new StringBuilder(Benchmarks.JsonHead("tower") + "\"rounds\":").Append(rounds.ToString(inv)).Append(",\"sizes\":[");
         for (int i = 0; i < results.Count; i++)
         {
             if (i > 0) json.Append(',');

@@ -90,7 +90,7 @@ public static class ViewBench
                 Console.WriteLine(string.Format(inv, "    towers of {0}-{1} storeys: {2} misses, mean {3:F2}", from, to - 1, part.Count, part.Average(l => l.Lost)));
         }
 
-        var json = new StringBuilder("{\"bands\":[");
+        var json = new StringBuilder(Benchmarks.JsonHead("view") + "\"bands\":[");
         for (int i = 0; i < bands.Length; i++)
         {
             if (i > 0) json.Append(',');

@@ -527,7 +527,7 @@ public static class FileFuzz
                 {
                     if (!first) sb.Append(',');
                     first = false;
-                    sb.Append(JsonSerializer.Serialize(key)).Append(':');
+                    sb.Append(JsonValue.Create(key).ToJsonString()).Append(':');
                     Write(sb, value, target, ref index, edit);
                 }
                 sb.Append('}');
@@ -552,7 +552,7 @@ public static class FileFuzz
         var (key, value) = o.ElementAt(r.Next(o.Count));
         string again = r.Next(2) == 0 ? value?.ToJsonString() ?? "null" : Pick(r, HostileValues);
         var text = o.ToJsonString();
-        return text[..^1] + "," + JsonSerializer.Serialize(key) + ":" + again + "}";
+        return text[..^1] + "," + JsonValue.Create(key).ToJsonString() + ":" + again + "}";
     }
 
     private static string Without(JsonObject o, Random r)

@@ -98,7 +98,11 @@ public sealed class ClipCurve
 }
 
 /// <summary>A call, by method name, to every component of the animated object when the clip passes <see cref="Time"/>.</summary>
-public readonly record struct ClipEvent(float Time, string MethodName);
+/// <summary>
+/// A call at <see cref="Time"/> seconds into a clip: <see cref="Send"/> hands one of the animated object's components
+/// to the event's callback when it is of the kind the event is for, and says whether it was.
+/// </summary>
+public readonly record struct ClipEvent(float Time, string Name, Func<Component, bool> Send);
 
 /// <summary>
 /// A small animation defined in code: curves of keyed values over game time, a wrap mode and events. Clips are
@@ -161,10 +165,19 @@ public sealed class AnimationClip
         return this;
     }
 
-    /// <summary>Calls the parameterless method <paramref name="methodName"/> on the animated object's components at <paramref name="time"/>.</summary>
-    public AnimationClip Event(float time, string methodName)
+    /// <summary>
+    /// At <paramref name="time"/>, calls <paramref name="call"/> with each of the animated object's components that is a
+    /// <typeparamref name="T"/>; <paramref name="name"/> (default: the type's name) names the event in the log.
+    /// </summary>
+    public AnimationClip Event<T>(float time, Action<T> call, string? name = null) where T : class
     {
-        events.Add(new ClipEvent(MathF.Max(0, time), methodName));
+        ArgumentNullException.ThrowIfNull(call);
+        events.Add(new ClipEvent(MathF.Max(0, time), name ?? typeof(T).Name, c =>
+        {
+            if (c is not T receiver) return false;
+            call(receiver);
+            return true;
+        }));
         events.Sort(static (a, b) => a.Time.CompareTo(b.Time));
         return this;
     }
@@ -196,8 +209,6 @@ public sealed class AnimationClip
 /// <summary>Applies clips to objects: finds each curve's target once, writes values, fires events.</summary>
 internal static class ClipSampler
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
-
     /// <summary>Targets of each curve of <paramref name="clip"/> under <paramref name="root"/>; null where a path finds nothing.</summary>
     public static SceneObject?[] Bind(AnimationClip clip, SceneObject root)
     {
@@ -259,48 +270,35 @@ internal static class ClipSampler
             var e = events[i];
             if (!repeats)
             {
-                if (e.Time > from && e.Time <= to) Send(root, e.MethodName, clip.Name);
+                if (e.Time > from && e.Time <= to) Send(root, e, clip.Name);
                 continue;
             }
             // Every pass of a looping clip fires its events again.
             float k = MathF.Floor((from - e.Time) / length) + 1;
             for (float at = e.Time + k * length; at <= to; at += length)
-                if (at > from) Send(root, e.MethodName, clip.Name);
+                if (at > from) Send(root, e, clip.Name);
         }
     }
 
-    private static void Send(SceneObject root, string method, string clipName)
+    private static void Send(SceneObject root, ClipEvent e, string clipName)
     {
         bool received = false;
         var comps = root.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            var m = Find(c.GetType(), method);
-            if (m == null || c.IsDestroyed) continue;
-            received = true;
+            if (c.IsDestroyed) continue;
             try
             {
-                m.Invoke(c, null);
+                received |= e.Send(c);
             }
-            catch (TargetInvocationException e)
+            catch (Exception ex)
             {
-                Log.Error($"Animation event {method} of '{clipName}' on '{root.Name}' failed: {e.InnerException}");
+                received = true;
+                Log.Error($"Animation event {e.Name} of '{clipName}' on '{root.Name}' failed: {ex}");
             }
         }
-        if (!received) Log.Warning($"Animation event {method} of '{clipName}' on '{root.Name}' has no receiver.");
-    }
-
-    private static MethodInfo? Find(Type type, string name)
-    {
-        if (Methods.TryGetValue((type, name), out var m)) return m;
-        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-        {
-            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m != null) break;
-        }
-        Methods[(type, name)] = m;
-        return m;
+        if (!received) Log.Warning($"Animation event {e.Name} of '{clipName}' on '{root.Name}' has no receiver.");
     }
 
     private static void Apply(SceneObject o, AnimatedProperty property, float v)

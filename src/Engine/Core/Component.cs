@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -20,8 +21,18 @@ public sealed class SceneFieldAttribute : Attribute
 /// <item><see cref="OnDisable"/> when disabled or its object deactivated (routines stop), <see cref="OnDestroy"/> once at destruction.</item>
 /// </list>
 /// </summary>
+/// <remarks>
+/// The world makes copies of components (their constructor, their fields) and looks up which per-frame hooks a type
+/// overrides; the annotation keeps those members of every component type in a trimmed, natively compiled build.
+/// </remarks>
+[DynamicallyAccessedMembers(ComponentMembers)]
 public abstract class Component
 {
+    /// <summary>What the world reads of a component type at run time (see the remarks).</summary>
+    internal const DynamicallyAccessedMemberTypes ComponentMembers = DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private SceneObject? sceneObject;
     private bool enabled = true;
 
@@ -146,19 +157,30 @@ public abstract class Component
 
     // ---- named delayed calls ----
 
-    /// <summary>Calls this component's parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
-    public void Invoke(string methodName, float delay)
+    /// <summary>
+    /// Calls <paramref name="call"/> after <paramref name="delay"/> seconds of game time (on a later frame, even for 0),
+    /// unless this component is destroyed first. The handle cancels it or says whether it is still waiting; a call that
+    /// repeats books its handle again with <see cref="Invoke(DelayedCall, float)"/> and allocates nothing.
+    /// </summary>
+    public DelayedCall Invoke(Action call, float delay)
     {
-        var method = FindMethod(GetType(), methodName)
-            ?? throw new ArgumentException($"{GetType().Name} has no parameterless method '{methodName}'.", nameof(methodName));
-        SceneObject.World?.Delayed.Add(this, methodName, method, delay);
+        ArgumentNullException.ThrowIfNull(call);
+        var handle = new DelayedCall(this, call);
+        SceneObject.World?.Delayed.Add(handle, delay);
+        return handle;
     }
 
-    public void CancelInvoke(string methodName) => SceneObject.World?.Delayed.Cancel(this, methodName);
+    /// <summary>Books <paramref name="call"/> (one of this component's) again, <paramref name="delay"/> seconds from now: waiting, it moves; done or cancelled, it waits again.</summary>
+    public DelayedCall Invoke(DelayedCall call, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        if (call.Owner != this) throw new ArgumentException("The call belongs to another component.", nameof(call));
+        SceneObject.World?.Delayed.Add(call, delay);
+        return call;
+    }
 
-    public void CancelInvoke() => SceneObject.World?.Delayed.Cancel(this, null);
-
-    public bool IsInvoking(string methodName) => SceneObject.World?.Delayed.IsPending(this, methodName) ?? false;
+    /// <summary>Cancels every delayed call of this component.</summary>
+    public void CancelInvoke() => SceneObject.World?.Delayed.Cancel(this);
 
     // ---- internals ----
 
@@ -186,19 +208,6 @@ public abstract class Component
 
     internal Component CloneShallow() => (Component)MemberwiseClone();
 
-    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
-
-    private static MethodInfo? FindMethod(Type type, string name)
-    {
-        if (MethodCache.TryGetValue((type, name), out var m)) return m;
-        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-        {
-            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m != null) break;
-        }
-        MethodCache[(type, name)] = m;
-        return m;
-    }
 }
 
 /// <summary>Which per-frame hooks a component type overrides, so the world only calls those.</summary>
@@ -215,7 +224,7 @@ internal static class ComponentKinds
 {
     private static readonly Dictionary<Type, ComponentKind> Cache = new();
 
-    public static ComponentKind Of(Type type)
+    public static ComponentKind Of([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
     {
         if (Cache.TryGetValue(type, out var kind)) return kind;
         kind = ComponentKind.None;
@@ -226,7 +235,7 @@ internal static class ComponentKinds
         return kind;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Component);

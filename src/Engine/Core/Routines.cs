@@ -184,35 +184,26 @@ public sealed class RoutineRunner
     }
 }
 
-/// <summary>Named delayed calls: call a component's method after some seconds of game time.</summary>
+/// <summary>Delayed calls: a component's callback after some seconds of game time, each behind a <see cref="DelayedCall"/> handle.</summary>
 public sealed class DelayedCalls
 {
-    private readonly List<Entry> entries = new();
+    private readonly List<DelayedCall> entries = new();
 
-    private sealed class Entry
+    /// <summary>Books <paramref name="call"/> for <paramref name="delay"/> seconds from now; one already waiting moves there.</summary>
+    internal void Add(DelayedCall call, float delay)
     {
-        public required Component Owner { get; init; }
-        public required string Name { get; init; }
-        public required MethodInfo Method { get; init; }
-        public float Due { get; init; }
-        public int Frame { get; init; }
-        public bool Cancelled { get; set; }
+        call.Book(Time.GameTime + MathF.Max(0, delay), Time.FrameCount);
+        if (!call.Listed)
+        {
+            call.Listed = true;
+            entries.Add(call);
+        }
     }
 
-    internal void Add(Component owner, string name, MethodInfo method, float delay) =>
-        entries.Add(new Entry { Owner = owner, Name = name, Method = method, Due = Time.GameTime + MathF.Max(0, delay), Frame = Time.FrameCount });
-
-    internal void Cancel(Component owner, string? name)
+    internal void Cancel(Component owner)
     {
         foreach (var e in entries)
-            if (e.Owner == owner && (name == null || e.Name == name)) e.Cancelled = true;
-    }
-
-    internal bool IsPending(Component owner, string name)
-    {
-        foreach (var e in entries)
-            if (!e.Cancelled && e.Owner == owner && e.Name == name) return true;
-        return false;
+            if (e.Owner == owner) e.Cancel();
     }
 
     internal void Fire()
@@ -224,18 +215,61 @@ public sealed class DelayedCalls
         for (int i = 0; i < count; i++)
         {
             var e = entries[i];
-            if (e.Cancelled || e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
+            if (!e.IsPending) continue;
+            if (e.Owner.IsDestroyed) { e.Cancel(); continue; }
             if (e.Frame >= frame || now < e.Due - 1e-6f) continue;
-            e.Cancelled = true;
+            e.Finish();
             try
             {
-                e.Method.Invoke(e.Owner, null);
+                e.Call();
             }
-            catch (TargetInvocationException ex)
+            catch (Exception ex)
             {
-                Log.Error($"Delayed call {e.Name} of {e.Owner.GetType().Name}: {ex.InnerException ?? ex}");
+                Log.Error($"Delayed call of {e.Owner.GetType().Name}: {ex}");
             }
         }
-        entries.RemoveAll(static e => e.Cancelled);
+        // A call booked again by a callback above is pending and stays; the rest leave the list.
+        entries.RemoveAll(static e =>
+        {
+            if (e.IsPending) return false;
+            e.Listed = false;
+            return true;
+        });
     }
+}
+
+/// <summary>A component's call waiting in the world's <see cref="DelayedCalls"/>; cancelling it before it runs means it never runs.</summary>
+public sealed class DelayedCall
+{
+    internal DelayedCall(Component owner, Action call)
+    {
+        Owner = owner;
+        Call = call;
+    }
+
+    internal Component Owner { get; }
+
+    internal Action Call { get; }
+
+    /// <summary>Game time at which it runs, in seconds.</summary>
+    public float Due { get; private set; }
+
+    internal int Frame { get; private set; }
+
+    internal bool Listed { get; set; }
+
+    /// <summary>True from booking until it runs or is cancelled (or its component is destroyed).</summary>
+    public bool IsPending { get; private set; }
+
+    /// <summary>Stops the call from running; does nothing once it has run.</summary>
+    public void Cancel() => IsPending = false;
+
+    internal void Book(float due, int frame)
+    {
+        Due = due;
+        Frame = frame;
+        IsPending = true;
+    }
+
+    internal void Finish() => IsPending = false;
 }

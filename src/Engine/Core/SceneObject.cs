@@ -90,7 +90,7 @@ public sealed class SceneObject
         return c;
     }
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
     {
         var c = (Component)(Activator.CreateInstance(type) ?? throw new ArgumentException($"Cannot create {type}", nameof(type)));
         Attach(c);

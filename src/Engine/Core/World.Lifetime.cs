@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -80,7 +81,7 @@ public sealed partial class World
     {
         if (c.IsDestroyed) return;
         Routines.StopAll(c);
-        Delayed.Cancel(c, null);
+        Delayed.Cancel(c);
         if (c.Awoken) Guard(c, static x => x.RunOnDestroy());
         c.MarkDestroyed();
         listsDirty = true;
@@ -123,7 +124,21 @@ public sealed partial class World
         {
             if (c.IsDestroyed) continue;
             var cc = (Component)Activator.CreateInstance(c.GetType())!;
-            foreach (var f in CopyableFields(c.GetType())) f.SetValue(cc, f.GetValue(c));
+            foreach (var f in CopyableFields(c.GetType()))
+            {
+                var value = f.GetValue(c);
+                // A list is the copy's own: the one its initializer made, filled with the template's entries (remapped below).
+                if (value is IList from and not Array)
+                {
+                    if (f.GetValue(cc) is not IList own || ReferenceEquals(own, from))
+                        throw new InvalidOperationException($"{c.GetType().Name}.{f.Name}: a list field needs an initializer (a new list) for its object to be copied.");
+                    own.Clear();
+                    foreach (var e in from) own.Add(e);
+                    map[own] = own;
+                    continue;
+                }
+                f.SetValue(cc, value);
+            }
             cc.SetEnabledSilently(c.Enabled);
             copy.AttachCopy(cc);
             if (!copy.IsTemplate) ComponentAdded(cc);
@@ -161,11 +176,11 @@ public sealed partial class World
             }
             return copy;
         }
-        if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
+        if (value is IList list and not Array && map.ContainsKey(list))
         {
-            var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-            foreach (var e in list) copy.Add(e == null ? null : Remap(e, map));
-            return copy;
+            // The copy's own list (see CopyTree): its entries are remapped in place.
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is { } e && Remap(e, map) is var m && !ReferenceEquals(m, e)) list[i] = m;
         }
         return value;
     }
@@ -173,7 +188,8 @@ public sealed partial class World
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
     /// <summary>Public instance fields and those marked <see cref="SceneFieldAttribute"/>, up to (not including) Component.</summary>
-    private static FieldInfo[] CopyableFields(Type type)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every type between a component's own and Component is a component too, and Component's annotation keeps the fields of all of them.")]
+    private static FieldInfo[] CopyableFields([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
     {
         if (FieldCache.TryGetValue(type, out var fields)) return fields;
         var list = new List<FieldInfo>();

@@ -17,7 +17,7 @@ public static class Resources
     }
 
     /// <summary>Registers a factory's result the first time the path is loaded (for assets that cost to make).</summary>
-    public static void RegisterLazy<T>(string path, Func<T> make) where T : class
+    public static void RegisterLazy<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(string path, Func<T> make) where T : class
     {
         ArgumentNullException.ThrowIfNull(make);
         Register(path, new Lazy<T>(make));

@@ -78,29 +78,85 @@ internal sealed class Track
         if (n <= 0) return;
         int attack = Math.Max(1, (int)(timbre.Attack * Rate));
         int release = Math.Max(1, Math.Min(n / 2, (int)(timbre.Release * Rate)));
-        foreach (var p in timbre.Partials)
+        var parts = timbre.Partials;
+        Span<int> audible = stackalloc int[parts.Length];
+        int count = 0;
+        for (int j = 0; j < parts.Length; j++)
+            if (freq * parts[j].Ratio < HighestPartial) audible[count++] = j; // glassy and tiring up there, and near the rate it would alias
+        // Two partials at a time: their sines are independent, so the processor runs both at once. Each sample still
+        // takes the first partial's share before the second's, so the mix is exactly that of one partial after another
+        // (while a note is no longer than its track: a longer one comes back round to its own start).
+        int at = 0;
+        if (n <= len)
+            for (; at + 1 < count; at += 2)
+                MixPair(buf, begin, n, attack, release, Sine(freq, level, timbre, parts[audible[at]]), Sine(freq, level, timbre, parts[audible[at + 1]]));
+        for (; at < count; at++) MixOne(buf, begin, n, attack, release, Sine(freq, level, timbre, parts[audible[at]]));
+    }
+
+    /// <summary>A partial's sine by recurrence: y(i+1) = k·y(i) − y(i−1), starting at sin(0), and its fading level.</summary>
+    private readonly record struct SineStart(double K, double Y1, double Y2, double Amp, double Fall);
+
+    private static SineStart Sine(double freq, double level, Timbre timbre, Partial p)
+    {
+        double f = freq * p.Ratio;
+        double w = 2 * Math.PI * f / Rate;
+        double tau = timbre.Decay * p.DecayScale;
+        return new SineStart(2 * Math.Cos(w), 0, -Math.Sin(w), level * p.Level, double.IsInfinity(tau) ? 1.0 : Math.Exp(-1.0 / (tau * Rate)));
+    }
+
+    private static void MixOne(float[] buf, int begin, int n, int attack, int release, SineStart s)
+    {
+        int len = buf.Length;
+        double k = s.K, y1 = s.Y1, y2 = s.Y2, amp = s.Amp, fall = s.Fall;
+        int idx = begin;
+        for (int i = 0; i < n; i++)
         {
-            double f = freq * p.Ratio;
-            if (f >= HighestPartial) continue; // glassy and tiring up there, and near the rate it would alias
-            double w = 2 * Math.PI * f / Rate;
-            double k = 2 * Math.Cos(w);
-            double y1 = 0, y2 = -Math.Sin(w); // sin(0), sin(−w)
-            double tau = timbre.Decay * p.DecayScale;
-            double fall = double.IsInfinity(tau) ? 1.0 : Math.Exp(-1.0 / (tau * Rate));
-            double amp = level * p.Level;
-            int idx = begin;
-            for (int i = 0; i < n; i++)
+            double gain = amp;
+            if (i < attack) gain *= i / (double)attack;
+            else amp *= fall;
+            if (i >= n - release) gain *= (n - i) / (double)release;
+            buf[idx] += (float)(y1 * gain);
+            double next = k * y1 - y2;
+            y2 = y1;
+            y1 = next;
+            if (++idx == len) idx = 0; // only a looping track runs this far
+        }
+    }
+
+    private static void MixPair(float[] buf, int begin, int n, int attack, int release, SineStart a, SineStart b)
+    {
+        int len = buf.Length;
+        double ka = a.K, ya1 = a.Y1, ya2 = a.Y2, ampA = a.Amp, fallA = a.Fall;
+        double kb = b.K, yb1 = b.Y1, yb2 = b.Y2, ampB = b.Amp, fallB = b.Fall;
+        int idx = begin;
+        for (int i = 0; i < n; i++)
+        {
+            double gainA = ampA, gainB = ampB;
+            if (i < attack)
             {
-                double gain = amp;
-                if (i < attack) gain *= i / (double)attack;
-                else amp *= fall;
-                if (i >= n - release) gain *= (n - i) / (double)release;
-                buf[idx] += (float)(y1 * gain);
-                double next = k * y1 - y2;
-                y2 = y1;
-                y1 = next;
-                if (++idx == len) idx = 0; // only a looping track runs this far
+                double rise = i / (double)attack;
+                gainA *= rise;
+                gainB *= rise;
             }
+            else
+            {
+                ampA *= fallA;
+                ampB *= fallB;
+            }
+            if (i >= n - release)
+            {
+                double end = (n - i) / (double)release;
+                gainA *= end;
+                gainB *= end;
+            }
+            buf[idx] += (float)(ya1 * gainA);
+            buf[idx] += (float)(yb1 * gainB);
+            double nextA = ka * ya1 - ya2, nextB = kb * yb1 - yb2;
+            ya2 = ya1;
+            ya1 = nextA;
+            yb2 = yb1;
+            yb1 = nextB;
+            if (++idx == len) idx = 0; // a looping track's note that runs past its end
         }
     }
 

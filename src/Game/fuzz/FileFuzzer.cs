@@ -312,7 +312,7 @@ public static class HostileJson
                 case 1 when doc[name] is JsonArray { Count: > 0 } list:
                     var entry = list[rng.Next(list.Count)] as JsonObject;
                     if (entry != null && entry.Count > 0) entry[entry.First().Key] = Values[rng.Next(Values.Length)](rng);
-                    else list.Add(JsonValue.Create("stray"));
+                    else list.Add((JsonNode)JsonValue.Create("stray"));
                     break;
                 case 2 when rng.Next(25) == 0:
                     doc[name] = new string('x', 10 * 1024 * 1024); // a member of 10 MB

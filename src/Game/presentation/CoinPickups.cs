@@ -51,7 +51,7 @@ public sealed class CoinPickups : Component
         root.AddComponent<CoinController>();
         // It is for the eye only: no block may hit it on its way up.
         root.AddComponent<BoxCollider>().Enabled = false;
-        root.AddComponent<ClipPlayer>().AddClip(new AnimationClip("Collect").Event(ShowTime, nameof(CoinController.GoUp)));
+        root.AddComponent<ClipPlayer>().AddClip(new AnimationClip("Collect").Event<CoinController>(ShowTime, static c => c.GoUp(), nameof(CoinController.GoUp)));
         var face = SceneObject.CreateTemplate("Face", root.Transform);
         face.Transform.LocalRotation = Rotations.Euler(90, 0, 0);
         var r = face.AddComponent<MeshRenderer>();

@@ -114,15 +114,18 @@ public sealed partial class UIManager
 
     public void OnScoreUpdated(int newScore) => scoreAnimator?.Play("NewScore");
 
+    // One handle for the combo's hiding, booked again at every combo.
+    private DelayedCall? hideCombo;
+
     public void ShowCombo(int count)
     {
-        CancelInvoke(nameof(HideCombo));
+        hideCombo?.Cancel();
         if (Combo == null) return;
         Combo.SceneObject.SetActive(true);
         ani_combo = Combo.GetComponent<Animator>();
         Combo.Text = "COMBO " + N0(count);
         ani_combo?.Play("NewScore");
-        Invoke(nameof(HideCombo), 0.6f);
+        hideCombo = hideCombo is null ? Invoke(HideCombo, 0.6f) : Invoke(hideCombo, 0.6f);
     }
 
     public void HideCombo() => Combo?.SceneObject.SetActive(false);

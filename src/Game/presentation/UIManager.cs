@@ -294,7 +294,7 @@ public sealed partial class UIManager : Component
                 lobby_state = LobbyState.Game;
                 lifeCount = 0;
                 GameState = GameState.GameOver;
-                Invoke(nameof(ShowGameOverUI), 1.0f);
+                Invoke(ShowGameOverUI, 1.0f);
                 break;
             case GameState.PreGameOver:
                 GameState = GameState.Playing;

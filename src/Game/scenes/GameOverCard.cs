@@ -184,7 +184,7 @@ public sealed class GameOverCard : Component
         var clip = new AnimationClip(Effect_Disable_Time.ClipName)
             .Key(AnimatedProperty.Scale, (0, 0.2f), (0.18f, 1.25f), (0.5f, 1f), (0.9f, 0.3f))
             .Key(AnimatedProperty.Alpha, (0, 0), (0.12f, 1), (0.6f, 1), (0.9f, 0))
-            .Event(0.9f, nameof(Effect_Disable_Time.NextStart));
+            .Event<Effect_Disable_Time>(0.9f, static e => e.NextStart(), nameof(Effect_Disable_Time.NextStart));
         for (int i = 0; i < spots.Length; i++)
         {
             var star = Node(root.Transform, "Sparkle" + i, Place.At(Anchors.Middle, spots[i].Item1, spots[i].Item2, 70, 70));

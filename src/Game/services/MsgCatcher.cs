@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 using Kits.Backend;
 using Kits.Messaging;
@@ -140,7 +141,7 @@ public sealed class MsgCatcher : Component
         lastMsg = "";
         if (message.Data != null)
         {
-            lastMsg = JsonSerializer.Serialize(message.Data);
+            lastMsg = new JsonObject(message.Data.Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))).ToJsonString();
             Log.Info("PlayFab: Received a message with data:");
             foreach (var (key, value) in message.Data)
                 Log.Info("PlayFab data element: " + Log.Printable(key) + "," + Log.Printable(value));

@@ -418,7 +418,11 @@ public sealed class FacebookAndPlayFabManager : Component
         bool b => JsonValue.Create(b),
         IReadOnlyDictionary<string, object?> d => new JsonObject(d.Select(p => KeyValuePair.Create(p.Key, SecretKeys.Contains(p.Key) ? JsonValue.Create("[hidden]") : ToNode(p.Value)))),
         IEnumerable e => new JsonArray(e.Cast<object?>().Select(ToNode).ToArray()),
-        _ => JsonSerializer.SerializeToNode(value),
+        int i => JsonValue.Create(i),
+        long l => JsonValue.Create(l),
+        double d => JsonValue.Create(d),
+        float f => JsonValue.Create(f),
+        _ => JsonValue.Create(Convert.ToString(value, CultureInfo.InvariantCulture)),
     };
 
     /// <summary>Forgets the process-wide instance state; for tests that build a fresh world each time.</summary>

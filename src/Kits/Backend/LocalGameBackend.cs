@@ -192,7 +192,7 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         {
             cmd.Parameters.AddWithValue("$me", player);
             cmd.Parameters.AddWithValue("$kind", FacebookLogin);
-            cmd.Parameters.AddWithValue("$friends", JsonSerializer.Serialize(friendUserIds));
+            cmd.Parameters.AddWithValue("$friends", JsonSerializer.Serialize(friendUserIds, BackendJsonContext.Default.ListString));
         }
         var rows = new List<PlayerLeaderboardEntry>();
         int skipped = 0;

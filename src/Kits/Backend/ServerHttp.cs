@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Zephra.Contracts;
 
 namespace Kits.Backend;
@@ -39,11 +40,11 @@ internal sealed class ServerHttp : IDisposable
             try
             {
                 using var request = new HttpRequestMessage(method, path.TrimStart('/'));
-                if (body != null) request.Content = JsonContent.Create(body, body.GetType(), options: BackendJson.Options);
+                if (body != null) request.Content = JsonContent.Create(body, BackendJson.Options.GetTypeInfo(body.GetType()));
                 if (bearer != null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearer);
                 using var response = await http.SendAsync(request, timeout.Token);
                 if (response.IsSuccessStatusCode)
-                    return (await response.Content.ReadFromJsonAsync<T>(BackendJson.Options, timeout.Token) ?? throw new JsonException("empty answer"), null);
+                    return (await response.Content.ReadFromJsonAsync((JsonTypeInfo<T>)BackendJson.Options.GetTypeInfo(typeof(T)), timeout.Token) ?? throw new JsonException("empty answer"), null);
                 if (retry && response.StatusCode is HttpStatusCode.BadGateway or HttpStatusCode.ServiceUnavailable or HttpStatusCode.GatewayTimeout)
                 {
                     await Task.Delay(Backoff[attempt], closing.Token);
@@ -85,7 +86,7 @@ internal sealed class ServerHttp : IDisposable
         int status = (int)response.StatusCode;
         try
         {
-            if (await response.Content.ReadFromJsonAsync<PlayFabError>(BackendJson.Options, ct) is { ErrorMessage.Length: > 0 } sent) return sent;
+            if (await response.Content.ReadFromJsonAsync(BackendJsonContext.Default.PlayFabError, ct) is { ErrorMessage.Length: > 0 } sent) return sent;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or HttpRequestException)
         {

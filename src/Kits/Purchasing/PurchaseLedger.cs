@@ -139,7 +139,7 @@ internal sealed class PurchaseLedger
         var list = new JsonArray();
         foreach (var e in entries)
         {
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["id"] = e.Transaction,
                 ["product"] = e.Product,

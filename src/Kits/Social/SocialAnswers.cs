@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 
 namespace Kits.Social;
@@ -19,7 +19,7 @@ internal static class SocialAnswers
     public static LoginResult CancelledLogin()
     {
         var dict = new Dictionary<string, object?> { ["cancelled"] = true };
-        return new LoginResult { Cancelled = true, ResultDictionary = dict, RawResult = JsonSerializer.Serialize(dict) };
+        return new LoginResult { Cancelled = true, ResultDictionary = dict, RawResult = Raw(dict) };
     }
 
     public static LoginResult Succeeded(AccessToken token)
@@ -32,7 +32,7 @@ internal static class SocialAnswers
             ["declined_permissions"] = "",
             ["expiration_timestamp"] = DateTimeOffset.UtcNow.AddDays(60).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture),
         };
-        return new LoginResult { AccessToken = token, ResultDictionary = dict, RawResult = JsonSerializer.Serialize(dict) };
+        return new LoginResult { AccessToken = token, ResultDictionary = dict, RawResult = Raw(dict) };
     }
 
     /// <summary>The kits.json "graph" knob's answer, or null when the request goes ahead.</summary>
@@ -53,7 +53,7 @@ internal static class SocialAnswers
         if (!q.Picture)
         {
             var profile = new Dictionary<string, object?> { ["id"] = id, ["name"] = name };
-            return new GraphResult { ResultDictionary = profile, RawResult = JsonSerializer.Serialize(profile) };
+            return new GraphResult { ResultDictionary = profile, RawResult = Raw(profile) };
         }
         if (!q.Redirect)
         {
@@ -65,7 +65,7 @@ internal static class SocialAnswers
                 ["url"] = string.Create(CultureInfo.InvariantCulture, $"https://{LocalSocialNetwork.PictureHost}/{Uri.EscapeDataString(id)}/picture?type=square&height={q.Height}&width={q.Width}"),
             };
             var dict = new Dictionary<string, object?> { ["data"] = data };
-            return new GraphResult { ResultDictionary = dict, RawResult = JsonSerializer.Serialize(dict) };
+            return new GraphResult { ResultDictionary = dict, RawResult = Raw(dict) };
         }
         return new GraphResult { Texture = Identicon.Create(id, q.Width, q.Height), RawResult = "{}" };
     }
@@ -109,9 +109,23 @@ internal static class SocialAnswers
             }
             var postId = $"{token.UserId}_{RandomNumberGenerator.GetInt32(1_000_000, int.MaxValue)}";
             var dict = new Dictionary<string, object?> { ["id"] = postId };
-            reply(new ShareResult { PostId = postId, ResultDictionary = dict, RawResult = JsonSerializer.Serialize(dict) });
+            reply(new ShareResult { PostId = postId, ResultDictionary = dict, RawResult = Raw(dict) });
         });
     }
+
+    /// <summary>The raw text of an answer's dictionary, as the network writes it (strings, flags, numbers, nested objects).</summary>
+    private static string Raw(IReadOnlyDictionary<string, object?> fields) => Node(fields)?.ToJsonString() ?? "null";
+
+    private static JsonNode? Node(object? value) => value switch
+    {
+        null => null,
+        string s => JsonValue.Create(s),
+        bool b => JsonValue.Create(b),
+        int i => JsonValue.Create(i),
+        long l => JsonValue.Create(l),
+        IReadOnlyDictionary<string, object?> d => new JsonObject(d.Select(p => KeyValuePair.Create(p.Key, Node(p.Value)))),
+        _ => throw new ArgumentException($"No JSON form for {value.GetType().Name}.", nameof(value)),
+    };
 
     /// <summary>A typed name without control characters, trimmed and cut to <see cref="MaxNameLength"/> characters as a reader counts them; null when nothing is left.</summary>
     public static string? CleanName(string? typed)

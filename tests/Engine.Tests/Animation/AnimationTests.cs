@@ -134,8 +134,8 @@ public class AnimationTests
             counter = o.AddComponent<EndCounter>();
             player = o.AddComponent<ClipPlayer>();
             player.PlayAutomatically = false;
-            player.AddClip(new AnimationClip("ScaleAlpha").Key(AnimatedProperty.Scale, (0, 0f), (0.5f, 1f)).Event(0.5f, nameof(EndCounter.NextStart)));
-            player.AddClip(new AnimationClip("Spin", WrapMode.Loop).Key(AnimatedProperty.RotationZ, (0, 0f), (0.2f, 90f)).Event(0.1f, nameof(EndCounter.NextStart)));
+            player.AddClip(new AnimationClip("ScaleAlpha").Key(AnimatedProperty.Scale, (0, 0f), (0.5f, 1f)).Event<EndCounter>(0.5f, static c => c.NextStart()));
+            player.AddClip(new AnimationClip("Spin", WrapMode.Loop).Key(AnimatedProperty.RotationZ, (0, 0f), (0.2f, 90f)).Event<EndCounter>(0.1f, static c => c.NextStart()));
         });
         var ended = new List<string>();
         player.ClipEnded += ended.Add;

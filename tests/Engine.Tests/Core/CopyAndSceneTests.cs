@@ -22,6 +22,12 @@ internal sealed class Linker : Component
     protected override void Awake() => Awakes++;
 }
 
+/// <summary>A list field with no initializer: a copy would have no list of its own to fill.</summary>
+internal sealed class BareList : Component
+{
+    public List<SceneObject>? Items;
+}
+
 /// <summary>Stands for the game's process-wide flags that must outlive a scene reload.</summary>
 internal static class Flags
 {
@@ -74,6 +80,19 @@ public sealed class CopyAndSceneTests : IDisposable
         Assert.Equal(1, c.Awakes);
         Assert.Equal(1, copiedHook.GetComponent<Linker>()!.Awakes);
         Assert.False(copy.IsTemplate);
+    }
+
+    [Fact]
+    public void A_list_field_is_copied_into_the_copys_own_list_or_the_copy_is_refused_with_the_field_named()
+    {
+        var empty = SceneObject.CreateTemplate("empty");
+        empty.AddComponent<BareList>();
+        Assert.Null(SceneObject.Instantiate(empty, Vector3.Zero, Quaternion.Identity).GetComponent<BareList>()!.Items);
+
+        var filled = SceneObject.CreateTemplate("filled");
+        filled.AddComponent<BareList>().Items = new List<SceneObject> { filled };
+        var e = Assert.Throws<InvalidOperationException>(() => SceneObject.Instantiate(filled, Vector3.Zero, Quaternion.Identity));
+        Assert.Contains("BareList.Items", e.Message);
     }
 
     [Fact]

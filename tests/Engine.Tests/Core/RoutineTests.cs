@@ -154,29 +154,47 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Named_delayed_calls_fire_once_after_their_delay_and_can_be_cancelled()
+    public void Delayed_calls_fire_once_after_their_delay_and_can_be_cancelled_or_booked_again()
     {
-        r.Invoke(nameof(Runner.Called), 0.5f);
-        Assert.True(r.IsInvoking(nameof(Runner.Called)));
+        var call = r.Invoke(r.Called, 0.5f);
+        Assert.True(call.IsPending);
         t.Step(29);
         Assert.Empty(r.Seen);
         t.Step();
         Assert.Equal(new[] { "called@30" }, r.Seen);
-        Assert.False(r.IsInvoking(nameof(Runner.Called)));
+        Assert.False(call.IsPending);
 
-        r.Invoke(nameof(Runner.Called), 0.2f);
-        r.CancelInvoke(nameof(Runner.Called));
-        Assert.False(r.IsInvoking(nameof(Runner.Called)));
+        var cancelled = r.Invoke(r.Called, 0.2f);
+        cancelled.Cancel();
+        Assert.False(cancelled.IsPending);
         t.StepSeconds(0.5f);
         Assert.Single(r.Seen);
 
-        Assert.Throws<ArgumentException>(() => r.Invoke("NoSuchMethod", 1));
+        // Booking a handle again moves a waiting call (it runs once, at the new time) and revives a finished one.
+        r.Seen.Clear();
+        Assert.Same(call, r.Invoke(call, 0.5f));
+        t.Step(10);
+        r.Invoke(call, 0.5f);
+        t.Step(29);
+        Assert.Empty(r.Seen);
+        t.Step();
+        Assert.Single(r.Seen);
+        r.Invoke(cancelled, 0.1f);
+        t.StepSeconds(0.2f);
+        Assert.Equal(2, r.Seen.Count);
+
+        // CancelInvoke drops everything the component still has waiting; a handle belongs to its own component.
+        r.Invoke(r.Called, 0.1f);
+        r.CancelInvoke();
+        t.StepSeconds(0.2f);
+        Assert.Equal(2, r.Seen.Count);
+        Assert.Throws<ArgumentException>(() => new SceneObject("Other").AddComponent<Runner>().Invoke(call, 1));
     }
 
     [Fact]
     public void Delayed_calls_die_with_their_component()
     {
-        r.Invoke(nameof(Runner.Called), 0.1f);
+        r.Invoke(r.Called, 0.1f);
         SceneObject.Destroy(r.SceneObject);
         t.StepSeconds(0.5f);
         Assert.Empty(r.Seen);

@@ -5,7 +5,7 @@ using static Game.Tests.Harness.SceneRun;
 
 namespace Game.Tests.scenes;
 
-/// <summary>The real scene in play, the bot aiming: frames in which nothing new happens allocate nothing.</summary>
+/// <summary>The real scene in play, the bot aiming and the round being recorded: frames in which nothing new happens allocate nothing.</summary>
 public sealed class SteadyPlayTests
 {
     [Fact]
@@ -14,6 +14,7 @@ public sealed class SteadyPlayTests
         using var run = new SceneRun(seed: 7, autoplay: true, skill: 0.2f);
         run.H.StepUntil(() => Gm.GameState == GameState.Playing && Crane.CubeNumber >= 4, 120);
         run.H.Step(600); // every path of a round's frame has run (and been compiled) by now
+        var recorder = Assert.Single(run.H.World.FindAll<ReplayRecorder>());
 
         int steady = 0;
         var allocating = new List<string>();
@@ -41,6 +42,7 @@ public sealed class SteadyPlayTests
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             bool afterEvent = Time.GameTime - eventAt < ScreenshotSharer.CaptureDelay + 2f;
             if (!ready || afterEvent || run.Hanging() != hanging || hanging!.isNewCube == false || run.H.World.Objects.Count != objects) continue;
+            Assert.True(recorder.RoundStartFrame >= 0, $"frame {Time.FrameCount}: a round in play is not being recorded");
             steady++;
             if (bytes != 0) allocating.Add($"frame {Time.FrameCount}: {bytes} bytes");
         }
