@@ -35,6 +35,9 @@ public static class ServerApp
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<Database>();
         builder.Services.AddSingleton<Store>();
+        builder.Services.AddMetrics();
+        builder.Services.AddSingleton<ReplayMetrics>();
+        builder.Services.AddHostedService<ReplayQueueWatch>();
         builder.Services.Configure<JsonOptions>(o => Copy(BackendJson.Options, o.SerializerOptions));
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         builder.Services.AddOpenApi("v1", o => o.AddDocumentTransformer((doc, _, _) =>
@@ -46,7 +49,7 @@ public static class ServerApp
         }));
         builder.Services.AddRateLimiter(o =>
         {
-            o.GlobalLimiter = Limiter(options.RateLimit);
+            o.GlobalLimiter = Limiter(options);
             o.OnRejected = async (context, ct) =>
             {
                 var window = (int)Math.Ceiling(options.RateLimit.WindowSeconds);
@@ -73,12 +76,15 @@ public static class ServerApp
     }
 
     /// <summary>Per client address, then per session ticket: a caller must pass both.</summary>
-    private static PartitionedRateLimiter<HttpContext> Limiter(RateLimitOptions limits)
+    /// <remarks>The server's own verification workers are not limited: the queue's pace is theirs to set.</remarks>
+    private static PartitionedRateLimiter<HttpContext> Limiter(ServerOptions options)
     {
+        var limits = options.RateLimit;
         var window = TimeSpan.FromSeconds(Math.Max(0.1, limits.WindowSeconds));
         FixedWindowRateLimiterOptions Fixed(int permits) => new() { PermitLimit = Math.Max(1, permits), Window = window, QueueLimit = 0, AutoReplenishment = true };
-        var byAddress = PartitionedRateLimiter.Create<HttpContext, string>(c =>
-            RateLimitPartition.GetFixedWindowLimiter(c.Connection.RemoteIpAddress?.ToString() ?? "", _ => Fixed(limits.PerAddress)));
+        var byAddress = PartitionedRateLimiter.Create<HttpContext, string>(c => ReplayEndpoints.IsWorker(c, options)
+            ? RateLimitPartition.GetNoLimiter("worker")
+            : RateLimitPartition.GetFixedWindowLimiter(c.Connection.RemoteIpAddress?.ToString() ?? "", _ => Fixed(limits.PerAddress)));
         var byTicket = PartitionedRateLimiter.Create<HttpContext, string>(c => Endpoints.Ticket(c) is { } ticket
             ? RateLimitPartition.GetFixedWindowLimiter(Secrets.Hash(ticket), _ => Fixed(limits.PerTicket))
             : RateLimitPartition.GetNoLimiter(""));

@@ -32,6 +32,8 @@ public sealed class ServerOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    public ReplayOptions Replays { get; set; } = new();
+
     /// <summary>Where SQLite keeps the board.</summary>
     public string SqlitePath => Path.Combine(DataDir, "server.db");
 
@@ -41,6 +43,9 @@ public sealed class ServerOptions
         configuration.Bind(options);
         if (string.IsNullOrWhiteSpace(options.DataDir)) options.DataDir = DefaultDataDir();
         if (string.IsNullOrWhiteSpace(options.Postgres)) options.Postgres = null;
+        // The workers read the same variable; a key set in the settings wins.
+        if (string.IsNullOrEmpty(options.Replays.WorkerKey)) options.Replays.WorkerKey = Environment.GetEnvironmentVariable(Zephra.Contracts.ReplayRoutes.KeyVariable);
+        if (string.IsNullOrEmpty(options.Replays.WorkerKey)) options.Replays.WorkerKey = null;
         return options;
     }
 
@@ -60,4 +65,23 @@ public sealed class RateLimitOptions
     public int PerTicket { get; set; } = 300;
 
     public double WindowSeconds { get; set; } = 60;
+}
+
+/// <summary>How scores reach the board: with the replay that a worker played again.</summary>
+public sealed class ReplayOptions
+{
+    /// <summary>
+    /// When true (the default), a score posted without a replay is kept apart as unverified and only verified scores
+    /// rank; false ranks posted scores at once, as a board for friends that runs no workers may want.
+    /// </summary>
+    public bool Required { get; set; } = true;
+
+    /// <summary>Largest replay file taken, in bytes; a longer one is refused with 413.</summary>
+    public int MaxBytes { get; set; } = 64 * 1024;
+
+    /// <summary>How long a worker may hold a job before it goes back to the queue.</summary>
+    public double LeaseSeconds { get; set; } = 120;
+
+    /// <summary>The key the workers show (ZEPHRA_WORKER_KEY); without one, the worker calls are refused. A secret: never logged.</summary>
+    public string? WorkerKey { get; set; }
 }

@@ -174,7 +174,8 @@ internal sealed class TableForm : IAsyncDisposable
             form.backend = new LocalGameBackend(new Kits.KitSwitches(form.folder), form.identity) { TitleId = "ZEPHRA", Region = () => "KR" };
         else
         {
-            form.host = await ServerHost.Start(server.Length == 0 ? null : server);
+            // The embedded stand-in ranks what is posted; so does a server that asks for no replays.
+            form.host = await ServerHost.Start(server.Length == 0 ? null : server, ServerHost.PostedScoresRank);
             form.backend = new RemoteGameBackend(form.host.BaseUrl, new Kits.KitSwitches(form.folder)) { TitleId = "ZEPHRA", Region = () => "KR" };
         }
         return form;
