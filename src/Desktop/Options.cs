@@ -19,6 +19,9 @@ public sealed record Options
     public int? Jobs { get; init; }
     public bool Help { get; init; }
     public IReadOnlyList<string>? Verify { get; init; }
+    public bool VerifyWorker { get; init; }
+    public string? Server { get; init; }
+    public bool UntilEmpty { get; init; }
 
     public const string Usage = """
         usage: zephra [options]
@@ -40,6 +43,10 @@ public sealed record Options
           --jobs J              rounds the pace benchmark plays at once, each in its own process
           --verify FILE...      play each replay file again headless and print one JSON line
                                 per file; exit 0 only if every file is ok
+          --verify-worker       take the replays a zephra-server (--server URL) has waiting,
+                                play each again as --verify does and report the verdict; the
+                                worker key comes from ZEPHRA_WORKER_KEY; --until-empty stops
+                                when the queue has nothing left for this build
           --help                show this text
         """;
 
@@ -84,6 +91,9 @@ public sealed record Options
                 "--bench" => o with { Bench = Next(), BenchCount = OptionalCount() },
                 "--jobs" => o with { Jobs = Positive(NextInt(), a) },
                 "--verify" => o with { Verify = Files() },
+                "--verify-worker" => o with { VerifyWorker = true },
+                "--server" => o with { Server = Next() },
+                "--until-empty" => o with { UntilEmpty = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

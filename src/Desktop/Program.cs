@@ -29,6 +29,7 @@ public static class Program
         }
 
         if (options.Verify is { } files) return Verify(files);
+        if (options.VerifyWorker) return VerifyWorker.Run(options.Server, options.UntilEmpty);
 
         // Checked before any window opens: a folder the game cannot use is a mistake on the command line.
         if (!options.Headless && options.Screenshot != null && ScreenshotProblem(options.Screenshot) is { } problem)

@@ -35,6 +35,7 @@ internal static class ProcessState
         PremiumFeaturesManager.ResetStatics();
         MsgCatcher.ResetStatics();
         ScoreReporter.ResetStatics();
+        ReplayUploader.ResetStatics();
         AchievementUnlocker.ResetStatics();
         ScreenshotSharer.ResetStatics();
         AppInfo.ResetStatics();

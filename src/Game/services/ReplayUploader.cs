@@ -1,0 +1,172 @@
+using System.Security.Cryptography;
+using Engine;
+using Kits.Backend;
+using Zephra.Contracts;
+
+namespace Marlow;
+
+/// <summary>
+/// Sends the replay of every round that set a new best to the zephra-server beside its score (the score itself goes
+/// the usual way, by <see cref="ScoreReporter"/>): the server's workers play it again, and only then does the score
+/// rank. The replay is first copied to the folder "replay-uploads" in the data folder and leaves it only once the
+/// server has taken it (or refused it for good), so a failed upload is sent again after a while, at the next login
+/// and at the next start. Only a zephra-server verifies replays: with the embedded backend nothing is kept.
+/// </summary>
+public sealed class ReplayUploader : Component
+{
+    public const string Folder = "replay-uploads";
+
+    /// <summary>Waiting replays kept at most: the best ones (a later best makes an older one moot).</summary>
+    public const int Kept = 5;
+
+    /// <summary>Seconds of game time before a failed upload is tried again.</summary>
+    public const float RetryAfter = 30f;
+
+#pragma warning disable IDE1006 // given names
+    /// <summary>When true, nothing is sent or kept.</summary>
+    public bool disable;
+#pragma warning restore IDE1006
+
+    private bool roundToTake;
+    private string? taken;
+    private bool sending;
+    private float nextTry;
+
+    public static ReplayUploader? Instance => SingleInstance<ReplayUploader>.Current;
+
+    /// <summary>The folder the waiting replays are kept in.</summary>
+    public static string Directory => Path.Combine(App.DataPath, Folder);
+
+    private static RemoteGameBackend? Server => Services.Backend as RemoteGameBackend;
+
+    protected override void Awake() => SingleInstance<ReplayUploader>.Claim(this);
+
+    protected override void OnEnable()
+    {
+        GameManager.GameStateChanged += OnStateChanged;
+        FacebookAndPlayFabManager.OnPlayFabLogin += OnLogin;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.GameStateChanged -= OnStateChanged;
+        FacebookAndPlayFabManager.OnPlayFabLogin -= OnLogin;
+    }
+
+    protected override void OnDestroy() => SingleInstance<ReplayUploader>.Release(this);
+
+    private void OnStateChanged(GameState now, GameState old)
+    {
+        // The recorder writes the round's file on the same change; it is taken on the next frame, whichever ran first.
+        if (now == GameState.GameOver && !disable && ScoreManager.Instance is { HasNewHighScore: true }) roundToTake = true;
+    }
+
+    private void OnLogin() => nextTry = 0;
+
+    protected override void Update()
+    {
+        if (disable || Instance != this) return;
+        if (roundToTake)
+        {
+            roundToTake = false;
+            if (SceneObject.FindFirst<ReplayRecorder>()?.LastWritten is { } path && path != taken)
+            {
+                taken = path;
+                if (Server != null) Keep(path);
+            }
+            nextTry = 0;
+        }
+        if (!sending && Time.GameTime >= nextTry) SendNext();
+    }
+
+    /// <summary>Copies a round's replay into the waiting folder (the replays folder prunes its own files).</summary>
+    public static void Keep(string replayPath)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(replayPath);
+            var replay = Replay.FromBytes(bytes);
+            var dir = Directory;
+            OwnerOnly.CreateFolder(dir);
+            var name = $"{replay.FinalScore}-{Convert.ToHexStringLower(SHA256.HashData(bytes))[..16]}{Replay.Extension}";
+            AtomicFile.WriteAllBytes(Path.Combine(dir, name), bytes);
+            var waiting = Waiting();
+            foreach (var (file, _) in waiting.Skip(Kept)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"Replay upload: the round's replay could not be kept for sending: {e.Message}");
+        }
+    }
+
+    /// <summary>The replays waiting to be sent, best score first.</summary>
+    public static List<(string Path, int Score)> Waiting()
+    {
+        var found = new List<(string, int)>();
+        if (!System.IO.Directory.Exists(Directory)) return found;
+        foreach (var file in System.IO.Directory.EnumerateFiles(Directory, "*" + Replay.Extension))
+        {
+            var name = Path.GetFileName(file);
+            int dash = name.IndexOf('-');
+            if (dash > 0 && int.TryParse(name.AsSpan(0, dash), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int score))
+                found.Add((file, score));
+        }
+        found.Sort((a, b) => b.Item2 != a.Item2 ? b.Item2.CompareTo(a.Item2) : string.CompareOrdinal(a.Item1, b.Item1));
+        return found;
+    }
+
+    /// <summary>Sends the best waiting replay while the social login holds on a zephra-server.</summary>
+    private void SendNext()
+    {
+        nextTry = Time.GameTime + RetryAfter;
+        if (Server is not { } server || FacebookAndPlayFabManager.Instance is not { IsLoggedOnPlayFab: true }) return;
+        if (Waiting() is not [var (path, _), ..]) return;
+        byte[] bytes;
+        Replay replay;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+            replay = Replay.FromBytes(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"Replay upload: a waiting replay cannot be read and is dropped: {e.Message}");
+            TryDelete(path);
+            nextTry = 0;
+            return;
+        }
+        sending = true;
+        server.PostReplay(bytes, Constants.LeaderboardName, replay.FinalScore, replay.Build, replay.Platform, result =>
+        {
+            sending = false;
+            Log.Info($"Replay upload: the round of score {replay.FinalScore} is with the server ({result.State}).");
+            TryDelete(path);
+            nextTry = 0; // the next one, if any, at once
+        }, error =>
+        {
+            sending = false;
+            // A file the server will never take (too large, malformed, someone else's) is not sent again; anything else is.
+            if (error.HttpCode is 400 or 409 or 413)
+            {
+                Log.Warning($"Replay upload: the server refused the round of score {replay.FinalScore} for good: {error.ErrorMessage}");
+                TryDelete(path);
+                nextTry = 0;
+            }
+            else Log.Info($"Replay upload: not sent ({error.ErrorMessage}); trying again later.");
+        });
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Forgets the process-wide instance (tests).</summary>
+    internal static void ResetStatics() => SingleInstance<ReplayUploader>.Reset();
+}
