@@ -36,6 +36,7 @@ internal static class ProcessState
         MsgCatcher.ResetStatics();
         ScoreReporter.ResetStatics();
         ReplayUploader.ResetStatics();
+        ReplayWatching.ResetStatics();
         AchievementUnlocker.ResetStatics();
         ScreenshotSharer.ResetStatics();
         AppInfo.ResetStatics();
