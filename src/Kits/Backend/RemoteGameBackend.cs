@@ -80,13 +80,13 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
 
     /// <summary>
     /// Posts the replay of a round beside its score, for the server's workers to play again; the score ranks once
-    /// they have. Not repeated on a failure (the caller keeps the file and sends it again later); the server counts a
-    /// file posted twice once, so sending it again is always safe.
+    /// they have. Not repeated within the call on a failure: the caller keeps the file and sends it again later (the
+    /// server counts a file posted twice once, so that is always safe).
     /// </summary>
     public void PostReplay(byte[] replay, string statistic, int score, string build, string platform, Action<PostReplayResult>? onSuccess, Action<PlayFabError>? onError)
     {
         var query = $"?statistic={Uri.EscapeDataString(statistic)}&score={score}&build={Uri.EscapeDataString(build)}&platform={Uri.EscapeDataString(platform)}";
-        Call("replay", HttpMethod.Post, ReplayRoutes.Post + query, replay, idempotent: true, onSuccess, onError);
+        Call("replay", HttpMethod.Post, ReplayRoutes.Post + query, replay, idempotent: false, onSuccess, onError);
     }
 
     /// <summary>Downloads the replay of a player's verified best on a board.</summary>
