@@ -9,6 +9,8 @@ namespace Zephra.Server;
 /// <summary>The routes of verified scores: replays posted and downloaded by players, jobs taken and judged by workers.</summary>
 public static class ReplayEndpoints
 {
+    private const long DrainLimit = 1 << 20;
+
     public static void Map(WebApplication app)
     {
         var v1 = app.MapGroup("").WithTags("replays");
@@ -79,8 +81,11 @@ public static class ReplayEndpoints
     /// <summary>The body, refused with 413 past <paramref name="max"/> bytes (the server's usual limit is raised for this call only).</summary>
     private static async Task<byte[]> ReadCapped(HttpContext c, int max, CancellationToken ct)
     {
+        // A body refused unread is still read to its end after the answer, so that the client, still sending, gets
+        // the 413 rather than a connection reset; up to a point, past which the connection is simply closed.
+        if (c.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = Math.Max(max + 1L, Math.Min(c.Request.ContentLength ?? 0, DrainLimit));
         if (c.Request.ContentLength > max) throw new ApiException(BackendRules.RequestTooLarge());
-        if (c.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = max + 1L;
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;

@@ -32,6 +32,9 @@ public sealed class ReplayUploader : Component
     private bool sending;
     private float nextTry;
 
+    // Whether the waiting folder may hold something: at start (an earlier run's rounds), and after a round is kept.
+    private bool diskToCheck = true;
+
     public static ReplayUploader? Instance => SingleInstance<ReplayUploader>.Current;
 
     /// <summary>The folder the waiting replays are kept in.</summary>
@@ -73,10 +76,11 @@ public sealed class ReplayUploader : Component
             {
                 taken = path;
                 if (Server != null) Keep(path);
+                diskToCheck = true;
             }
             nextTry = 0;
         }
-        if (!sending && Time.GameTime >= nextTry) SendNext();
+        if (!sending && diskToCheck && Time.GameTime >= nextTry) SendNext();
     }
 
     /// <summary>Copies a round's replay into the waiting folder (the replays folder prunes its own files).</summary>
@@ -120,7 +124,11 @@ public sealed class ReplayUploader : Component
     {
         nextTry = Time.GameTime + RetryAfter;
         if (Server is not { } server || FacebookAndPlayFabManager.Instance is not { IsLoggedOnPlayFab: true }) return;
-        if (Waiting() is not [var (path, _), ..]) return;
+        if (Waiting() is not [var (path, _), ..])
+        {
+            diskToCheck = false; // until a round is kept again
+            return;
+        }
         byte[] bytes;
         Replay replay;
         try
@@ -135,6 +143,12 @@ public sealed class ReplayUploader : Component
             nextTry = 0;
             return;
         }
+        Send(server, path, bytes, replay);
+    }
+
+    // Apart from the checks above, so that the answer's closure is made only when something is sent.
+    private void Send(RemoteGameBackend server, string path, byte[] bytes, Replay replay)
+    {
         sending = true;
         server.PostReplay(bytes, Constants.LeaderboardName, replay.FinalScore, replay.Build, replay.Platform, result =>
         {
