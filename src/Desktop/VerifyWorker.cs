@@ -72,7 +72,8 @@ public static class VerifyWorker
                     var report = Judge(job, me.Worker);
                     var answer = Retry(() => Post<ReportRequest, ReportResult>(http, ReplayRoutes.Report, report, stop.Token), stop.Token, lostLease: true);
                     judged++;
-                    Say($"replay {job.ReplayId}: {report.Verdict}, claimed {job.ClaimedScore}, played {report.Score} in {report.Ms} ms -> {answer?.State ?? "not taken (lease lost)"}");
+                    var outcome = answer?.State ?? (stop.IsCancellationRequested ? "not reported (stopping: the job goes back when its lease runs out)" : "not taken (lease lost)");
+                    Say($"replay {job.ReplayId}: {report.Verdict}, claimed {job.ClaimedScore}, played {report.Score} in {report.Ms} ms -> {outcome}");
                 }
             }
         }
