@@ -71,6 +71,8 @@ public static class VerifyWorker
                 {
                     var report = Judge(job, me.Worker);
                     var answer = Retry(() => Post<ReportRequest, ReportResult>(http, ReplayRoutes.Report, report, stop.Token), stop.Token, lostLease: true);
+                    // Stopping: the round has been played, so its verdict is still worth one try.
+                    if (answer == null && stop.IsCancellationRequested) answer = Post<ReportRequest, ReportResult>(http, ReplayRoutes.Report, report, CancellationToken.None).Item1;
                     judged++;
                     var outcome = answer?.State ?? (stop.IsCancellationRequested ? "not reported (stopping: the job goes back when its lease runs out)" : "not taken (lease lost)");
                     Say($"replay {job.ReplayId}: {report.Verdict}, claimed {job.ClaimedScore}, played {report.Score} in {report.Ms} ms -> {outcome}");
