@@ -155,6 +155,9 @@ public sealed class LocationModel
 public sealed class GetLeaderboardResult
 {
     public List<PlayerLeaderboardEntry> Leaderboard { get; init; } = new();
+
+    /// <summary>On a zephra-server, the asking player's own best that does not rank (yet), when it beats their ranked one.</summary>
+    public PlayerClaim? Claim { get; init; }
 }
 
 public sealed class AndroidDevicePushNotificationRegistrationRequest

@@ -26,6 +26,9 @@ public sealed record Options
     public bool UninstallDesktopEntry { get; init; }
     public string? ExportDesktopEntry { get; init; }
     public string? Replay { get; init; }
+    public bool VerifyWorker { get; init; }
+    public string? Server { get; init; }
+    public bool UntilEmpty { get; init; }
 
     public const string Usage = """
         usage: zephra [options]
@@ -57,6 +60,10 @@ public sealed record Options
           --export-desktop-entry DIR write the entry and the icons into DIR (for packaging)
           --version             print the version and the commit it was built from
           --replay FILE         watch a replay file in the window (Space: faster, Escape: close)
+          --verify-worker       take the replays a zephra-server (--server URL) has waiting,
+                                play each again as --verify does and report the verdict; the
+                                worker key comes from ZEPHRA_WORKER_KEY; --until-empty stops
+                                when the queue has nothing left for this build
           --help                show this text
         """;
 
@@ -108,6 +115,9 @@ public sealed record Options
                 "--export-desktop-entry" => o with { ExportDesktopEntry = Next() },
                 "--version" => o with { Version = true },
                 "--replay" => o with { Replay = Next() },
+                "--verify-worker" => o with { VerifyWorker = true },
+                "--server" => o with { Server = Next() },
+                "--until-empty" => o with { UntilEmpty = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

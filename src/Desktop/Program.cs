@@ -38,6 +38,7 @@ public static class Program
         Log.ConsoleLevel = options.Verbose || options.Bench != null ? LogLevel.Info : LogLevel.Warning;
 
         if (options.Verify is { } files) return Verify(files);
+        if (options.VerifyWorker) return VerifyWorker.Run(options.Server, options.UntilEmpty);
 
         Replay? watch = null;
         if (options.Replay is { } replayFile)

@@ -36,6 +36,8 @@ internal static class ProcessState
         MsgCatcher.ResetStatics();
         ScoreReporter.ResetStatics();
         DailyTower.ResetStatics();
+        ReplayUploader.ResetStatics();
+        ReplayWatching.ResetStatics();
         AchievementUnlocker.ResetStatics();
         ScreenshotSharer.ResetStatics();
         AppInfo.ResetStatics();

@@ -50,14 +50,20 @@ public static class Endpoints
 
         v1.MapGet(BackendRoutes.Leaderboard, async (string statistic, int? startPosition, int? maxResultsCount, HttpContext c, Store store, CancellationToken ct) =>
         {
-            await Me(c, store, ct);
-            return await store.Leaderboard(statistic, startPosition ?? 0, maxResultsCount, ct);
+            var me = await Me(c, store, ct);
+            return await ReplayEndpoints.WithClaim(await store.Leaderboard(statistic, startPosition ?? 0, maxResultsCount, ct), me, statistic, store, ct);
         }).WithSummary("A page of the global board; positions from 0.").Produces<GetLeaderboardResult>().Refusals();
         v1.MapGet(BackendRoutes.FriendLeaderboard, async (string statistic, int? startPosition, int? maxResultsCount, HttpContext c, Store store, CancellationToken ct) =>
-                await store.FriendLeaderboard(await Me(c, store, ct), statistic, startPosition ?? 0, maxResultsCount, ct))
+            {
+                var me = await Me(c, store, ct);
+                return await ReplayEndpoints.WithClaim(await store.FriendLeaderboard(me, statistic, startPosition ?? 0, maxResultsCount, ct), me, statistic, store, ct);
+            })
             .WithSummary("A page of the board of the player and their friends; positions from 0 among them.").Produces<GetLeaderboardResult>().Refusals();
         v1.MapGet(BackendRoutes.LeaderboardAroundPlayer, async (string statistic, int? maxResultsCount, HttpContext c, Store store, CancellationToken ct) =>
-                await store.LeaderboardAroundPlayer(await Me(c, store, ct), statistic, maxResultsCount, ct))
+            {
+                var me = await Me(c, store, ct);
+                return await ReplayEndpoints.WithClaim(await store.LeaderboardAroundPlayer(me, statistic, maxResultsCount, ct), me, statistic, store, ct);
+            })
             .WithSummary("The page of the global board with the player in the middle.").Produces<GetLeaderboardResult>().Refusals();
 
         v1.MapGet(BackendRoutes.Friends, async (HttpContext c, Store store, CancellationToken ct) => await store.Friends(await Me(c, store, ct), ct))
@@ -90,6 +96,8 @@ public static class Endpoints
             await db.Read(s => s.Scalar("SELECT 1"), ct);
             return new HealthResult { Status = "ok" };
         }).WithSummary("Answers when the server and its database are up.").Produces<HealthResult>().AllowAnonymous();
+
+        ReplayEndpoints.Map(app);
     }
 
     private static Task<string> Me(HttpContext c, Store store, CancellationToken ct) => store.Authenticate(Ticket(c), ct);

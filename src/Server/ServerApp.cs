@@ -43,12 +43,15 @@ public static class ServerApp
         builder.Services.AddSingleton<Web.PageCache>();
         builder.AddServerMetrics(options);
         builder.Services.AddProxies(options.ForwardedHeaders);
+        builder.Services.AddMetrics();
+        builder.Services.AddSingleton<ReplayMetrics>();
+        builder.Services.AddHostedService<ReplayQueueWatch>();
         builder.Services.Configure<JsonOptions>(o => Copy(BackendJson.Options, o.SerializerOptions));
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         builder.Services.AddServerOpenApi(options);
         builder.Services.AddRateLimiter(o =>
         {
-            o.GlobalLimiter = Limiter(options.RateLimit);
+            o.GlobalLimiter = Limiter(options);
             o.OnRejected = async (context, ct) =>
             {
                 var window = (int)Math.Ceiling(options.RateLimit.WindowSeconds);
@@ -82,11 +85,13 @@ public static class ServerApp
     }
 
     /// <summary>Per client address, then per session ticket: a caller must pass both.</summary>
-    private static PartitionedRateLimiter<HttpContext> Limiter(RateLimitOptions limits)
+    /// <remarks>The server's own verification workers are not limited: the queue's pace is theirs to set.</remarks>
+    private static PartitionedRateLimiter<HttpContext> Limiter(ServerOptions options)
     {
+        var limits = options.RateLimit;
         var window = TimeSpan.FromSeconds(Math.Max(0.1, limits.WindowSeconds));
         FixedWindowRateLimiterOptions Fixed(int permits) => new() { PermitLimit = Math.Max(1, permits), Window = window, QueueLimit = 0, AutoReplenishment = true };
-        var byAddress = PartitionedRateLimiter.Create<HttpContext, string>(c => ServerHealth.Unlimited(c)
+        var byAddress = PartitionedRateLimiter.Create<HttpContext, string>(c => ServerHealth.Unlimited(c) || ReplayEndpoints.IsWorker(c, options)
             ? RateLimitPartition.GetNoLimiter("")
             : RateLimitPartition.GetFixedWindowLimiter(c.Connection.RemoteIpAddress?.ToString() ?? "", _ => Fixed(limits.PerAddress)));
         var byTicket = PartitionedRateLimiter.Create<HttpContext, string>(c => !ServerHealth.Unlimited(c) && Endpoints.Ticket(c) is { } ticket

@@ -55,6 +55,7 @@ public sealed class ServerOptions
 
     /// <summary>"text" (the default) or "json": one JSON object per console log line, for a log collector.</summary>
     public string LogFormat { get; set; } = "text";
+    public ReplayOptions Replays { get; set; } = new();
 
     /// <summary>Where SQLite keeps the board.</summary>
     public string SqlitePath => Path.Combine(DataDir, "server.db");
@@ -68,6 +69,9 @@ public sealed class ServerOptions
         // A list setting binds over its default item by item, so the default is filled in only when none is set.
         if (options.Statistics.Count == 0) options.Statistics.Add(DefaultStatistic);
         options.Statistics = options.Statistics.Where(s => !string.IsNullOrWhiteSpace(s)).Select(s => s.Trim()).Distinct(StringComparer.Ordinal).ToList();
+        // The workers read the same variable; a key set in the settings wins.
+        if (string.IsNullOrEmpty(options.Replays.WorkerKey)) options.Replays.WorkerKey = Environment.GetEnvironmentVariable(Zephra.Contracts.ReplayRoutes.KeyVariable);
+        if (string.IsNullOrEmpty(options.Replays.WorkerKey)) options.Replays.WorkerKey = null;
         return options;
     }
 
@@ -119,4 +123,23 @@ public sealed class MetricsOptions
 
     /// <summary>How often the database-wide gauges (live sessions, board sizes) are counted again.</summary>
     public double RefreshSeconds { get; set; } = 15;
+}
+
+/// <summary>How scores reach the board: with the replay that a worker played again.</summary>
+public sealed class ReplayOptions
+{
+    /// <summary>
+    /// When true (the default), a score posted without a replay is kept apart as unverified and only verified scores
+    /// rank; false ranks posted scores at once, as a board for friends that runs no workers may want.
+    /// </summary>
+    public bool Required { get; set; } = true;
+
+    /// <summary>Largest replay file taken, in bytes; a longer one is refused with 413.</summary>
+    public int MaxBytes { get; set; } = 64 * 1024;
+
+    /// <summary>How long a worker may hold a job before it goes back to the queue.</summary>
+    public double LeaseSeconds { get; set; } = 120;
+
+    /// <summary>The key the workers show (ZEPHRA_WORKER_KEY); without one, the worker calls are refused. A secret: never logged.</summary>
+    public string? WorkerKey { get; set; }
 }

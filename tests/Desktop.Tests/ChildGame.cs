@@ -21,7 +21,7 @@ internal sealed class ChildGame : IDisposable
     /// Start it with every ending signal at its default, as a terminal does: a shell's background job would
     /// otherwise hand on SIGINT ignored, and a game rightly keeps ignoring what it was started ignoring.
     /// </param>
-    /// <param name="environment">Variables set for it on top of the test's own (a server to use, say).</param>
+    /// <param name="environment">Variables to set for it (the server to play on, a worker's key), over the test's own.</param>
     public ChildGame(string home, IEnumerable<string> args, bool defaultSignals = false, IReadOnlyDictionary<string, string>? environment = null)
     {
         Home = home;
@@ -39,6 +39,8 @@ internal sealed class ChildGame : IDisposable
         psi.Environment["XDG_DATA_HOME"] = Directory.CreateDirectory(Path.Combine(home, "data-home")).FullName;
         psi.Environment["XDG_CACHE_HOME"] = Directory.CreateDirectory(Path.Combine(home, "cache-home")).FullName;
         psi.Environment["TMPDIR"] = Directory.CreateDirectory(Path.Combine(home, "tmp")).FullName;
+        psi.Environment.Remove("ZEPHRA_BACKEND_URL");
+        psi.Environment.Remove("ZEPHRA_WORKER_KEY");
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         process = Process.Start(psi)!;
         process.ErrorDataReceived += (_, e) =>

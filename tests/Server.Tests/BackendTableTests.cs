@@ -174,8 +174,9 @@ internal sealed class TableForm : IAsyncDisposable
             form.backend = new LocalGameBackend(new Kits.KitSwitches(form.folder), form.identity) { TitleId = "ZEPHRA", Region = () => "KR" };
         else
         {
-            // The table posts a second statistic; a server keeps boards only of the statistics it is told of.
-            form.host = await ServerHost.Start(server.Length == 0 ? null : server, new Dictionary<string, string?> { ["Statistics:0"] = "Highest", ["Statistics:1"] = "Other" });
+            // The table posts a second statistic (a server keeps boards only of the statistics it is told of), and ranks what
+            // is posted, as the embedded stand-in does, when it asks for no replays.
+            form.host = await ServerHost.Start(server.Length == 0 ? null : server, new Dictionary<string, string?>(ServerHost.PostedScoresRank) { ["Statistics:0"] = "Highest", ["Statistics:1"] = "Other" });
             form.backend = new RemoteGameBackend(form.host.BaseUrl, new Kits.KitSwitches(form.folder)) { TitleId = "ZEPHRA", Region = () => "KR" };
         }
         return form;

@@ -28,7 +28,7 @@ public sealed class BoardTests
 
     private static async Task Check(string? postgres)
     {
-        await using var server = await ServerHost.Start(postgres, new Dictionary<string, string?> { ["RateLimit:PerAddress"] = "1000000", ["RateLimit:PerTicket"] = "1000000" });
+        await using var server = await ServerHost.Start(postgres, new Dictionary<string, string?> { ["RateLimit:PerAddress"] = "1000000", ["RateLimit:PerTicket"] = "1000000", ["Replays:Required"] = "false" });
         var random = new Random(19);
         const int players = 300;
         var tickets = new string[players];

@@ -161,8 +161,8 @@ public sealed class ServerTests
     public async Task TwoInstancesOnOnePostgresServeOneBoard()
     {
         await using var db = await Postgres.Create();
-        await using var one = await ServerHost.Start(db.ConnectionString);
-        await using var two = await ServerHost.Start(db.ConnectionString);
+        await using var one = await ServerHost.Start(db.ConnectionString, ServerHost.PostedScoresRank);
+        await using var two = await ServerHost.Start(db.ConnectionString, ServerHost.PostedScoresRank);
         Assert.NotEqual(one.BaseUrl, two.BaseUrl);
 
         var a = await one.DeviceLogin("device-a");

@@ -239,7 +239,8 @@ public sealed partial class ReplayRecorder : Component
             if (all[i].Path != best) File.Delete(all[i].Path);
     }
 
-    private static string BuildId =>
+    /// <summary>The build a replay names: only a game of the same build plays it again the same way.</summary>
+    public static string BuildId =>
         typeof(ReplayRecorder).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false) is [System.Reflection.AssemblyInformationalVersionAttribute v, ..]
             ? v.InformationalVersion
             : typeof(ReplayRecorder).Assembly.GetName().Version?.ToString() ?? "";

@@ -11,6 +11,7 @@ public static class ServicesBuilder
         world.Create("MsgCatcher").AddComponent<MsgCatcher>();
         var reporters = world.Create("GPGSManager");
         reporters.AddComponent<ScoreReporter>();
+        reporters.AddComponent<ReplayUploader>();
         reporters.AddComponent<AchievementUnlocker>().achievements =
             GPGSIds.StackedBuildings.Select(a => new ScoreAchievement(a.Id, a.Buildings)).ToList();
         return reporters;

@@ -4,8 +4,8 @@ using Engine.UI;
 
 namespace Marlow;
 
-/// <summary>One row of the leaderboard screen: rank, picture, flag, name and score.</summary>
-public sealed class LeaderboardEntry : Component
+/// <summary>One row of the leaderboard screen: rank, picture, flag, name and score, and a mark for a score that does not rank yet.</summary>
+public sealed class LeaderboardEntry : Component, IPointerClickHandler
 {
 #pragma warning disable IDE1006 // given names
     public Image? userPictureImage;
@@ -17,6 +17,22 @@ public sealed class LeaderboardEntry : Component
 
     /// <summary>The row's background, tinted for the player's own row.</summary>
     public Image? background;
+
+    /// <summary>Under the score: "PENDING" or "UNVERIFIED" for a score that does not rank (yet), "WATCH" for a round to watch.</summary>
+    public Label? markText;
+
+    /// <summary>What a tap on the row does (a drag scrolls the list instead); nothing when null.</summary>
+    public Action? Tapped { get; set; }
+
+    public void OnPointerClick(PointerEvent e) => Tapped?.Invoke();
+
+    /// <summary>Shows <paramref name="mark"/> under the score; an empty one shows nothing.</summary>
+    public void SetMark(string mark)
+    {
+        if (markText == null) return;
+        markText.Text = mark;
+        markText.Enabled = mark.Length > 0;
+    }
 
     /// <summary>The rank as digits; only exactly 1, 2 and 3 get a suffix ("1st", "2nd", "3rd"; 11 and 21 stay plain).</summary>
     public static string RankText(int rank)

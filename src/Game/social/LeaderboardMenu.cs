@@ -42,6 +42,7 @@ public sealed class LeaderboardMenu : Component
     private int listGeneration;
     private Action<float>? scrollbarListener;
     private Action<float>? filterListener;
+    private bool watching;
 
     /// <summary>Scene set-up: the board slider, the row template, the rows' parent, the list's scrollbar and the page size.</summary>
     public void Configure(Slider filterSlider, LeaderboardEntry entryTemplate, Transform entryParent, Scrollbar scrollbar, int maxResultsCount, Label? statusText = null)
@@ -138,6 +139,7 @@ public sealed class LeaderboardMenu : Component
         var entries = result.Leaderboard;
         if (entries.Count < _maxResultsCount) _canLoadMoreEntries = false;
         var manager = Manager;
+        bool ownShown = false;
         foreach (var entry in entries)
         {
             if (_entryTemplate == null || _leaderboardEntryParent == null || manager == null) break;
@@ -145,6 +147,9 @@ public sealed class LeaderboardMenu : Component
             row.SetUserPosition(entry.Position + 1);
             row.SetUserScore(entry.StatValue.ToString(CultureInfo.InvariantCulture));
             var id = entry.DisplayName;
+            bool isOwn = !string.IsNullOrEmpty(id) && id == manager.FacebookUserId;
+            ownShown |= isOwn;
+            MarkRow(row, entry, isOwn ? result.Claim : null);
             if (string.IsNullOrEmpty(id))
             {
                 // A player who never set a display name has no id to look up: the row keeps its placeholder.
@@ -176,8 +181,76 @@ public sealed class LeaderboardMenu : Component
             }
             _entries++;
         }
+        // The player's own best that does not rank yet, when the board holds no row of theirs to show it on.
+        if (result.Claim is { } claim && !ownShown && _entries == entries.Count && manager != null && _entryTemplate != null && _leaderboardEntryParent != null)
+            AddClaimRow(manager, claim);
         scroll_check = false;
         ShowStatus(_entries == 0 ? (GlobalSelected ? "No scores yet." : "No scores from friends yet.") : "");
+    }
+
+    /// <summary>
+    /// On a zephra-server every ranked row is a verified round: a tap on another player's row downloads it and
+    /// hands it to the replay viewer. The player's own row carries the mark of their best that does not rank yet.
+    /// </summary>
+    private void MarkRow(LeaderboardEntry row, PlayerLeaderboardEntry entry, PlayerClaim? claim)
+    {
+        row.SetMark("");
+        if (claim != null)
+        {
+            row.SetUserScore(claim.StatValue.ToString(CultureInfo.InvariantCulture));
+            row.SetMark(MarkOf(claim));
+            return;
+        }
+        if (Services.Backend is not RemoteGameBackend || entry.DisplayName == Manager?.FacebookUserId) return;
+        var player = entry.PlayFabId;
+        row.Tapped = () => WatchRound(row, player);
+    }
+
+    /// <summary>The mark of a score that does not rank: "PENDING" while a worker has yet to play it, else "UNVERIFIED".</summary>
+    public static string MarkOf(PlayerClaim claim) => claim.State == ReplayStates.Pending ? "PENDING" : "UNVERIFIED";
+
+    private void AddClaimRow(FacebookAndPlayFabManager manager, PlayerClaim claim)
+    {
+        var row = SceneObject.Instantiate(_entryTemplate!.SceneObject, _leaderboardEntryParent).GetComponent<LeaderboardEntry>()!;
+        if (row.userPositionText != null) row.userPositionText.Text = "–";
+        row.SetUserScore(claim.StatValue.ToString(CultureInfo.InvariantCulture));
+        row.SetMark(MarkOf(claim));
+        row.SetUserName(manager.FacebookUserName);
+        if (manager.FacebookUserPictureSprite is { } own) row.SetUserPictureSprite(own);
+        row.SetHighlighted(true);
+    }
+
+    /// <summary>Downloads the verified round behind a row and hands it to the viewer; one download at a time.</summary>
+    private void WatchRound(LeaderboardEntry row, string playFabId)
+    {
+        if (watching || Services.Backend is not RemoteGameBackend server || !isActive) return;
+        watching = true;
+        row.SetMark("LOADING…");
+        server.DownloadBestReplay(playFabId, Constants.LeaderboardName, bytes =>
+        {
+            watching = false;
+            if (IsAlive(row)) row.SetMark("");
+            string path;
+            try
+            {
+                var dir = Path.Combine(App.CachePath, "watched");
+                OwnerOnly.CreateFolder(dir);
+                // The id is the server's; only its letters and digits make the file's name.
+                path = Path.Combine(dir, new string(playFabId.Where(char.IsAsciiLetterOrDigit).ToArray()) + Replay.Extension);
+                AtomicFile.WriteAllBytes(path, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"LeaderboardMenu: the round could not be kept for watching: {e.Message}");
+                return;
+            }
+            if (isActive) ReplayWatching.Watch(path);
+        }, error =>
+        {
+            watching = false;
+            Log.Warning($"LeaderboardMenu: the round could not be downloaded: {error.ErrorMessage}");
+            if (isActive && IsAlive(row)) row.SetMark("NOT AVAILABLE");
+        });
     }
 
     /// <summary>Destroys every row under the container and scrolls back to the top.</summary>

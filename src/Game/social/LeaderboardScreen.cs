@@ -71,7 +71,7 @@ public static class LeaderboardScreen
         var back = row.AddComponent<Image>();
         back.Color = LeaderboardEntry.RowColor;
         back.CornerRadius = 30;
-        back.RaycastTarget = false; // drags pass to the list
+        back.RaycastTarget = true; // a tap is the row's; a drag still scrolls the list
         entry.background = back;
 
         var left = new Vector2(0, 0.5f);
@@ -102,6 +102,12 @@ public static class LeaderboardScreen
         score.Effect = TextEffect.None;
         score.ShrinkToFit = true;
         entry.userScoreText = score;
+
+        var mark = Text(row.Transform, "Mark", "", 30, Place.At(Anchors.Right, -130, -58, 220, 40), Ink, align: TextAlign.MiddleRight);
+        mark.Effect = TextEffect.None;
+        mark.ShrinkToFit = true;
+        mark.Enabled = false;
+        entry.markText = mark;
         return entry;
     }
 

@@ -81,6 +81,20 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
     /// <summary>Today's tower as the server's clock has it (day, seed and board), so every player plays the same day.</summary>
     public void GetDaily(Action<DailyInfo>? onSuccess, Action<PlayFabError>? onError) =>
         Call<object?, DailyInfo>("daily", HttpMethod.Get, BackendRoutes.Daily, null, idempotent: true, onSuccess, onError);
+    /// <summary>
+    /// Posts the replay of a round beside its score, for the server's workers to play again; the score ranks once
+    /// they have. Not repeated within the call on a failure: the caller keeps the file and sends it again later (the
+    /// server counts a file posted twice once, so that is always safe).
+    /// </summary>
+    public void PostReplay(byte[] replay, string statistic, int score, string build, string platform, Action<PostReplayResult>? onSuccess, Action<PlayFabError>? onError)
+    {
+        var query = $"?statistic={Uri.EscapeDataString(statistic)}&score={score}&build={Uri.EscapeDataString(build)}&platform={Uri.EscapeDataString(platform)}";
+        Call("replay", HttpMethod.Post, ReplayRoutes.Post + query, replay, idempotent: false, onSuccess, onError);
+    }
+
+    /// <summary>Downloads the replay of a player's verified best on a board.</summary>
+    public void DownloadBestReplay(string playFabId, string statistic, Action<byte[]>? onSuccess, Action<PlayFabError>? onError) =>
+        Call<object?, byte[]>("replay", HttpMethod.Get, BackendRoutes.With(ReplayRoutes.Best, playFabId) + $"?statistic={Uri.EscapeDataString(statistic)}", null, idempotent: true, onSuccess, onError);
 
     public void Dispose() => http.Dispose();
 

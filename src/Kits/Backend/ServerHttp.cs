@@ -40,9 +40,16 @@ internal sealed class ServerHttp : IDisposable
             try
             {
                 using var request = new HttpRequestMessage(method, path.TrimStart('/'));
-                if (body != null) request.Content = JsonContent.Create(body, BackendJson.Options.GetTypeInfo(body.GetType()));
+                if (body is byte[] file)
+                {
+                    request.Content = new ByteArrayContent(file);
+                    request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/octet-stream");
+                }
+                else if (body != null) request.Content = JsonContent.Create(body, BackendJson.Options.GetTypeInfo(body.GetType()));
                 if (bearer != null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearer);
                 using var response = await http.SendAsync(request, timeout.Token);
+                if (response.IsSuccessStatusCode && typeof(T) == typeof(byte[]))
+                    return ((T)(object)await response.Content.ReadAsByteArrayAsync(timeout.Token), null);
                 if (response.IsSuccessStatusCode)
                     return (await response.Content.ReadFromJsonAsync((JsonTypeInfo<T>)BackendJson.Options.GetTypeInfo(typeof(T)), timeout.Token) ?? throw new JsonException("empty answer"), null);
                 if (retry && response.StatusCode is HttpStatusCode.BadGateway or HttpStatusCode.ServiceUnavailable or HttpStatusCode.GatewayTimeout)

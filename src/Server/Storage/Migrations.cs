@@ -70,6 +70,47 @@ public static class Migrations
             CREATE INDEX sessions_expiry ON sessions (expires_at);
             CREATE INDEX social_tokens_expiry ON social_tokens (expires_at);
             """),
+        // Replays posted beside scores, the queue the workers take them from, and scores posted without one.
+        (6, postgres => $"""
+            CREATE TABLE replays (
+                id {(postgres ? "BIGSERIAL PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT")},
+                sha256 TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES players (id),
+                statistic TEXT NOT NULL,
+                score INTEGER NOT NULL,
+                build TEXT NOT NULL,
+                platform TEXT NOT NULL,
+                body {(postgres ? "BYTEA" : "BLOB")} NOT NULL,
+                state TEXT NOT NULL,
+                posted_at BIGINT NOT NULL,
+                lease_token TEXT,
+                lease_until BIGINT,
+                worker TEXT,
+                claims INTEGER NOT NULL DEFAULT 0,
+                verdicts INTEGER NOT NULL DEFAULT 0,
+                verdict TEXT,
+                played_score INTEGER,
+                verify_ms BIGINT,
+                judged_at BIGINT);
+            CREATE UNIQUE INDEX replays_file ON replays (sha256, statistic);
+            CREATE INDEX replays_queue ON replays (build, platform, state, id);
+            CREATE INDEX replays_state ON replays (state, posted_at);
+            CREATE INDEX replays_player ON replays (player_id, statistic, state, score);
+            CREATE INDEX replays_judged ON replays (judged_at);
+            CREATE TABLE unverified_scores (
+                player_id TEXT NOT NULL REFERENCES players (id),
+                name TEXT NOT NULL,
+                value INTEGER NOT NULL,
+                updated_at TEXT NOT NULL,
+                PRIMARY KEY (player_id, name));
+            CREATE TABLE replay_workers (
+                worker TEXT PRIMARY KEY,
+                build TEXT NOT NULL,
+                platform TEXT NOT NULL,
+                cores INTEGER NOT NULL,
+                last_seen BIGINT NOT NULL,
+                verified BIGINT NOT NULL DEFAULT 0);
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;

@@ -8,7 +8,10 @@ public sealed partial class Store
     // Board rows come from the statistics alone (a plain index range, planned once); their players are then read by id.
     private const string EntryColumns = "SELECT s.player_id, s.value FROM statistics s";
 
-    /// <summary>Keeps each named statistic's best value; a value that does not beat the stored one changes nothing.</summary>
+    /// <summary>
+    /// Keeps each named statistic's best value; a value that does not beat the stored one changes nothing. Where the
+    /// board takes only verified scores, a value posted this way is kept apart as the player's unverified best.
+    /// </summary>
     public Task UpdateStatistics(string playerId, UpdatePlayerStatisticsRequest request, CancellationToken ct)
     {
         Check(BackendRules.StatisticsError(request.Statistics));
@@ -23,22 +26,30 @@ public sealed partial class Store
         {
             foreach (var (name, value) in best)
             {
-                await RecordPost(s, playerId, name, value);
-                var old = (await s.Rows("SELECT value, rank_key FROM statistics WHERE player_id = @id AND name = @name" + (s.IsPostgres ? " FOR UPDATE" : ""),
-                    r => (Value: Int(r, 0), Key: Long(r, 1)), ("@id", playerId), ("@name", name))).Select(o => ((int, long)?)o).SingleOrDefault();
-                if (old is { } o && value <= o.Item1) continue;
-                var seq = Convert.ToInt64(await s.Scalar(s.IsPostgres
-                    ? "SELECT nextval('statistics_seq')"
-                    : "UPDATE counters SET value = value + 1 WHERE name = 'statistics_seq' RETURNING value"));
-                long key = BoardKeys.Key(value, seq);
-                await s.Execute(old == null
-                    ? "INSERT INTO statistics (player_id, name, value, updated_seq, rank_key) VALUES (@id, @name, @value, @seq, @key)"
-                    : "UPDATE statistics SET value = @value, updated_seq = @seq, rank_key = @key WHERE player_id = @id AND name = @name",
-                    ("@id", playerId), ("@name", name), ("@value", value), ("@seq", seq), ("@key", key));
-                await CountMove(s, name, old?.Item2, key);
+                if (options.Replays.Required) await KeepUnverified(s, playerId, name, value);
+                else await KeepBest(s, playerId, name, value);
             }
             return 0;
         }, ct);
+    }
+
+    /// <summary>Puts <paramref name="value"/> on the board as the player's entry when it beats the one there.</summary>
+    private async Task KeepBest(Session s, string playerId, string name, int value)
+    {
+        // The player's page lists the rounds that count: those posted when no replay is asked for, and verified ones.
+        await RecordPost(s, playerId, name, value);
+        var old = (await s.Rows("SELECT value, rank_key FROM statistics WHERE player_id = @id AND name = @name" + (s.IsPostgres ? " FOR UPDATE" : ""),
+            r => (Value: Int(r, 0), Key: Long(r, 1)), ("@id", playerId), ("@name", name))).Select(o => ((int, long)?)o).SingleOrDefault();
+        if (old is { } o && value <= o.Item1) return;
+        var seq = Convert.ToInt64(await s.Scalar(s.IsPostgres
+            ? "SELECT nextval('statistics_seq')"
+            : "UPDATE counters SET value = value + 1 WHERE name = 'statistics_seq' RETURNING value"));
+        long key = BoardKeys.Key(value, seq);
+        await s.Execute(old == null
+            ? "INSERT INTO statistics (player_id, name, value, updated_seq, rank_key) VALUES (@id, @name, @value, @seq, @key)"
+            : "UPDATE statistics SET value = @value, updated_seq = @seq, rank_key = @key WHERE player_id = @id AND name = @name",
+            ("@id", playerId), ("@name", name), ("@value", value), ("@seq", seq), ("@key", key));
+        await CountMove(s, name, old?.Item2, key);
     }
 
     /// <summary>One page of a statistic's board from a position (0 is the top).</summary>

@@ -9,7 +9,8 @@ namespace Zephra.Server.Tools;
 /// <summary>
 /// "zephra-server --load URL [--clients 200] [--seconds 60]": that many clients log in, then post scores and read
 /// pages (the top, a page further down, the page around themselves) as fast as answers come, for a bounded time.
-/// Only a server on this machine (a loopback address) is accepted as a target. Prints one JSON line.
+/// Only a server on this machine (a loopback address) is accepted as a target. Prints one JSON line. With
+/// "--replays DIR" it posts replay files instead and watches the verification queue drain (see <see cref="ReplayLoadRun"/>).
 /// </summary>
 internal static class LoadRun
 {
@@ -23,6 +24,7 @@ internal static class LoadRun
             Console.Error.WriteLine("The load run only targets a server on this machine (127.0.0.0/8, localhost or ::1).");
             return 2;
         }
+        if (Arg(args, "--replays") is { } replays) return await ReplayLoadRun.Run(url, replays, args);
         clients = Math.Clamp(clients, 1, 1000);
         seconds = Math.Clamp(seconds, 1, 600);
 

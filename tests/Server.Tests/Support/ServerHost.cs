@@ -31,7 +31,12 @@ public sealed class ServerHost : IAsyncDisposable
 
     public HttpClient Http { get; }
 
+    public IServiceProvider Services => app.Services;
+
     public LogCapture Log { get; }
+
+    /// <summary>Settings of a server that ranks posted scores at once, asking for no replays.</summary>
+    public static IDictionary<string, string?> PostedScoresRank => new Dictionary<string, string?> { ["Replays:Required"] = "false" };
 
     /// <param name="postgres">A connection string, or null for SQLite in a fresh folder (or <paramref name="dataDir"/>).</param>
     public static async Task<ServerHost> Start(string? postgres = null, IDictionary<string, string?>? settings = null, TimeProvider? clock = null, string? dataDir = null)
