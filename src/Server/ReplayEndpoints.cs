@@ -15,11 +15,15 @@ public static class ReplayEndpoints
     {
         var v1 = app.MapGroup("").WithTags("replays");
 
-        v1.MapPost(ReplayRoutes.Post, async (string statistic, int score, string? build, string? platform, HttpContext c, Store store, ServerOptions options, ReplayMetrics metrics, CancellationToken ct) =>
+        // The query is read after the ticket, so a caller without one hears 401 whatever else is missing.
+        v1.MapPost(ReplayRoutes.Post, async (string? statistic, int? score, string? build, string? platform, HttpContext c, Store store, ServerOptions options, ReplayMetrics metrics, CancellationToken ct) =>
         {
+            // A body that says it is too large is refused as such before anything else, as the JSON calls refuse theirs.
+            if (c.Request.ContentLength > options.Replays.MaxBytes) await ReadCapped(c, options.Replays.MaxBytes, ct);
             var me = await store.Authenticate(Endpoints.Ticket(c), ct);
+            if (score is not { } claimed) throw new ApiException(PlayFabError.InvalidField("score", "A score is a whole number from 0."));
             var body = await ReadCapped(c, options.Replays.MaxBytes, ct);
-            var result = await store.PostReplay(me, statistic, score, build, platform, body, ct);
+            var result = await store.PostReplay(me, statistic ?? "", claimed, build, platform, body, ct);
             if (!result.Duplicate) metrics.Posted();
             // Taken at once; the verdict comes when a worker has played it.
             return Results.Json(result, BackendJson.Options, statusCode: result.Duplicate ? 200 : 202);

@@ -29,7 +29,9 @@ public sealed class DailyTowerGamesTests
         var root = Directory.CreateTempSubdirectory("zephra-daily-").FullName;
         // The server's clock holds still, so both games play the day it names even if the test runs over midnight.
         var clock = new HandClock(DateTimeOffset.UtcNow);
-        var app = await ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(root, "server")], b =>
+        // Posted scores rank here as on a server that runs no workers: what is tried is the day's board itself (the
+        // verified path is the same for every board and is tried with workers elsewhere).
+        var app = await ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(root, "server"), "--Replays:Required", "false"], b =>
         {
             b.Services.AddSingleton<TimeProvider>(clock);
             b.Logging.ClearProviders();

@@ -45,7 +45,7 @@ public sealed class VerifiedBoardTests : IAsyncLifetime
     }
 
     private ChildGame Game(string name, string serverUrl, params string[] args) =>
-        new(Path.Combine(home, name), ["--headless", "--data-dir", Path.Combine(home, name, "data"), .. args], environment: new Dictionary<string, string> { ["ZEPHRA_BACKEND_URL"] = serverUrl });
+        new(Path.Combine(home, name), ["--headless", "--verbose", "--data-dir", Path.Combine(home, name, "data"), .. args], environment: new Dictionary<string, string> { ["ZEPHRA_BACKEND_URL"] = serverUrl });
 
     private static List<string> Waiting(ChildGame game) =>
         Directory.Exists(Path.Combine(game.Home, "data", "replay-uploads")) ? Directory.GetFiles(Path.Combine(game.Home, "data", "replay-uploads")).ToList() : [];

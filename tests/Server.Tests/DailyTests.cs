@@ -40,7 +40,7 @@ public sealed class DailyTests
     {
         var clock = new ManualClock();
         clock.Set(NewYear.AddDays(1).AddSeconds(-1));
-        await using var server = await ServerHost.Start(clock: clock);
+        await using var server = await ServerHost.Start(settings: ServerHost.PostedScoresRank, clock: clock);
 
         var before = await Daily(server);
         Assert.Equal(("2030-01-01", DailyTowers.Seed(new DateOnly(2030, 1, 1)), "Daily-2030-01-01"), (before.Day, before.Seed, before.Statistic));
@@ -63,7 +63,7 @@ public sealed class DailyTests
     {
         var clock = new ManualClock();
         clock.Set(NewYear.AddHours(23.5));
-        await using var server = await ServerHost.Start(postgres, clock: clock);
+        await using var server = await ServerHost.Start(postgres, ServerHost.PostedScoresRank, clock: clock);
         var ada = await server.DeviceLogin("device-ada");
         var bo = await server.DeviceLogin("device-bo");
         const string today = "Daily-2030-01-01", tomorrow = "Daily-2030-01-02";

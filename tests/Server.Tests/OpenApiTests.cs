@@ -32,6 +32,9 @@ public sealed class OpenApiTests
 
         public bool HasBody => Json.TryGetProperty("requestBody", out _);
 
+        /// <summary>The body's media type the call takes (JSON, or a file's bytes).</summary>
+        public string ContentType => HasBody && Json.GetProperty("requestBody").TryGetProperty("content", out var c) && c.EnumerateObject().FirstOrDefault() is { Name: { Length: > 0 } type } ? type : "application/json";
+
         /// <summary>The path with its placeholder filled in (a statistic the game uses, else any id).</summary>
         public string Url => Path.Contains("{statistic}", StringComparison.Ordinal) ? BackendRoutes.With(Path, "Highest") : Path.Contains('{') ? BackendRoutes.With(Path, "someone") : Path;
 
@@ -55,7 +58,7 @@ public sealed class OpenApiTests
         async Task<int> Call(Operation op, string why, Action<HttpRequestMessage>? shape = null, HttpMethod? method = null, string? url = null)
         {
             using var request = new HttpRequestMessage(method ?? op.Method, (url ?? op.Url).TrimStart('/'));
-            if (op.HasBody) request.Content = new StringContent("{}", Encoding.UTF8, "application/json");
+            if (op.HasBody) request.Content = new StringContent("{}", Encoding.UTF8, op.ContentType);
             shape?.Invoke(request);
             using var response = await server.Http.SendAsync(request);
             seen.Add((op, (int)response.StatusCode, why));
@@ -73,7 +76,7 @@ public sealed class OpenApiTests
             Assert.Equal(431, await Call(op, "large headers", r => r.Headers.Add("X-Padding", new string('p', 20_000))));
             if (op.HasBody)
             {
-                Assert.Equal(413, await Call(op, "large body", r => r.Content = new StringContent("{\"x\":\"" + new string('x', 20_000) + "\"}", Encoding.UTF8, "application/json")));
+                Assert.Equal(413, await Call(op, "large body", r => r.Content = new StringContent("{\"x\":\"" + new string('x', 70_000) + "\"}", Encoding.UTF8, op.ContentType)));
                 Assert.Equal(415, await Call(op, "not JSON", r => r.Content = new StringContent("{}", Encoding.UTF8, "text/plain")));
             }
         }
@@ -95,7 +98,11 @@ public sealed class OpenApiTests
                 if (schema.TryGetProperty("minimum", out var min))
                     Assert.Equal(400, await Call(op, $"{name} under its minimum", Ticket, url: $"{op.Url}?{name}={min.GetInt32() - 1}"));
                 if (schema.TryGetProperty("maxLength", out var length))
-                    Assert.Equal(400, await Call(op, $"{name} too long", Ticket, url: BackendRoutes.With(op.Path, new string('s', length.GetInt32() + 1))));
+                {
+                    var tooLong = new string('s', length.GetInt32() + 1);
+                    var url = p.GetProperty("in").GetString() == "query" ? $"{op.Url}?{name}={tooLong}" : BackendRoutes.With(op.Path, tooLong);
+                    Assert.Equal(400, await Call(op, $"{name} too long", Ticket, url: url));
+                }
             }
         Assert.Contains(seen, s => s.Why.EndsWith("past its maximum", StringComparison.Ordinal)); // the board calls have page limits
 
@@ -113,7 +120,7 @@ public sealed class OpenApiTests
             foreach (var op in operations)
             {
                 using var request = new HttpRequestMessage(op.Method, op.Url.TrimStart('/'));
-                if (op.HasBody) request.Content = new StringContent("{}", Encoding.UTF8, "application/json");
+                if (op.HasBody) request.Content = new StringContent("{}", Encoding.UTF8, op.ContentType);
                 using var response = await tight.Http.SendAsync(request);
                 seen.Add((op, (int)response.StatusCode, "budget spent"));
             }

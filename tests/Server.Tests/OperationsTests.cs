@@ -95,6 +95,7 @@ public sealed partial class OperationsTests
             ["Metrics:Port"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Metrics:RefreshSeconds"] = "1",
             ["RateLimit:PerTicket"] = "3",
+            ["Replays:Required"] = "false", // the board's size counts posted scores
         });
         using var scraper = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
 

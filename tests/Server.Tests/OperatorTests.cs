@@ -121,7 +121,7 @@ public sealed class OperatorTests
 
     private static async Task OnlyTheServersStatistics(bool postgres)
     {
-        await using var host = await EngineHost.Start(postgres, new Dictionary<string, string?> { ["Statistics:0"] = "Highest", ["Statistics:1"] = "Weekly" });
+        await using var host = await EngineHost.Start(postgres, new Dictionary<string, string?>(ServerHost.PostedScoresRank) { ["Statistics:0"] = "Highest", ["Statistics:1"] = "Weekly" });
         var server = host.Server;
         var me = await server.DeviceLogin("device-a");
         async Task<string> Post(string statistic, object value)

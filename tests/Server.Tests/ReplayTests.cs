@@ -109,6 +109,28 @@ public sealed class ReplayTests
 
     [Theory]
     [MemberData(nameof(Engines))]
+    public async Task ADailyRoundThatIsAlsoABestCountsOnItsDaysBoardAndOnTheBestOnceEach(bool postgres)
+    {
+        var (server, db) = await Start(postgres);
+        await using var _ = db;
+        await using var __ = server;
+        var ada = await server.DeviceLogin("ada");
+        var daily = DailyTowers.Statistic(DailyTowers.Day(DateTimeOffset.UtcNow));
+        var round = Bytes("daily round");
+        Assert.Equal(202, (await PostReplay(server, ada.SessionTicket, 25, round)).Status);
+        Assert.Equal(202, (await PostReplay(server, ada.SessionTicket, 25, round, statistic: daily)).Status);
+        Assert.Equal(200, (await PostReplay(server, ada.SessionTicket, 25, round, statistic: daily)).Status);
+
+        var worker = new Worker(server);
+        var jobs = (await worker.Claim(16)).Jobs;
+        Assert.Equal(2, jobs.Count);
+        foreach (var job in jobs) await worker.Report(job, "ok", 25);
+        Assert.Equal($"[0 {ada.PlayFabId} 25]", await Board(server, ada.SessionTicket, statistic: daily));
+        Assert.Equal($"[0 {ada.PlayFabId} 25]", await Board(server, ada.SessionTicket));
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines))]
     public async Task ADeadWorkersJobComesBackAfterItsLeaseAndIsJudgedOnce(bool postgres)
     {
         var clock = new ManualClock();
@@ -291,9 +313,9 @@ public sealed class ReplayTests
 
     private static PostReplayResult Result(string body) => JsonSerializer.Deserialize<PostReplayResult>(body, BackendJson.Options)!;
 
-    private static async Task<(int Status, string Body)> PostReplay(ServerHost server, string ticket, int score, byte[] replay, string build = Build, string platform = Platform)
+    private static async Task<(int Status, string Body)> PostReplay(ServerHost server, string ticket, int score, byte[] replay, string build = Build, string platform = Platform, string statistic = "Highest")
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, $"{ReplayRoutes.Post.TrimStart('/')}?statistic=Highest&score={score}&build={Uri.EscapeDataString(build)}&platform={platform}");
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"{ReplayRoutes.Post.TrimStart('/')}?statistic={statistic}&score={score}&build={Uri.EscapeDataString(build)}&platform={platform}");
         request.Content = new ByteArrayContent(replay);
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
@@ -311,9 +333,9 @@ public sealed class ReplayTests
     }
 
     /// <summary>A board as one line: "[position player value, …]", then the asking player's claim when there is one.</summary>
-    private static async Task<string> Board(ServerHost server, string ticket, string route = BackendRoutes.Leaderboard)
+    private static async Task<string> Board(ServerHost server, string ticket, string route = BackendRoutes.Leaderboard, string statistic = "Highest")
     {
-        var (status, body) = await server.Send(HttpMethod.Get, BackendRoutes.With(route, "Highest") + "?startPosition=0&maxResultsCount=10", ticket);
+        var (status, body) = await server.Send(HttpMethod.Get, BackendRoutes.With(route, statistic) + "?startPosition=0&maxResultsCount=10", ticket);
         Assert.True(status == 200, body);
         var page = JsonSerializer.Deserialize<GetLeaderboardResult>(body, BackendJson.Options)!;
         var rows = "[" + string.Join(", ", page.Leaderboard.Select(e => $"{e.Position} {e.PlayFabId} {e.StatValue}")) + "]";

@@ -17,7 +17,7 @@ public sealed class WebPageTests(ITestOutputHelper output)
     {
         var clock = new ManualClock();
         clock.Set(Noon);
-        await using var server = await ServerHost.Start(clock: clock);
+        await using var server = await ServerHost.Start(settings: ServerHost.PostedScoresRank, clock: clock);
         var eve = await Player(server, "device-eve", Scripted, ("Highest", 30));
         await Player(server, "device-tom", "Tom & \"Jerry\"", ("Highest", 20));
 
@@ -53,7 +53,7 @@ public sealed class WebPageTests(ITestOutputHelper output)
     {
         var clock = new ManualClock();
         clock.Set(Noon.AddDays(-1));
-        await using var server = await ServerHost.Start(clock: clock);
+        await using var server = await ServerHost.Start(settings: ServerHost.PostedScoresRank, clock: clock);
         // Yesterday: a few daily rounds, posted while that board was open.
         var ids = new Dictionary<string, string>();
         string[] names = ["Ada", "Bob", "Cyd", "Dee", "Eli", "Fay", "Gus", "Hal", "Ivy", "Joy", "Kit", Scripted];
