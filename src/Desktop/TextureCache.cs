@@ -3,62 +3,24 @@ using Raylib_cs;
 namespace Zephra.Desktop;
 
 /// <summary>
-/// GPU copies of the engine's in-memory textures, uploaded on first use and again whenever a texture's
-/// version changes. Textures no longer referenced are released by <see cref="Collect"/>.
+/// GPU copies of the engine's in-memory textures, with their rows turned top-down for raylib.
 /// </summary>
-public sealed class TextureCache : IDisposable
+public sealed class TextureCache : GpuCache<Engine.Texture2D, Texture2D>
 {
-    private sealed class Entry
+    protected override int VersionOf(Engine.Texture2D texture) => texture.Version;
+
+    protected override void Release(Texture2D gpu) => Raylib.UnloadTexture(gpu);
+
+    /// <summary>A texture whose pixels changed keeps its GPU copy: only the pixels go up again.</summary>
+    protected override unsafe Texture2D Refresh(Engine.Texture2D texture, Texture2D old)
     {
-        public Texture2D Gpu;
-        public int Version;
-        public int LastUsedFrame;
+        // Rows are stored bottom-up; raylib wants them top-down.
+        var flipped = Flip(texture);
+        fixed (Engine.Color32* p = flipped) Raylib.UpdateTexture(old, p);
+        return old;
     }
 
-    private readonly Dictionary<Engine.Texture2D, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Engine.Texture2D> stale = new(); // reused: steady frames allocate nothing
-    private int frame;
-
-    public unsafe Texture2D Get(Engine.Texture2D texture)
-    {
-        if (!entries.TryGetValue(texture, out var e))
-        {
-            e = new Entry { Gpu = Upload(texture), Version = texture.Version };
-            entries[texture] = e;
-        }
-        else if (e.Version != texture.Version)
-        {
-            // Rows are stored bottom-up; raylib wants them top-down.
-            var flipped = Flip(texture);
-            fixed (Engine.Color32* p = flipped) Raylib.UpdateTexture(e.Gpu, p);
-            e.Version = texture.Version;
-        }
-        e.LastUsedFrame = frame;
-        return e.Gpu;
-    }
-
-    /// <summary>Ends a frame: textures unused for a few seconds are released.</summary>
-    public void Collect()
-    {
-        frame++;
-        if (frame % 300 != 0) return;
-        foreach (var (key, e) in entries)
-            if (frame - e.LastUsedFrame > 300) stale.Add(key);
-        foreach (var key in stale)
-        {
-            Raylib.UnloadTexture(entries[key].Gpu);
-            entries.Remove(key);
-        }
-        stale.Clear();
-    }
-
-    public void Dispose()
-    {
-        foreach (var e in entries.Values) Raylib.UnloadTexture(e.Gpu);
-        entries.Clear();
-    }
-
-    private static unsafe Texture2D Upload(Engine.Texture2D texture)
+    protected override unsafe Texture2D Upload(Engine.Texture2D texture)
     {
         var flipped = Flip(texture);
         Texture2D gpu;

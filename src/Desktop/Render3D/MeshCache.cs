@@ -6,57 +6,13 @@ namespace Zephra.Desktop.Render3D;
 /// GPU copies of the engine's meshes, uploaded once and again only when a mesh's version changes; meshes not drawn
 /// for a few seconds are released. Positions and normals are mirrored in z for OpenGL; texture rows are flipped.
 /// </summary>
-internal sealed class MeshCache : IDisposable
+internal sealed class MeshCache : GpuCache<Engine.Mesh, Mesh>
 {
-    private sealed class Entry
-    {
-        public Mesh Gpu;
-        public int Version;
-        public int LastUsedFrame;
-    }
+    protected override int VersionOf(Engine.Mesh mesh) => mesh.Version;
 
-    private readonly Dictionary<Engine.Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Engine.Mesh> stale = new();
-    private int frame;
+    protected override void Release(Mesh gpu) => Raylib.UnloadMesh(gpu);
 
-    public Mesh Get(Engine.Mesh mesh)
-    {
-        if (!entries.TryGetValue(mesh, out var e))
-        {
-            e = new Entry { Gpu = Upload(mesh), Version = mesh.Version };
-            entries[mesh] = e;
-        }
-        else if (e.Version != mesh.Version)
-        {
-            Raylib.UnloadMesh(e.Gpu);
-            e.Gpu = Upload(mesh);
-            e.Version = mesh.Version;
-        }
-        e.LastUsedFrame = frame;
-        return e.Gpu;
-    }
-
-    public void Collect()
-    {
-        frame++;
-        if (frame % 300 != 0) return;
-        foreach (var (key, e) in entries)
-            if (frame - e.LastUsedFrame > 300) stale.Add(key);
-        foreach (var key in stale)
-        {
-            Raylib.UnloadMesh(entries[key].Gpu);
-            entries.Remove(key);
-        }
-        stale.Clear();
-    }
-
-    public void Dispose()
-    {
-        foreach (var e in entries.Values) Raylib.UnloadMesh(e.Gpu);
-        entries.Clear();
-    }
-
-    private static unsafe Mesh Upload(Engine.Mesh source)
+    protected override unsafe Mesh Upload(Engine.Mesh source)
     {
         int n = source.Vertices.Length;
         var mesh = new Mesh

@@ -78,17 +78,24 @@ public static class UiFactory
         return label;
     }
 
-    /// <summary>A rounded button with a bold caption (its label is the child "Text").</summary>
-    public static Button Button(Transform parent, string name, string caption, Place place, Color? color = null, Action? onClick = null)
+    /// <summary>
+    /// A rounded button with a bold caption (its label is the child "Text", which takes no pointer). The corners
+    /// default to 0.3 of the shorter side and the caption to 0.42 of the height.
+    /// </summary>
+    public static Button Button(Transform parent, string name, string caption, Place place, Color? color = null, Action? onClick = null,
+        float? cornerRadius = null, float? fontSize = null)
     {
         var size = place.Size;
-        var image = Image(parent, name, place, color ?? Accent, cornerRadius: MathF.Min(size.X, size.Y) * 0.3f);
+        var image = Image(parent, name, place, color ?? Accent, cornerRadius: cornerRadius ?? MathF.Min(size.X, size.Y) * 0.3f);
         var button = image.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        FillLabel(image.Transform, caption, size.Y * 0.42f, Color.White, bold: true);
+        FillLabel(image.Transform, caption, fontSize ?? size.Y * 0.42f, Color.White, bold: true).RaycastTarget = false;
         if (onClick != null) button.OnClick.AddListener(onClick);
         return button;
     }
+
+    /// <summary>The caption of a button made by <see cref="Button"/>.</summary>
+    public static Label? CaptionOf(Button button) => button.Transform.Find("Text")?.SceneObject.GetComponent<Label>();
 
     /// <summary>A check box with a caption to its right; the whole row toggles.</summary>
     public static Toggle Toggle(Transform parent, string name, string caption, Place place, bool isOn = false)

@@ -42,7 +42,17 @@ public sealed class InAppPurchaser : Component
             coinPacks = coinPacks[..StoreCatalogue.PackCount];
         }
         for (int i = 0; i < coinPacks.Length; i++) coinPacks[i].coinValue = PackValues[i];
-        SingleInstance<InAppPurchaser>.Claim(this);
+        if (!SingleInstance<InAppPurchaser>.Claim(this)) return;
+        Purchaser.Stock(Stock());
+    }
+
+    // The packs in display order, then the ad removal: what the purchaser registers with the service.
+    private List<StockedProduct> Stock()
+    {
+        var products = new List<StockedProduct>(coinPacks.Length + 1);
+        foreach (var pack in coinPacks) products.Add(new StockedProduct(pack.productName, ProductType.Consumable, Describe(pack)));
+        if (!string.IsNullOrEmpty(removeAds)) products.Add(new StockedProduct(removeAds, ProductType.NonConsumable, RemoveAdsMetadata));
+        return products;
     }
 
     protected override void OnEnable() => Purchaser.PurchaseCompleted += OnPurchaseCompleted;

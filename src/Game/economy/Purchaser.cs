@@ -4,10 +4,16 @@ using Kits.Purchasing;
 namespace Marlow;
 
 /// <summary>
-/// Talks to the platform's purchase service: sets it up once per process with the catalogue's products, buys by
-/// product id, restores on Apple's platforms, and announces every purchase the service reports through
+/// Talks to the platform's purchase service: sets it up once per process with the products the catalogue stocked,
+/// buys by product id, restores on Apple's platforms, and announces every purchase the service reports through
 /// <see cref="PurchaseCompleted"/>. The service's controller outlives scene loads.
 /// </summary>
+/// <remarks>
+/// The store's one way, calls going down and answers coming up: the store panel (and the lobby's remove-ads button)
+/// → <see cref="InAppPurchaser.Purchase"/> → <see cref="BuyProductID"/> → the purchase service; the service's
+/// answer → <see cref="ProcessPurchase"/> → <see cref="PurchaseCompleted"/> → the catalogue's effect. The purchaser
+/// never calls the catalogue: what it sells is what the catalogue stocked through <see cref="Stock"/>.
+/// </remarks>
 /// <remarks>
 /// Each transaction is granted once, across crashes. A coin pack's transaction is marked in the save record
 /// before its coins are granted, so the write that carries the coins carries the mark: a purchase the store
@@ -43,6 +49,9 @@ public sealed class Purchaser : Component, IStoreListener
 
     // Set-up is asked once per process: a failed one leaves every later purchase failing.
     private static bool setUpAsked;
+
+    // What the catalogue put on sale, in its order; set-up registers these and only these give an effect.
+    private static IReadOnlyList<StockedProduct>? stocked;
 
     // Reported before the start-up load ended: delivered once the record they go into is the one that stays.
     private readonly List<Product> waiting = new();
@@ -80,29 +89,51 @@ public sealed class Purchaser : Component, IStoreListener
 
     protected override void Start()
     {
+        started = true;
         if (instance == this && m_StoreController == null) InitializePurchasing();
     }
 
-    /// <summary>Registers the catalogue's coin packs (consumable) and the ad removal (non-consumable) and starts the service's set-up.</summary>
+    /// <summary>
+    /// What the catalogue sells, in its order: the coin packs (consumable) then the ad removal (non-consumable).
+    /// Stocked once the purchaser has started, it starts the set-up it was waiting for.
+    /// </summary>
+    public static void Stock(IReadOnlyList<StockedProduct> products)
+    {
+        stocked = products;
+        if (IsAlive(instance) && instance!.started) instance.InitializePurchasing();
+    }
+
+    private bool started;
+
+    /// <summary>Registers the stocked coin packs (consumable) and the ad removal (non-consumable) and starts the service's set-up.</summary>
     public void InitializePurchasing()
     {
         if (IsInitialized() || setUpAsked) return;
-        var catalogue = InAppPurchaser.Instance;
-        if (catalogue == null)
+        if (stocked == null)
         {
-            Log.Warning("The store has no catalogue; purchasing is not set up.");
+            Log.Warning("The store has no catalogue yet; purchasing is set up when it has one.");
             return;
         }
         setUpAsked = true;
         var service = Services.Purchasing;
         var builder = service.NewConfiguration();
-        foreach (var pack in catalogue.coinPacks)
+        foreach (var product in stocked)
         {
-            if (string.IsNullOrEmpty(pack.productName)) continue;
-            builder.AddProduct(pack.productName, ProductType.Consumable, new Dictionary<string, string> { [GooglePlayStore] = pack.productName }, InAppPurchaser.Describe(pack));
+            if (string.IsNullOrEmpty(product.Id)) continue;
+            if (product.Type == ProductType.Consumable)
+                builder.AddProduct(product.Id, ProductType.Consumable, new Dictionary<string, string> { [GooglePlayStore] = product.Id }, product.Metadata);
+            else builder.AddProduct(product.Id, product.Type, metadata: product.Metadata);
         }
-        if (!string.IsNullOrEmpty(catalogue.removeAds)) builder.AddProduct(catalogue.removeAds, ProductType.NonConsumable, metadata: catalogue.RemoveAdsMetadata);
         service.Initialize(this, builder);
+    }
+
+    // Whether a purchase of the product gives anything: one the catalogue stocked (exact ids).
+    private static bool Sells(string id)
+    {
+        if (stocked == null) return false;
+        foreach (var product in stocked)
+            if (product.Id == id) return true;
+        return false;
     }
 
     public void BuyItem1() => BuyProductID(item1);
@@ -193,8 +224,7 @@ public sealed class Purchaser : Component, IStoreListener
     {
         string id = product.Definition.Id;
         string? transaction = product.TransactionId;
-        var catalogue = InAppPurchaser.Instance;
-        bool sold = catalogue != null && catalogue.Sells(id);
+        bool sold = Sells(id);
         // An ad removal given again changes nothing, and must be given again to a record that lost it; coins must not.
         bool once = sold && product.Definition.Type == ProductType.Consumable && !string.IsNullOrEmpty(transaction);
         if (once && data.HoldsTransaction(transaction!))
@@ -250,6 +280,10 @@ public sealed class Purchaser : Component, IStoreListener
         m_StoreController = null;
         m_StoreExtensionProvider = null;
         setUpAsked = false;
+        stocked = null;
         PurchaseCompleted = null;
     }
 }
+
+/// <summary>A product the catalogue puts on sale: its id, its kind, and what the store shows when it asks to confirm.</summary>
+public readonly record struct StockedProduct(string Id, ProductType Type, ProductMetadata? Metadata);

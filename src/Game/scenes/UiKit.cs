@@ -36,11 +36,17 @@ public static class UiKit
     {
         var l = UiFactory.Label(parent, name, text, place, size, color ?? Cream, align);
         l.Bold = bold;
+        Style(l, size);
+        return l;
+    }
+
+    // One line with a soft drop shadow: the look of every label of the game.
+    private static void Style(Label l, float size)
+    {
         l.Wrap = false;
         l.Effect = TextEffect.Shadow;
         l.EffectColor = new Color(0.1f, 0.05f, 0.2f, 0.45f);
         l.EffectDistance = new Vector2(0, -size * 0.06f);
-        return l;
     }
 
     /// <summary>A rounded panel of one colour.</summary>
@@ -51,13 +57,13 @@ public static class UiKit
     public static Button Button(Transform parent, string name, string caption, Place place,
         Color color, Action onClick, float textSize = 80)
     {
-        var bg = Panel(parent, name, place, color, MathF.Min(place.Size.Y / 2, 70));
-        var button = bg.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = bg;
-        button.OnClick.AddListener(onClick);
+        var button = UiFactory.Button(parent, name, caption, place, color, onClick, cornerRadius: MathF.Min(place.Size.Y / 2, 70), fontSize: textSize);
         button.OnClick.AddListener(ClickSound);
-        var label = Text(bg.Transform, name + "Text", caption, textSize, new Place(Anchors.Middle, Vector2.Zero, place.Size));
-        label.RaycastTarget = false;
+        var label = UiFactory.CaptionOf(button)!;
+        // The game's caption: named after its button, in the game's shadowed text, at its own size however long.
+        label.SceneObject.Name = name + "Text";
+        label.ShrinkToFit = false;
+        Style(label, textSize);
         CaptionFor(label, color);
         return button;
     }

@@ -436,6 +436,21 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void A_catalogue_that_comes_after_the_purchaser_started_is_still_set_up_and_sells()
+    {
+        var store = ScriptedStore();
+        H.Build(() => new SceneObject("Purchaser").AddComponent<Purchaser>());
+        H.Step(2);
+        Assert.Equal(0, store.Initializations);
+
+        H.Build(() => new SceneObject("InAppPurchaser").AddComponent<InAppPurchaser>().coinPacks =
+            [new CoinPack { productName = "coin_pack1" }]);
+        H.Step(2);
+        Assert.Equal(1, store.Initializations);
+        Assert.Equal(["coin_pack1", "remove_ads"], store.Configuration!.Products.Select(p => p.Definition.Id));
+    }
+
+    [Fact]
     public void A_scene_reload_keeps_the_first_purchaser_and_catalogue_and_the_store_still_sells()
     {
         File.WriteAllText(Path.Combine(App.DataPath, "kits.json"), """{ "purchase": { "answer": "buy" } }""");
