@@ -392,6 +392,13 @@ public sealed class FacebookAndPlayFabManager : Component
             Log.Error("Rankwell.UpdatePlayFabDisplayUserName => Not logged on PlayFab!");
             return;
         }
+        // An id the board cannot show (a damaged social file can leave one too short) is not sent: the board shows
+        // no name for the player, and nothing has failed.
+        if (Zephra.Contracts.BackendRules.DisplayNameError(FacebookUserId) is { } refused)
+        {
+            Log.Warning($"Rankwell.UpdatePlayFabDisplayUserName => the social id cannot be a display name ({refused.ErrorMessage}); none is set.");
+            return;
+        }
         Backend.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = FacebookUserId, AuthenticationContext = session }, null, PlayFabErrorCallback);
     }
 
