@@ -36,7 +36,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void StatesPlayByNameAndReturnAfterTheirClip()
+    public void States_play_by_name_and_return_after_their_clip()
     {
         using var world = new TestWorld();
         var animator = Make(world, out var label);
@@ -65,7 +65,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void TriggersMoveBetweenStatesAndAreUsedUp()
+    public void Triggers_move_between_states_and_are_used_up()
     {
         using var world = new TestWorld();
         var animator = Make(world, out _);
@@ -100,7 +100,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void EnablingStartsFromTheDefaultStateUnlessAStateWasAskedFor()
+    public void Enabling_starts_from_the_default_state_unless_a_state_was_asked_for()
     {
         using var world = new TestWorld();
         var animator = Make(world, out var label);
@@ -123,7 +123,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void ClipPlayerReportsTheEndOnceAndSendsEvents()
+    public void Clip_player_reports_the_end_once_and_sends_events()
     {
         using var world = new TestWorld();
         ClipPlayer player = null!;
@@ -163,7 +163,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void CurvesInterpolateLinearlyAndHoldTheirEnds()
+    public void Curves_interpolate_linearly_and_hold_their_ends()
     {
         var curve = new AnimationCurve(new[] { new Keyframe(1, 10), new Keyframe(0, 0), new Keyframe(2, 0) });
         Assert.Equal(new[] { 0f, 0f, 5f, 10f, 5f, 0f }, new[] { -1f, 0f, 0.5f, 1f, 1.5f, 3f }.Select(curve.Evaluate));

@@ -7,7 +7,7 @@ public class BodyTests
     [Theory]
     [InlineData(RigidbodyConstraints.FreezeRotation, false)]
     [InlineData(RigidbodyConstraints.None, true)]
-    public void FrozenRotationHoldsAgainstAnOffCentreHit(RigidbodyConstraints constraints, bool turns)
+    public void Frozen_rotation_holds_against_an_off_centre_hit(RigidbodyConstraints constraints, bool turns)
     {
         using var scene = new PhysicsScene();
         scene.Ground();
@@ -27,7 +27,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void ColliderGrowsWithItsObjectsScaleFromZeroWidth()
+    public void Collider_grows_with_its_objects_scale_from_zero_width()
     {
         using var scene = new PhysicsScene();
         var block = scene.Box("Block", Vector3.Zero, BodyKind.Kinematic, scale: new Vector3(0, 1, 0));
@@ -52,7 +52,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void SleepingBodyWakesWhenItsColliderGrows()
+    public void Sleeping_body_wakes_when_its_collider_grows()
     {
         using var scene = new PhysicsScene();
         scene.Ground();
@@ -67,7 +67,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void MovingKinematicParentCarriesItsKinematicChildWhichPushesADynamicBox()
+    public void Moving_kinematic_parent_carries_its_kinematic_child_which_pushes_a_dynamic_box()
     {
         using var scene = new PhysicsScene();
         scene.Ground();
@@ -91,7 +91,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void KinematicBaseTurnedByScriptTurnsItsBodyDespiteFrozenRotation()
+    public void Kinematic_base_turned_by_script_turns_its_body_despite_frozen_rotation()
     {
         using var scene = new PhysicsScene();
         var baseBlock = scene.Box("Base", Vector3.Zero, BodyKind.Kinematic, scale: new Vector3(4, 1, 1));
@@ -110,7 +110,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void ScriptWritingADynamicTransformMovesTheBodyAndKeepsItsVelocity()
+    public void Script_writing_a_dynamic_transform_moves_the_body_and_keeps_its_velocity()
     {
         using var scene = new PhysicsScene();
         var box = scene.Box("Box", new Vector3(0, 10, 0));
@@ -127,7 +127,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void DynamicChildKeepsItsOwnWorldMotionWhenItsParentMoves()
+    public void Dynamic_child_keeps_its_own_world_motion_when_its_parent_moves()
     {
         using var scene = new PhysicsScene();
         var carrier = new SceneObject("Carrier");
@@ -145,7 +145,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void ForceActsOneStepLateAndScalesWithMass()
+    public void Force_acts_one_step_late_and_scales_with_mass()
     {
         using var scene = new PhysicsScene();
         var box = scene.Box("Box", new Vector3(0, 10, 0));
@@ -166,7 +166,7 @@ public class BodyTests
     [Theory]
     [InlineData(0f)]
     [InlineData(-5f)]
-    public void MassOfZeroOrLessBecomesTinyAndStillLands(float mass)
+    public void Mass_of_zero_or_less_becomes_tiny_and_still_lands(float mass)
     {
         using var scene = new PhysicsScene();
         var below = scene.Box("Below", Vector3.Zero, BodyKind.Kinematic);
@@ -183,7 +183,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void DeactivatedBodyLeavesTheSimulationAndComesBackWhereItsTransformIs()
+    public void Deactivated_body_leaves_the_simulation_and_comes_back_where_its_transform_is()
     {
         using var scene = new PhysicsScene();
         var ground = scene.Ground();
@@ -206,7 +206,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void RemovingTheRigidbodyLeavesAStaticCollider()
+    public void Removing_the_rigidbody_leaves_a_static_collider()
     {
         using var scene = new PhysicsScene();
         var shelf = scene.Box("Shelf", new Vector3(0, 2, 0));
@@ -222,7 +222,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void CopyOfATemplateCarriesItsSettingsAndGetsItsOwnBody()
+    public void Copy_of_a_template_carries_its_settings_and_gets_its_own_body()
     {
         using var scene = new PhysicsScene();
         var template = SceneObject.CreateTemplate("Block");
@@ -254,7 +254,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void SameSceneGivesBitIdenticalPoses()
+    public void Same_scene_gives_bit_identical_poses()
     {
         static List<Vector3> Run()
         {
@@ -292,7 +292,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void BodyTurnedKinematicStaysWithItsTransformAndIgnoresVelocity()
+    public void Body_turned_kinematic_stays_with_its_transform_and_ignores_velocity()
     {
         using var scene = new PhysicsScene();
         var box = scene.Box("Box", new Vector3(0, 10, 0));

@@ -29,7 +29,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void DropOntoABlockThatCameToRestAndTurnedKinematicIsReported()
+    public void Drop_onto_a_block_that_came_to_rest_and_turned_kinematic_is_reported()
     {
         // The tower's base lands on the ground and is then made kinematic; the solver may stop the next block a
         // hair above it, which must still count as touching.
@@ -57,7 +57,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void ContactEndsOnceWhenTheBoxLeaves()
+    public void Contact_ends_once_when_the_box_leaves()
     {
         using var scene = new PhysicsScene();
         var below = scene.Box("Below", Vector3.Zero, BodyKind.Kinematic);
@@ -76,7 +76,7 @@ public class ContactTests
     [Theory]
     [InlineData(BodyKind.Kinematic)]
     [InlineData(BodyKind.Static)]
-    public void KinematicBodySweepingThroughANonDynamicOneStaysSilent(BodyKind otherKind)
+    public void Kinematic_body_sweeping_through_a_non_dynamic_one_stays_silent(BodyKind otherKind)
     {
         using var scene = new PhysicsScene();
         var other = scene.Box("Other", Vector3.Zero, otherKind);
@@ -93,7 +93,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void BoxLandingOnStaticGroundReportsTheGround()
+    public void Box_landing_on_static_ground_reports_the_ground()
     {
         using var scene = new PhysicsScene();
         var ground = scene.Ground();
@@ -107,7 +107,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void DestroyingOneSideEndsNothingAndLeavesTheOtherUntouched()
+    public void Destroying_one_side_ends_nothing_and_leaves_the_other_untouched()
     {
         using var scene = new PhysicsScene();
         var ground = scene.Ground();
@@ -124,7 +124,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void HandlerThatThrowsIsLoggedAndTheOthersStillHearTheContact()
+    public void Handler_that_throws_is_logged_and_the_others_still_hear_the_contact()
     {
         using var scene = new PhysicsScene();
         using var capture = Engine.Log.Capture();

@@ -25,7 +25,7 @@ public class JointTests
     [Theory]
     [InlineData(40f, true)]
     [InlineData(1f, false)]
-    public void SideHitBreaksTheWeldOnlyWhenHard(float hitSpeed, bool breaks)
+    public void Side_hit_breaks_the_weld_only_when_hard(float hitSpeed, bool breaks)
     {
         using var scene = new PhysicsScene();
         var (_, top, joint, _) = Welded(scene, hitSpeed);
@@ -69,7 +69,7 @@ public class JointTests
     }
 
     [Fact]
-    public void WeldedBodiesDoNotCollideWithEachOther()
+    public void Welded_bodies_do_not_collide_with_each_other()
     {
         using var scene = new PhysicsScene();
         var below = scene.Box("Below", Vector3.Zero, BodyKind.Kinematic);
@@ -86,7 +86,7 @@ public class JointTests
     }
 
     [Fact]
-    public void JointToADestroyedBodyStaysButHoldsNothing()
+    public void Joint_to_a_destroyed_body_stays_but_holds_nothing()
     {
         using var scene = new PhysicsScene();
         var below = scene.Box("Below", Vector3.Zero, BodyKind.Kinematic);
@@ -107,7 +107,7 @@ public class JointTests
     }
 
     [Fact]
-    public void JointWithoutConnectedBodyHoldsItsBodyToTheWorld()
+    public void Joint_without_connected_body_holds_its_body_to_the_world()
     {
         using var scene = new PhysicsScene();
         var box = scene.Box("Box", new Vector3(2, 3, 0));
@@ -119,7 +119,7 @@ public class JointTests
     }
 
     [Fact]
-    public void WeldHoldsACantileveredBoxWithoutSagging()
+    public void Weld_holds_a_cantilevered_box_without_sagging()
     {
         using var scene = new PhysicsScene();
         var wall = scene.Box("Wall", Vector3.Zero, BodyKind.Kinematic);
@@ -136,7 +136,7 @@ public class JointTests
     }
 
     [Fact]
-    public void SleepingBoxWeldedToAKinematicOneFollowsItWhenItStartsMoving()
+    public void Sleeping_box_welded_to_a_kinematic_one_follows_it_when_it_starts_moving()
     {
         using var scene = new PhysicsScene();
         var carrier = scene.Box("Carrier", Vector3.Zero, BodyKind.Kinematic);

@@ -29,7 +29,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void ScrollbarReadsZeroAtTheEndOfTheList()
+    public void Scrollbar_reads_zero_at_the_end_of_the_list()
     {
         using var ui = new UiFixture();
         var values = new List<float>();
@@ -56,7 +56,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void ListThatFitsReadsZeroAndFlingsSettleInsideTheEnds()
+    public void List_that_fits_reads_zero_and_flings_settle_inside_the_ends()
     {
         using var ui = new UiFixture();
         var shortList = MakeList(ui, 3);
@@ -78,7 +78,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void SwitchedOffScrollingIgnoresDragAndWheel()
+    public void Switched_off_scrolling_ignores_drag_and_wheel()
     {
         using var ui = new UiFixture();
         var list = MakeList(ui, 20);
@@ -98,7 +98,7 @@ public class ControlTests
     [InlineData(0f, 100f, true, 41.5f, 42f)]
     [InlineData(10f, 20f, true, 3f, 10f)]
     [InlineData(-5f, 5f, false, float.NaN, -5f)]
-    public void SliderKeepsItsValueInRangeAndWhole(float min, float max, bool whole, float set, float expected)
+    public void Slider_keeps_its_value_in_range_and_whole(float min, float max, bool whole, float set, float expected)
     {
         using var ui = new UiFixture();
         Slider slider = null!;
@@ -108,7 +108,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void SliderReportsChangesOnceAndFollowsThePointer()
+    public void Slider_reports_changes_once_and_follows_the_pointer()
     {
         using var ui = new UiFixture();
         Slider slider = null!;
@@ -134,7 +134,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void ToggleFlipsOnClickAndNotifies()
+    public void Toggle_flips_on_click_and_notifies()
     {
         using var ui = new UiFixture();
         Toggle toggle = null!;
@@ -152,7 +152,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void TextFieldTypesEditsAndSubmits()
+    public void Text_field_types_edits_and_submits()
     {
         using var ui = new UiFixture();
         TextField field = null!;

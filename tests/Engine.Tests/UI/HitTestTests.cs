@@ -35,7 +35,7 @@ public class HitTestTests
     [InlineData(540, 960)]
     [InlineData(270, 480)]
     [InlineData(1080, 1920)]
-    public void TopmostCanvasIsHitFirstThroughTheViewScale(int width, int height)
+    public void Topmost_canvas_is_hit_first_through_the_view_scale(int width, int height)
     {
         using var ui = new UiFixture(width, height);
         var layers = new TwoLayers(ui);
@@ -56,7 +56,7 @@ public class HitTestTests
     }
 
     [Fact]
-    public void SortOrderBeatsCreationOrderAndLaterSiblingsAreOnTop()
+    public void Sort_order_beats_creation_order_and_later_siblings_are_on_top()
     {
         using var ui = new UiFixture();
         // The front canvas is created second but sorted below.
@@ -72,7 +72,7 @@ public class HitTestTests
     }
 
     [Fact]
-    public void GroupThatDoesNotBlockRaycastsLetsClicksThrough()
+    public void Group_that_does_not_block_raycasts_lets_clicks_through()
     {
         using var ui = new UiFixture();
         var layers = new TwoLayers(ui);
@@ -89,7 +89,7 @@ public class HitTestTests
     }
 
     [Fact]
-    public void NonInteractableButtonIgnoresClicksAndStillCoversWhatIsBelow()
+    public void Non_interactable_button_ignores_clicks_and_still_covers_what_is_below()
     {
         using var ui = new UiFixture();
         var layers = new TwoLayers(ui);
@@ -106,7 +106,7 @@ public class HitTestTests
     }
 
     [Fact]
-    public void ClickNeedsDownAndUpOnTheSameButton()
+    public void Click_needs_down_and_up_on_the_same_button()
     {
         using var ui = new UiFixture();
         var layers = new TwoLayers(ui);
@@ -133,7 +133,7 @@ public class HitTestTests
     }
 
     [Fact]
-    public void DraggingAScrollListTakesThePressFromTheButtonInIt()
+    public void Dragging_a_scroll_list_takes_the_press_from_the_button_in_it()
     {
         using var ui = new UiFixture();
         ScrollView list = null!;

@@ -19,7 +19,7 @@ public class TextTests
     [InlineData("2 < 3 > 1", "2 < 3 > 1|-|-|-")]
     [InlineData("<b>open to the end", "open to the end|b|-|-")]
     [InlineData("<COLOR=\"Yellow\">y</color>", "y|-|#FFFF00FF|-")]
-    public void RichTextSplitsIntoStyledRuns(string text, string expected)
+    public void Rich_text_splits_into_styled_runs(string text, string expected)
     {
         var runs = new List<TextRun>();
         RichText.Parse(text, runs);
@@ -29,7 +29,7 @@ public class TextTests
     }
 
     [Fact]
-    public void LabelWrapsAtWordsAndBreaksLongWords()
+    public void Label_wraps_at_words_and_breaks_long_words()
     {
         using var world = new TestWorld();
         Label label = null!;
@@ -49,7 +49,7 @@ public class TextTests
     }
 
     [Fact]
-    public void LabelDrawsRunsInPixelsAndKeepsItsLayoutWhileTheTextIsUnchanged()
+    public void Label_draws_runs_in_pixels_and_keeps_its_layout_while_the_text_is_unchanged()
     {
         using var ui = new UiFixture(540, 960);
         var renderer = new HeadlessRenderer();

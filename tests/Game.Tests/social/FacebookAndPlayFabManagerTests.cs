@@ -70,7 +70,7 @@ public sealed class FacebookAndPlayFabManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASecondLoginWhileOnTheBackendMakesNoSecondBackendLogin()
+    public void A_second_login_while_on_the_backend_makes_no_second_backend_login()
     {
         LogInFully();
         int answers = 0;
@@ -85,7 +85,7 @@ public sealed class FacebookAndPlayFabManagerTests : IDisposable
     [InlineData("UpdateStat", "Rankwell.UpdateStat => Not logged on PlayFab!")]
     [InlineData("GetLeaderboard", "Rankwell.GetLeaderboard => Not logged on PlayFab!")]
     [InlineData("GetLeaderboardFirst", "Rankwell.GetLeaderboard => Not logged on PlayFab!")]
-    public void BackendCallsBeforeTheBackendLoginAreDroppedWithTheirErrorLine(string call, string line)
+    public void Backend_calls_before_the_backend_login_are_dropped_with_their_error_line(string call, string line)
     {
         f.Scripted.Delays["login"] = 0.05f;
         f.ScriptedBackend.Delays["LoginWithFacebook"] = 1f;
@@ -106,7 +106,7 @@ public sealed class FacebookAndPlayFabManagerTests : IDisposable
     }
 
     [Fact]
-    public void BackendErrorsAreLoggedAsOneTextWithALinePerDetailKey()
+    public void Backend_errors_are_logged_as_one_text_with_a_line_per_detail_key()
     {
         var error = new PlayFabError
         {
@@ -128,7 +128,7 @@ public sealed class FacebookAndPlayFabManagerTests : IDisposable
     }
 
     [Fact]
-    public void LogoutKeepsTheIdsAndClearsNameAndPicture()
+    public void Logout_keeps_the_ids_and_clears_name_and_picture()
     {
         LogInFully();
         f.Manager.LogOutFacebook();
@@ -142,7 +142,7 @@ public sealed class FacebookAndPlayFabManagerTests : IDisposable
     }
 
     [Fact]
-    public void AnswersToALoginMadeBeforeALogoutDoNotLogThePlayerBackIn()
+    public void Answers_to_a_login_made_before_a_logout_do_not_log_the_player_back_in()
     {
         f.ScriptedBackend.Delays["LoginWithFacebook"] = 0.5f;
         f.Scripted.QueryDelays["/me"] = 0.5f;
@@ -158,7 +158,7 @@ public sealed class FacebookAndPlayFabManagerTests : IDisposable
     [Theory]
     [InlineData(false, "GetLeaderboard", "Rankwell.GetLeaderboard => Success! (Statistic 'Highest', Global, 2 items found)")]
     [InlineData(true, "GetFriendLeaderboard", "Rankwell.GetLeaderboard => Success! (Statistic 'Highest', Friends, 1 items found)")]
-    public void LeaderboardPagesGoToTheirBoardAndSayWhichInTheSuccessLine(bool friendsOnly, string operation, string line)
+    public void Leaderboard_pages_go_to_their_board_and_say_which_in_the_success_line(bool friendsOnly, string operation, string line)
     {
         f.ScriptedBackend.Board.AddRange([("a", 9, "KR"), ("b", 5, null)]);
         f.ScriptedBackend.FriendBoard.Add(("a", 9, "KR"));
@@ -172,7 +172,7 @@ public sealed class FacebookAndPlayFabManagerTests : IDisposable
     }
 
     [Fact]
-    public void StatUpdatesSendOneStatisticAndLogAfterTheCallersCallback()
+    public void Stat_updates_send_one_statistic_and_log_after_the_callers_callback()
     {
         LogInFully();
         var order = new List<string>();
@@ -186,7 +186,7 @@ public sealed class FacebookAndPlayFabManagerTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedLoginIsLoggedAsInvalidAndStillAnswersTheCaller()
+    public void A_refused_login_is_logged_as_invalid_and_still_answers_the_caller()
     {
         f.Scripted.LoginOutcome = KitOutcome.Cancel;
         var results = new List<Kits.Social.LoginResult>();
@@ -214,7 +214,7 @@ public sealed class FacebookAndPlayFabManagerTests : IDisposable
     }
 
     [Fact]
-    public void ValidateResultNeverLogsACredential()
+    public void Validate_result_never_logs_a_credential()
     {
         var result = new GraphResult { Error = "boom", ResultDictionary = new Dictionary<string, object?> { ["access_token"] = "EAAsecret", ["nested"] = new Dictionary<string, object?> { ["token"] = "EAAsecret2" } } };
         Assert.False(f.Manager.ValidateResult(result));
@@ -227,7 +227,7 @@ public sealed class FacebookAndPlayFabManagerTests : IDisposable
     [InlineData("123/picture?type=large", "/123%2Fpicture%3Ftype%3Dlarge")]
     [InlineData("../me", "/..%2Fme")]
     [InlineData("1000000000000002", "/1000000000000002")]
-    public void LookUpIdsStayOneGraphPathSegment(string id, string query)
+    public void Look_up_ids_stay_one_graph_path_segment(string id, string query)
     {
         LogInFully();
         f.Manager.GetFacebookUserName(id, null, null);
@@ -235,7 +235,7 @@ public sealed class FacebookAndPlayFabManagerTests : IDisposable
     }
 
     [Fact]
-    public void InitRaisesTheEventOnceTheKitIsReadyAndAtOnceWhenItAlreadyIs()
+    public void Init_raises_the_event_once_the_kit_is_ready_and_at_once_when_it_already_is()
     {
         var social = new ScriptedSocialNetwork();
         Services.Use(social: social, backend: f.Backend);
@@ -254,7 +254,7 @@ public sealed class FacebookAndPlayFabManagerTests : IDisposable
     }
 
     [Fact]
-    public void InstanceIsTheFirstManagerAndOnlyItSurvivesSceneLoads()
+    public void Instance_is_the_first_manager_and_only_it_survives_scene_loads()
     {
         Assert.Equal("TITLE", f.ScriptedBackend.TitleId);
         var second = new SceneObject("Copy").AddComponent<FacebookAndPlayFabManager>();
@@ -266,7 +266,7 @@ public sealed class FacebookAndPlayFabManagerTests : IDisposable
     }
 
     [Fact]
-    public void PictureFromUrlAnswersTheAddressAndTheRoutineDownloadsIt()
+    public void Picture_from_url_answers_the_address_and_the_routine_downloads_it()
     {
         LogInFully();
         GraphResult? link = null;

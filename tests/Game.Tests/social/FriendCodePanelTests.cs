@@ -52,7 +52,7 @@ public sealed class FriendCodePanelTests : IDisposable
     }
 
     [Fact]
-    public void OnAServerThePlayerSeesTheirCodeAndAddsAFriendByTheirs()
+    public void On_a_server_the_player_sees_their_code_and_adds_a_friend_by_theirs()
     {
         Open(new RemoteGameBackend(new Uri("http://server.invalid/"), new Kits.KitSwitches(folder), server));
         Assert.True(Row.ActiveInHierarchy);
@@ -70,7 +70,7 @@ public sealed class FriendCodePanelTests : IDisposable
     }
 
     [Fact]
-    public void OnTheEmbeddedBackendThereIsNoFriendCodeRow()
+    public void On_the_embedded_backend_there_is_no_friend_code_row()
     {
         Open(new ScriptedGameBackend());
         Assert.False(Row.ActiveSelf);

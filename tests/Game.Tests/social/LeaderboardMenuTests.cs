@@ -57,7 +57,7 @@ public sealed class LeaderboardMenuTests : IDisposable
     }
 
     [Fact]
-    public void ABoardOfExactlyTwoPagesEndsPagingWithAnEmptyThirdPage()
+    public void A_board_of_exactly_two_pages_ends_paging_with_an_empty_third_page()
     {
         Seed(19, 5);
         f.Open(10);
@@ -79,7 +79,7 @@ public sealed class LeaderboardMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheSliderSwitchesToTheFriendsBoardWhichLeavesStrangersOut()
+    public void The_slider_switches_to_the_friends_board_which_leaves_strangers_out()
     {
         Seed(2, 500, strangerScore: 2000);
         f.Open(4);
@@ -99,7 +99,7 @@ public sealed class LeaderboardMenuTests : IDisposable
     }
 
     [Fact]
-    public void AStrangersNameFromOutsideForgesNoLineInTheLogAndARowThatCannotBeFilledIsOnlyAWarning()
+    public void A_strangers_name_from_outside_forges_no_line_in_the_log_and_a_row_that_cannot_be_filled_is_only_a_warning()
     {
         var logFile = Path.Combine(Directory.CreateTempSubdirectory("zephra-board-log-").FullName, "zephra.log");
         const string forged = "[info] FORGED";
@@ -127,7 +127,7 @@ public sealed class LeaderboardMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheOwnRowIsFilledFromTheManagerAndNeverLookedUp()
+    public void The_own_row_is_filled_from_the_manager_and_never_looked_up()
     {
         Seed(2, 995);
         var me = f.Manager.FacebookUserId;
@@ -145,7 +145,7 @@ public sealed class LeaderboardMenuTests : IDisposable
     }
 
     [Fact]
-    public void AnswersThatArriveAfterClosingOrForRowsGoneChangeNothing()
+    public void Answers_that_arrive_after_closing_or_for_rows_gone_change_nothing()
     {
         Seed(3, 5);
         f.Social.HoldGraph = true;
@@ -173,7 +173,7 @@ public sealed class LeaderboardMenuTests : IDisposable
     }
 
     [Fact]
-    public void APageAskedForBeforeABoardSwitchIsNotAddedToTheNewBoard()
+    public void A_page_asked_for_before_a_board_switch_is_not_added_to_the_new_board()
     {
         Seed(11, 5, strangerScore: 1);
         f.Open(10);
@@ -211,7 +211,7 @@ public sealed class LeaderboardRowTests
     [InlineData(22, "22")]
     [InlineData(23, "23")]
     [InlineData(101, "101")]
-    public void OnlyTheFirstThreePlacesHaveASuffix(int rank, string shown) => Assert.Equal(shown, LeaderboardEntry.RankText(rank));
+    public void Only_the_first_three_places_have_a_suffix(int rank, string shown) => Assert.Equal(shown, LeaderboardEntry.RankText(rank));
 
     [Theory]
     [InlineData(1, 0)]
@@ -219,7 +219,7 @@ public sealed class LeaderboardRowTests
     [InlineData(3, 2)]
     [InlineData(4, -1)]
     [InlineData(0, -1)]
-    public void TheTopThreeRowShowsTheMedalOfItsPlace(int rank, int medal)
+    public void The_top_three_row_shows_the_medal_of_its_place(int rank, int medal)
     {
         using var world = new World();
         var row = new SceneObject("Row").AddComponent<LeaderboardEntry2>();
@@ -235,7 +235,7 @@ public sealed class LeaderboardRowTests
     }
 
     [Fact]
-    public void AFlagPathWithNothingBehindItShowsNoFlag()
+    public void A_flag_path_with_nothing_behind_it_shows_no_flag()
     {
         using var world = new World();
         FlagImages.Register();

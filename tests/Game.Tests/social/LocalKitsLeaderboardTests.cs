@@ -25,7 +25,7 @@ public sealed class LocalKitsLeaderboardTests : IDisposable
     }
 
     [Fact]
-    public void TwoLocalAccountsShareTheGlobalAndFriendsBoards()
+    public void Two_local_accounts_share_the_global_and_friends_boards()
     {
         var switches = new Kits.KitSwitches(folder);
         var social = new LocalSocialNetwork(switches, prompt);

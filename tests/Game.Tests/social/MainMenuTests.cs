@@ -66,7 +66,7 @@ public sealed class MainMenuTests : IDisposable
     [InlineData(0, false)]
     [InlineData(1, true)]
     [InlineData(2, true)]
-    public void TheStoredAutoLoginSetsTheToggleAndLogsInWhenTheNetworkIsReady(int? stored, bool on)
+    public void The_stored_auto_login_sets_the_toggle_and_logs_in_when_the_network_is_ready(int? stored, bool on)
     {
         if (stored is int s) Preferences.SetInt(Constants.RememberMe, s);
         BuildMenu();
@@ -82,7 +82,7 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void TickingStoresOneAndUntickingZeroAtOnce()
+    public void Ticking_stores_one_and_unticking_zero_at_once()
     {
         BuildMenu();
         AutoLogin.IsOn = true;
@@ -105,7 +105,7 @@ public sealed class MainMenuTests : IDisposable
     [InlineData("1 000", null, "Type a whole number, like 120.")]
     [InlineData("-", null, "Type a whole number, like 120.")]
     [InlineData("", null, "")]
-    public void OnlyATypedWholeNumberOf32BitsIsPosted(string typed, int? posted, string message)
+    public void Only_a_typed_whole_number_of_32_bits_is_posted(string typed, int? posted, string message)
     {
         BuildMenu();
         LogIn();
@@ -125,7 +125,7 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void LogoutRestoresThePlaceholdersAndKeepsTheAutoLoginSetting()
+    public void Logout_restores_the_placeholders_and_keeps_the_auto_login_setting()
     {
         Preferences.SetInt(Constants.RememberMe, 1);
         BuildMenu();
@@ -142,7 +142,7 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void OpeningWhileLoggedInRestoresTheMenuWithoutANewLogin()
+    public void Opening_while_logged_in_restores_the_menu_without_a_new_login()
     {
         f.Manager.LogOnFacebook(null, null);
         f.StepUntil(() => f.Manager.IsLoggedOnPlayFab && f.Manager.FacebookUserPictureSprite != null && f.Manager.FacebookUserName != "");
@@ -159,7 +159,7 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void WithoutATitleIdNoLoginIsTried()
+    public void Without_a_title_id_no_login_is_tried()
     {
         f.Manager.Configure("");
         BuildMenu();
@@ -170,7 +170,7 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void SeeLeaderboardLoadsTheLeaderboardScene()
+    public void See_leaderboard_loads_the_leaderboard_scene()
     {
         GameHost.RegisterScenes(f.World);
         BuildMenu();

@@ -14,7 +14,7 @@ public sealed class SocialHelpersTests
     [InlineData(1, true)]
     [InlineData(2, true)]
     [InlineData(-1, true)]
-    public void StoredIntegersReadAsToggleStates(int stored, bool on)
+    public void Stored_integers_read_as_toggle_states(int stored, bool on)
     {
         Assert.Equal(on, stored.ToBool());
         Assert.Equal(on ? 1 : 0, on.FromBool());
@@ -36,7 +36,7 @@ public sealed class SocialHelpersTests
     }
 
     [Fact]
-    public void EveryReportableCountryHasItsOwnBadgeAndNothingElseHasOne()
+    public void Every_reportable_country_has_its_own_badge_and_nothing_else_has_one()
     {
         var colours = new HashSet<Color32>();
         foreach (var code in CountryCodes.All)

@@ -33,7 +33,7 @@ public sealed class SocialPromptOverlayTests : IDisposable
     }
 
     [Fact]
-    public void ATypedNameLogsInOnceTheButtonAllowsIt()
+    public void A_typed_name_logs_in_once_the_button_allows_it()
     {
         Ask("Ada");
         var login = Find("LoginBtn");
@@ -53,7 +53,7 @@ public sealed class SocialPromptOverlayTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedNameIsAskedAgainWithTheReasonUnderIt()
+    public void A_refused_name_is_asked_again_with_the_reason_under_it()
     {
         new SocialPromptOverlay(() => ["Ada"]).AskLoginAgain(["public_profile"], "Bob Brown", "This name is already taken by another player; choose another.", answers.Add);
         Step();
@@ -70,7 +70,7 @@ public sealed class SocialPromptOverlayTests : IDisposable
     }
 
     [Fact]
-    public void EscapeCancelButtonAndTeardownAllAnswerNoName()
+    public void Escape_cancel_button_and_teardown_all_answer_no_name()
     {
         Ask();
         input.KeysHeld.Add(Key.Escape);

@@ -108,7 +108,7 @@ public sealed class LocalGameBackendTests : IDisposable
     }
 
     [Fact]
-    public void FriendsBoardHoldsThePlayerAndTheNetworksOtherLocalAccountsRankedAmongThemselves()
+    public void Friends_board_holds_the_player_and_the_networks_other_local_accounts_ranked_among_themselves()
     {
         DevicePlayer("device-only", 9000); // on the global board, nobody's friend
         var ada = SocialPlayer("Ada", 300);
@@ -125,7 +125,7 @@ public sealed class LocalGameBackendTests : IDisposable
     }
 
     [Fact]
-    public void SocialLoginAcceptsOnlyLiveTokensOfTheNetworkAndKeepsOneAccountPerUser()
+    public void Social_login_accepts_only_live_tokens_of_the_network_and_keeps_one_account_per_user()
     {
         var never = Err<Zephra.Contracts.LoginResult>((s, e) => backend.LoginWithFacebook(new() { AccessToken = "EAAmadeup", CreateAccount = true }, s, e));
         Assert.Equal(PlayFabErrorCode.InvalidFacebookToken, never.Error);
@@ -149,7 +149,7 @@ public sealed class LocalGameBackendTests : IDisposable
     [InlineData("x' OR '1'='1")]
     [InlineData("\"); DELETE FROM logins")]
     [InlineData("Zoë 🏗 $name")]
-    public void DisplayNamesAreStoredAsTheirText(string name)
+    public void Display_names_are_stored_as_their_text(string name)
     {
         DevicePlayer("other", 10);
         DevicePlayer("device-a", 50);
@@ -163,7 +163,7 @@ public sealed class LocalGameBackendTests : IDisposable
     }
 
     [Fact]
-    public void StatisticsKeepTheBestValueAndSurviveAReopen()
+    public void Statistics_keep_the_best_value_and_survive_a_reopen()
     {
         var id = DevicePlayer("device-a", 50);
         Post(30);
@@ -182,7 +182,7 @@ public sealed class LocalGameBackendTests : IDisposable
     [InlineData("GB", "GB")]
     [InlineData("ZZ", "US")]
     [InlineData("", "US")]
-    public void EntriesCarryTheCountryOfThePlayersRegion(string region, string expected)
+    public void Entries_carry_the_country_of_the_players_region(string region, string expected)
     {
         backend.Region = () => region;
         DevicePlayer("device-a", 5);
@@ -190,7 +190,7 @@ public sealed class LocalGameBackendTests : IDisposable
     }
 
     [Fact]
-    public void BadRequestsFailWithTheFieldInTheDetails()
+    public void Bad_requests_fail_with_the_field_in_the_details()
     {
         var anonymous = Err<GetLeaderboardResult>((s, e) => backend.GetLeaderboard(new() { StatisticName = Stat, MaxResultsCount = 10 }, s, e));
         Assert.Equal(PlayFabErrorCode.NotAuthenticated, anonymous.Error);
@@ -217,7 +217,7 @@ public sealed class LocalGameBackendTests : IDisposable
     [InlineData("login", "fail", PlayFabErrorCode.ServiceUnavailable)]
     [InlineData("call", "fail", PlayFabErrorCode.ServiceUnavailable)]
     [InlineData("leaderboard", "cancel", PlayFabErrorCode.ConnectionError)]
-    public void KitsJsonKnobsFailCalls(string knob, string value, PlayFabErrorCode expected)
+    public void Kits_json_knobs_fail_calls(string knob, string value, PlayFabErrorCode expected)
     {
         if (knob != "login") DevicePlayer("device-a", 5);
         kit.WriteKits($$"""{ "backend": { "{{knob}}": "{{value}}" } }""");
@@ -228,7 +228,7 @@ public sealed class LocalGameBackendTests : IDisposable
     }
 
     [Fact]
-    public void PushRegistrationKeepsOnlyAHashOfTheToken()
+    public void Push_registration_keeps_only_a_hash_of_the_token()
     {
         DevicePlayer("device-a", null);
         const string token = "fcm-token-secret-0123456789";
@@ -302,7 +302,7 @@ public sealed class LocalGameBackendTests : IDisposable
     [InlineData("a header that forbids writing", "its header names file format versions 3 and 1")]
     [InlineData("another schema", "table players lacks display_name, country, created_at, last_login")]
     [InlineData("a login of no player", "a row of table logins points at one of players that is not there")]
-    public void ADamagedDatabaseIsKeptAsideWithOneWarningAndANewOneServes(string how, string problem)
+    public void A_damaged_database_is_kept_aside_with_one_warning_and_a_new_one_serves(string how, string problem)
     {
         var before = DevicePlayer("device-a", 50);
         for (int i = 0; i < 40; i++) DevicePlayer($"filler-{i}", i); // a few pages, so cutting it short cuts tables
@@ -323,7 +323,7 @@ public sealed class LocalGameBackendTests : IDisposable
     }
 
     [Fact]
-    public void ALoginStampThatCannotBeReadDoesNotStopTheLogin()
+    public void A_login_stamp_that_cannot_be_read_does_not_stop_the_login()
     {
         var id = DevicePlayer("device-a", null);
         backend.Dispose();
@@ -336,7 +336,7 @@ public sealed class LocalGameBackendTests : IDisposable
     }
 
     [Fact]
-    public void ALeaderboardRowThatCannotBeReadIsLeftOutWithOneWarning()
+    public void A_leaderboard_row_that_cannot_be_read_is_left_out_with_one_warning()
     {
         DevicePlayer("device-a", 50);
         DevicePlayer("device-b", 40);
@@ -353,7 +353,7 @@ public sealed class LocalGameBackendTests : IDisposable
     }
 
     [Fact]
-    public void ADatabaseAnotherProgramHoldsAnswersThatTheBackendIsUnavailableAndServesOnceItIsFree()
+    public void A_database_another_program_holds_answers_that_the_backend_is_unavailable_and_serves_once_it_is_free()
     {
         var id = DevicePlayer("device-a", 5);
         backend.Dispose();

@@ -22,7 +22,7 @@ public sealed class LocalSocialNetworkTests : IDisposable
         kit.Await<LoginResult>(done => network.LogInWithReadPermissions(["public_profile", "email"], done));
 
     [Fact]
-    public void FirstLoginAsksOnceThenLaterLaunchesLogInSilentlyUntilLogout()
+    public void First_login_asks_once_then_later_launches_log_in_silently_until_logout()
     {
         var prompt = new QueuePrompt("Ada");
         var first = Launch(prompt);
@@ -53,7 +53,7 @@ public sealed class LocalSocialNetworkTests : IDisposable
     }
 
     [Fact]
-    public void DecliningCancelsAndLoggingInUnderAKnownNameGivesThatAccountBack()
+    public void Declining_cancels_and_logging_in_under_a_known_name_gives_that_account_back()
     {
         var prompt = new QueuePrompt(null, "Ada", "  ada ");
         var network = Launch(prompt);
@@ -70,7 +70,7 @@ public sealed class LocalSocialNetworkTests : IDisposable
     }
 
     [Fact]
-    public void NotNowHoldsForTheSessionUntilThePlayerAsksAndIsForgottenAtTheNextLaunch()
+    public void Not_now_holds_for_the_session_until_the_player_asks_and_is_forgotten_at_the_next_launch()
     {
         var prompt = new QueuePrompt(null, null, "Ada");
         var network = Launch(prompt);
@@ -97,7 +97,7 @@ public sealed class LocalSocialNetworkTests : IDisposable
     }
 
     [Fact]
-    public void GraphAnswersProfilesAndStableAvatarsOfTheAskedSize()
+    public void Graph_answers_profiles_and_stable_avatars_of_the_asked_size()
     {
         var prompt = new QueuePrompt("Ada", "Bob");
         var network = Launch(prompt);
@@ -131,7 +131,7 @@ public sealed class LocalSocialNetworkTests : IDisposable
     [InlineData("/me/friends", "Unknown path components")]
     [InlineData("/me/picture?type=square&height=-4&width=10", "(#100) height must be")]
     [InlineData("/me/a/b", "Unsupported get request")]
-    public void GraphRefusesWhatItDoesNotServe(string query, string errorStart)
+    public void Graph_refuses_what_it_does_not_serve(string query, string errorStart)
     {
         var network = Launch(new QueuePrompt("Ada"));
         LogIn(network);
@@ -140,7 +140,7 @@ public sealed class LocalSocialNetworkTests : IDisposable
     }
 
     [Fact]
-    public void DownloadServesOnlyItsOwnAddresses()
+    public void Download_serves_only_its_own_addresses()
     {
         var network = Launch(new QueuePrompt("Ada"));
         LogIn(network);
@@ -158,7 +158,7 @@ public sealed class LocalSocialNetworkTests : IDisposable
     [InlineData("graph", "fail")]
     [InlineData("graph", "cancel")]
     [InlineData("share", "cancel")]
-    public void KitsJsonKnobsFailOrCancelEachKindOfCall(string knob, string value)
+    public void Kits_json_knobs_fail_or_cancel_each_kind_of_call(string knob, string value)
     {
         var prompt = new QueuePrompt("Ada");
         if (knob is "graph" or "share")
@@ -180,7 +180,7 @@ public sealed class LocalSocialNetworkTests : IDisposable
     }
 
     [Fact]
-    public void ShareShowsThePreviewAndRefusesNonWebLinks()
+    public void Share_shows_the_preview_and_refuses_non_web_links()
     {
         var prompt = new QueuePrompt("Ada");
         var network = Launch(prompt);
@@ -195,7 +195,7 @@ public sealed class LocalSocialNetworkTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenStateFileIsSetAsideAndTheNetworkStartsLoggedOut()
+    public void A_broken_state_file_is_set_aside_and_the_network_starts_logged_out()
     {
         var kits = Directory.CreateDirectory(Path.Combine(kit.DataFolder, "kits"));
         File.WriteAllText(Path.Combine(kits.FullName, "social.json"), "{ not json");
