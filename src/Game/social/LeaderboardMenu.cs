@@ -22,6 +22,9 @@ public sealed class LeaderboardMenu : Component
 
 #pragma warning disable IDE1006 // given names
     private int _entries;
+
+    // Whether the list shows the player's own best that does not rank yet (a row of its own, counted apart).
+    private bool claimRowShown;
     private bool _canLoadMoreEntries = true;
     private ScrollView? _scrollRect;
     private bool isActive;
@@ -86,6 +89,7 @@ public sealed class LeaderboardMenu : Component
         scroll_check = false;
         isActive = true;
         _entries = 0;
+        claimRowShown = false;
         listGeneration++;
         scrollbarListener ??= _ => OnScrollbarValueChanged();
         filterListener ??= _ => OnFilterChanged();
@@ -185,7 +189,8 @@ public sealed class LeaderboardMenu : Component
         if (result.Claim is { } claim && !ownShown && _entries == entries.Count && manager != null && _entryTemplate != null && _leaderboardEntryParent != null)
             AddClaimRow(manager, claim);
         scroll_check = false;
-        ShowStatus(_entries == 0 ? (GlobalSelected ? "No scores yet." : "No scores from friends yet.") : "");
+        // The player's own pending or unverified best is a score on the list too.
+        ShowStatus(_entries == 0 && !claimRowShown ? (GlobalSelected ? "No scores yet." : "No scores from friends yet.") : "");
     }
 
     /// <summary>
@@ -218,6 +223,7 @@ public sealed class LeaderboardMenu : Component
         row.SetUserName(manager.FacebookUserName);
         if (manager.FacebookUserPictureSprite is { } own) row.SetUserPictureSprite(own);
         row.SetHighlighted(true);
+        claimRowShown = true;
     }
 
     /// <summary>Downloads the verified round behind a row and hands it to the viewer; one download at a time.</summary>
@@ -288,6 +294,7 @@ public sealed class LeaderboardMenu : Component
         ClearLeaderboard();
         if (_filterSlider != null) _filterSlider.Interactable = false;
         _entries = 0;
+        claimRowShown = false;
         _canLoadMoreEntries = true;
         ShowStatus("Loading…");
         GetLeaderboard(Constants.LeaderboardName, GlobalSelected, 0);

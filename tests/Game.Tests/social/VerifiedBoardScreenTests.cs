@@ -86,6 +86,15 @@ public sealed class VerifiedBoardScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_board_with_only_the_players_pending_best_shows_that_row_and_does_not_say_it_has_no_scores()
+    {
+        server.Page = """{"leaderboard":[],"claim":{"statValue":9,"state":"pending"}}""";
+        Open();
+        Assert.Equal(["– Scripted Player 9 [PENDING]"], menu.Rows.Select(Row));
+        Assert.DoesNotContain(panel.GetComponentsInChildren<Label>(), l => l.Enabled && l.Text == "No scores yet.");
+    }
+
+    [Fact]
     public void A_tap_on_another_players_row_downloads_their_round_for_the_viewer_and_the_own_row_downloads_nothing()
     {
         server.Page = """{"leaderboard":[{"position":0,"statValue":40,"playFabId":"BOB01","displayName":"2000000000000002"},{"position":1,"statValue":12,"playFabId":"ME01","displayName":"1000000000000001"}]}""";
