@@ -18,7 +18,7 @@ public static class DesktopEntry
     public static string DataHome(Func<string, string?> environment, string home)
     {
         var xdg = environment("XDG_DATA_HOME");
-        // The specification asks for an absolute path; a relative one is ignored, as desktops do.
+        // Only an absolute path counts; a relative one is ignored, as desktops do.
         return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
     }
 
