@@ -66,7 +66,7 @@ public static class ReplayCheck
         var recorder = world.FindFirst<ReplayRecorder>();
         var ui = UIManager.Instance;
         if (recorder == null || ui == null || waited >= LobbyLimit) return new ReplayVerdict("invalid", claimed.FinalScore, 0, 0, clock.ElapsedMilliseconds, "the game scene did not reach its lobby");
-        feed.Prepare(ui);
+        feed.Prepare();
         Preferences.SetInt(Accessibility.REDUCED_MOTION_PREF_KEY, claimed.ReducedMotion ? 1 : 0);
         if (claimed.Restarted)
         {
@@ -77,9 +77,8 @@ public static class ReplayCheck
             recorder = world.FindFirst<ReplayRecorder>();
             ui = UIManager.Instance;
             if (recorder == null || ui == null) return new ReplayVerdict("invalid", claimed.FinalScore, 0, 0, clock.ElapsedMilliseconds, "the game scene did not load again");
-            if (claimed.RevivePriceStep > 0) ui.revive_pay = claimed.RevivePriceStep;
         }
-        recorder.Playing = claimed;
+        feed.Arm(recorder, ui);
         if (!claimed.Restarted) ui.StartGame();
 
         int limit = LobbyLimit + claimed.Ticks + EndSlack;

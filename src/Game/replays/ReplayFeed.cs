@@ -21,12 +21,21 @@ public sealed class ReplayFeed
     /// <summary>Rewarded videos as the replay has them: each stays on screen until its recorded answer comes.</summary>
     public ScriptedVideoAdNetwork Videos { get; } = new() { HoldShows = true };
 
-    /// <summary>The replay's character, wallet (shown as the round showed it) and revive price, set in the lobby.</summary>
-    public void Prepare(UIManager ui)
+    /// <summary>The replay's character and wallet (shown as the round showed it), set in the lobby.</summary>
+    public void Prepare()
     {
         if (DataManager.Instance is { } data) data.gameInfo.select = replay.Character;
         if (CoinManager.Instance is { } wallet) wallet.Coins = wallet.CoinsOut = replay.Coins;
+    }
+
+    /// <summary>
+    /// The scene that plays the round: its revive price as the round had it, and its recorder starting the round
+    /// from the replay's state.
+    /// </summary>
+    public void Arm(ReplayRecorder recorder, UIManager ui)
+    {
         if (replay.RevivePriceStep > 0) ui.revive_pay = replay.RevivePriceStep;
+        recorder.Playing = replay;
     }
 
     /// <summary>

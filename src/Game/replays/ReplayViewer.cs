@@ -146,8 +146,7 @@ public sealed class ReplayViewer : Component
         if (recorder == null || UIManager.Instance is not { } ui) return;
         feed = new ReplayFeed(replay);
         UseVideos(feed);
-        if (replay.RevivePriceStep > 0) ui.revive_pay = replay.RevivePriceStep;
-        recorder.Playing = replay;
+        feed.Arm(recorder, ui);
         phase = Phase.Round;
     }
 
@@ -176,7 +175,7 @@ public sealed class ReplayViewer : Component
                 DataManager.Instance?.HoldRecord();
                 feed = new ReplayFeed(watching);
                 UseVideos(feed);
-                feed.Prepare(ui);
+                feed.Prepare();
                 if (watching.Restarted)
                 {
                     // RETRY's way in, as the round was begun: the scene again, its round begun as the scene starts.
@@ -186,7 +185,7 @@ public sealed class ReplayViewer : Component
                     left = true; // this scene's watch goes on in the next one
                     break;
                 }
-                recorder.Playing = watching;
+                feed.Arm(recorder, ui);
                 ui.StartGame();
                 phase = Phase.Round;
                 break;

@@ -47,7 +47,7 @@ public sealed class FriendCodePanelTests : IDisposable
         });
         f.Step();
         menu.LoginWithFacebook();
-        Wait(() => f.Manager.IsLoggedOnPlayFab);
+        f.WaitFor(() => f.Manager.IsLoggedOnPlayFab);
         f.Step(2);
     }
 
@@ -60,11 +60,11 @@ public sealed class FriendCodePanelTests : IDisposable
 
         Field.Text = "zzzz-zzzz";
         Add.OnClick.Invoke();
-        Wait(() => Find("FriendMessageText").Text == "No player has this friend code.");
+        f.WaitFor(() => Find("FriendMessageText").Text == "No player has this friend code.");
 
         Field.Text = " bcde fghj ";
         Add.OnClick.Invoke();
-        Wait(() => Find("FriendMessageText").Text == "Bob is your friend now.");
+        f.WaitFor(() => Find("FriendMessageText").Text == "Bob is your friend now.");
         Assert.Equal("", Field.Text);
         Assert.Equal(["\"bcde fghj\"", "\"zzzz-zzzz\""], server.TypedCodes.Order());
     }
@@ -74,17 +74,6 @@ public sealed class FriendCodePanelTests : IDisposable
     {
         Open(new ScriptedGameBackend());
         Assert.False(Row.ActiveSelf);
-    }
-
-    private void Wait(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            f.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "never happened");
     }
 
     /// <summary>Answers the calls the login menu makes as zephra-server would.</summary>

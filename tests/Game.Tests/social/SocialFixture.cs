@@ -55,6 +55,21 @@ public sealed class SocialFixture : IDisposable
         Assert.True(done(), "never happened");
     }
 
+    /// <summary>
+    /// Steps until <paramref name="done"/>, for at most 10 s of the wall clock: for answers that come from another
+    /// thread (an HTTP handler standing in for a server), which game time alone does not bring.
+    /// </summary>
+    public void WaitFor(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "never happened");
+    }
+
     public void Dispose()
     {
         Capture.Dispose();

@@ -54,11 +54,11 @@ public sealed class VerifiedBoardScreenTests : IDisposable
             menu = built.Menu;
         });
         f.Manager.LogOnFacebook(null, null);
-        Wait(() => f.Manager.IsLoggedOnPlayFab);
+        f.WaitFor(() => f.Manager.IsLoggedOnPlayFab);
         panel.SetActive(true);
-        Wait(() => menu.Rows.Count >= 1);
+        f.WaitFor(() => menu.Rows.Count >= 1);
         // Names come from the social network a moment later.
-        Wait(() => menu.Rows.All(r => r.userNameText!.Text != "Player"));
+        f.WaitFor(() => menu.Rows.All(r => r.userNameText!.Text != "Player"));
     }
 
     private static string Row(LeaderboardEntry row) =>
@@ -107,14 +107,14 @@ public sealed class VerifiedBoardScreenTests : IDisposable
         Assert.Empty(server.Downloads);
 
         Tap(menu.Rows[0]);
-        Wait(() => watched.Count == 1);
+        f.WaitFor(() => watched.Count == 1);
         Assert.Equal(["/v1/replays/BOB01/best?statistic=Highest"], server.Downloads);
         Assert.Equal(server.Round, watched[0]);
 
         // A round the server no longer has: the row says so, and nothing is handed to the viewer.
         server.Gone = true;
         Tap(menu.Rows[0]);
-        Wait(() => menu.Rows[0].markText!.Text == "NOT AVAILABLE");
+        f.WaitFor(() => menu.Rows[0].markText!.Text == "NOT AVAILABLE");
         Assert.Single(watched);
     }
 
@@ -144,17 +144,6 @@ public sealed class VerifiedBoardScreenTests : IDisposable
     {
         var rect = o.GetComponent<UIRect>()!;
         return rect.WorldRect.Center * rect.Canvas!.ScaleFactor;
-    }
-
-    private void Wait(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            f.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "never happened");
     }
 
     /// <summary>Answers the calls the screen makes as zephra-server would.</summary>
