@@ -39,16 +39,22 @@ public static class MathX
 
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
 
+    /// <summary>The spring's stiffness and its decay over one step (a cheap fit of e^-x), shared by both forms.</summary>
+    private static float SpringDecay(ref float smoothTime, float deltaTime, out float omega)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        return 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+    }
+
     /// <summary>
     /// Critically damped spring towards a target (the classic game-programming smooth damp):
     /// reaches the target in roughly <paramref name="smoothTime"/> seconds without overshoot.
     /// </summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float exp = SpringDecay(ref smoothTime, deltaTime, out float omega);
         float change = current - target;
         float originalTo = target;
         float maxChange = maxSpeed * smoothTime;
@@ -71,10 +77,7 @@ public static class MathX
     /// </summary>
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float maxSpeed, float deltaTime)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float exp = SpringDecay(ref smoothTime, deltaTime, out float omega);
         Vector3 change = current - target;
         Vector3 originalTo = target;
         float maxChange = maxSpeed * smoothTime;
