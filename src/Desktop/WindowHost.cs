@@ -30,7 +30,7 @@ public static class WindowHost
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         int frames = 0;
-        using (var audio = new RaylibAudio())
+        using (var audio = new RaylibAudio(world.Dispatcher))
         using (var renderer = new RaylibRenderer())
         {
             world.Audio.UseBackend(audio);

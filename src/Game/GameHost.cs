@@ -36,10 +36,11 @@ public static class GameHost
     }
 
     /// <summary>
-    /// Starts making what the first scene needs and takes long to make (the synthesised sounds) on another thread,
-    /// so that it is ready by the time the window is up; the scene waits for it if it is not.
+    /// Starts making what takes long to make and is heard soon after the first frame (the synthesised sounds) on
+    /// other threads, while the window opens; nothing waits for it but a sound played before it is made. A run that
+    /// plays no sound (headless) has no need of it.
     /// </summary>
-    public static void WarmUp() => Task.Run(static () => _ = SoundLibrary.Clips);
+    public static void WarmUp() => SoundLibrary.MakeAhead();
 
     /// <summary>Lets a bot play (the --autoplay switch); <paramref name="skill"/> is 0 … 1.</summary>
     public static void EnableAutoplay(float? skill = null)
