@@ -36,11 +36,21 @@ public static class GameHost
     }
 
     /// <summary>
-    /// Starts making what takes long to make and is heard soon after the first frame (the synthesised sounds) on
-    /// other threads, while the window opens; nothing waits for it but a sound played before it is made. A run that
-    /// plays no sound (headless) has no need of it.
+    /// Starts making on other threads what the first scene takes long to paint (the blocks' and icons' art), so the
+    /// scene finds it ready or nearly so, and, with <paramref name="sounds"/>, the synthesised sounds, which are
+    /// heard soon after the first frame; nothing waits for them but a sound played before it is made. A run that plays
+    /// no sound (headless) has no need of them.
     /// </summary>
-    public static void WarmUp() => SoundLibrary.MakeAhead();
+    public static void WarmUp(bool sounds)
+    {
+        Task.Run(static () => Parallel.Invoke(
+            static () => _ = Roster.BlockArtwork,
+            static () => _ = IconArt.Coin, static () => _ = IconArt.Heart, static () => _ = IconArt.Trophy,
+            static () => _ = IconArt.Gift, static () => _ = IconArt.Star, static () => _ = IconArt.Gear,
+            static () => _ = FeedbackArt.Star, static () => _ = FeedbackArt.Flash, static () => _ = FeedbackArt.Ring,
+            static () => _ = FeedbackArt.Cross, static () => _ = FeedbackArt.Vignette, static () => _ = FeedbackArt.Glow));
+        if (sounds) SoundLibrary.MakeAhead();
+    }
 
     /// <summary>Lets a bot play (the --autoplay switch); <paramref name="skill"/> is 0 … 1.</summary>
     public static void EnableAutoplay(float? skill = null)

@@ -47,6 +47,12 @@ public static class Roster
     /// <summary>The block templates, made once per process (every round reloads the scene; the roster stays).</summary>
     public static IReadOnlyList<SceneObject> Templates => templates ??= Entries.Select(CreateTemplate).ToArray();
 
+    private static Texture2D[]? blockArt;
+
+    /// <summary>Each character's block texture, in roster order: pure painting, so it may be made ahead on another thread.</summary>
+    internal static IReadOnlyList<Texture2D> BlockArtwork =>
+        LazyInitializer.EnsureInitialized(ref blockArt, static () => [.. Entries.Select(e => BlockArt.Paint(e.Look))]);
+
     private static SceneObject CreateTemplate(Entry entry, int index)
     {
         var t = SceneObject.CreateTemplate("Character " + entry.Name);
@@ -60,7 +66,7 @@ public static class Roster
 
         var renderer = t.AddComponent<MeshRenderer>();
         renderer.Mesh = BlockMesh;
-        renderer.SharedMaterial = new Material(Color.White, BlockArt.Paint(entry.Look)) { Name = "block " + entry.Name };
+        renderer.SharedMaterial = new Material(Color.White, BlockArtwork[index]) { Name = "block " + entry.Name };
 
         var body = t.AddComponent<Rigidbody>();
         body.Mass = 1;
