@@ -47,11 +47,16 @@ public static class Roster
     /// <summary>The block templates, made once per process (every round reloads the scene; the roster stays).</summary>
     public static IReadOnlyList<SceneObject> Templates => templates ??= Entries.Select(CreateTemplate).ToArray();
 
-    private static Texture2D[]? blockArt;
+    // Pure painting, the characters side by side on the cores; a reader while it is under way waits for it.
+    private static readonly Lazy<Texture2D[]> BlockArtLazy = new(static () =>
+    {
+        var art = new Texture2D[Entries.Length];
+        Parallel.For(0, art.Length, i => art[i] = BlockArt.Paint(Entries[i].Look));
+        return art;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>Each character's block texture, in roster order: pure painting, so it may be made ahead on another thread.</summary>
-    internal static IReadOnlyList<Texture2D> BlockArtwork =>
-        LazyInitializer.EnsureInitialized(ref blockArt, static () => [.. Entries.Select(e => BlockArt.Paint(e.Look))]);
+    /// <summary>Each character's block texture, in roster order, painted once (ahead, on other threads, by the host's warm-up).</summary>
+    internal static IReadOnlyList<Texture2D> BlockArtwork => BlockArtLazy.Value;
 
     private static SceneObject CreateTemplate(Entry entry, int index)
     {
