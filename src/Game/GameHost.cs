@@ -48,7 +48,9 @@ public static class GameHost
             static () => _ = IconArt.Coin, static () => _ = IconArt.Heart, static () => _ = IconArt.Trophy,
             static () => _ = IconArt.Gift, static () => _ = IconArt.Star, static () => _ = IconArt.Gear,
             static () => _ = FeedbackArt.Star, static () => _ = FeedbackArt.Flash, static () => _ = FeedbackArt.Ring,
-            static () => _ = FeedbackArt.Cross, static () => _ = FeedbackArt.Vignette, static () => _ = FeedbackArt.Glow));
+            static () => _ = FeedbackArt.Cross, static () => _ = FeedbackArt.Vignette, static () => _ = FeedbackArt.Glow,
+            static () => _ = RewardPopup.GiftSprite(), static () => _ = RewardPopup.RaysSprite(),
+            static () => _ = LobbyArt.Hand, static () => _ = LobbyArt.Padlock, static () => _ = LobbyArt.Backdrop));
         if (sounds) SoundLibrary.MakeAhead();
     }
 
