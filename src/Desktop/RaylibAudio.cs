@@ -212,16 +212,17 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         var dispatcher = mainThread!;
         int id = v.Id;
         var clip = v.Clip;
-        Task.Run(clip.Make).ContinueWith(made =>
+        Task.Run(clip.Make).ContinueWith(made => dispatcher.Post(() =>
         {
-            if (made.IsFaulted) Log.Error($"Audio: the clip '{clip.Name}' could not be made: {made.Exception?.GetBaseException().Message}");
-            else dispatcher.Post(() =>
+            if (made.IsFaulted)
             {
-                if (disposed || voices.Find(id) is not { } voice || loops.ContainsKey(id)) return;
-                StartLoop(voice);
-                if (voice.State == AudioVoices.VoiceState.Paused && loops.TryGetValue(id, out var s)) Raylib.PauseAudioStream(s.Stream);
-            });
-        }, TaskScheduler.Default);
+                Log.Error($"Audio: the clip '{clip.Name}' could not be made: {made.Exception?.GetBaseException().Message}");
+                return;
+            }
+            if (disposed || voices.Find(id) is not { } voice || loops.ContainsKey(id)) return;
+            StartLoop(voice);
+            if (voice.State == AudioVoices.VoiceState.Paused && loops.TryGetValue(id, out var s)) Raylib.PauseAudioStream(s.Stream);
+        }), TaskScheduler.Default);
     }
 
     private void StartLoop(AudioVoices.Voice v)
