@@ -8,7 +8,9 @@ namespace Zephra.Desktop;
 /// Plays the game's audio through raylib. One-shots come from a small pool of sound aliases per clip, so copies of
 /// one clip overlap; looping clips are fed to their own stream from the clip's samples, wrapping at the end, so a
 /// loop joins without a gap or click. Without an audio device it logs one warning and plays nothing, while voices
-/// still advance on game time as the game expects.
+/// still advance on game time as the game expects. A loop whose clip is still being made (music is synthesised
+/// after the window opens) starts from its beginning once the clip is ready, handed back through the world's
+/// dispatcher; a one-shot is made (or waited for) when it is played, so it is never missing.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -36,9 +38,13 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<int, (ClipSounds Clip, int Alias)> oneShots = new();
     private readonly Dictionary<int, LoopStream> loops = new();
     private readonly float[] chunk = new float[StreamFrames];
+    private readonly Dispatcher? mainThread;
+    private bool disposed;
 
-    public RaylibAudio()
+    /// <param name="mainThread">Where a loop whose clip was not made yet is started from once it is (none: it is made at once).</param>
+    public RaylibAudio(Dispatcher? mainThread = null)
     {
+        this.mainThread = mainThread;
         // Raylib's own lines would repeat the warning below; it stays quiet while it looks for a device,
         // and so does ALSA, which otherwise prints a page of probing errors on a machine without sound.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -62,7 +68,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         ArgumentNullException.ThrowIfNull(clip);
         var v = voices.Start(clip, volume, loop);
         if (!DeviceReady || v.State == AudioVoices.VoiceState.Ended) return v.Id;
-        if (loop) StartLoop(v);
+        if (loop && !clip.IsReady && mainThread != null) StartWhenMade(v);
+        else if (loop) StartLoop(v);
         else StartOneShot(v);
         return v.Id;
     }
@@ -109,6 +116,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        disposed = true;
         voices.Clear();
         foreach (var s in loops.Values) Raylib.UnloadAudioStream(s.Stream);
         loops.Clear();
@@ -196,6 +204,26 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     }
 
     // ---- loops ----
+
+    // The clip is made on another thread (or the one making it already is waited for there); the main thread then
+    // starts the voice, unless it was stopped meanwhile. A pause or a volume set meanwhile is kept in the voice.
+    private void StartWhenMade(AudioVoices.Voice v)
+    {
+        var dispatcher = mainThread!;
+        int id = v.Id;
+        var clip = v.Clip;
+        Task.Run(clip.Make).ContinueWith(made => dispatcher.Post(() =>
+        {
+            if (made.IsFaulted)
+            {
+                Log.Error($"Audio: the clip '{clip.Name}' could not be made: {made.Exception?.GetBaseException().Message}");
+                return;
+            }
+            if (disposed || voices.Find(id) is not { } voice || loops.ContainsKey(id)) return;
+            StartLoop(voice);
+            if (voice.State == AudioVoices.VoiceState.Paused && loops.TryGetValue(id, out var s)) Raylib.PauseAudioStream(s.Stream);
+        }), TaskScheduler.Default);
+    }
 
     private void StartLoop(AudioVoices.Voice v)
     {

@@ -22,15 +22,17 @@ public static class WindowHost
     public static int Run(World world, string scene, Options options)
     {
         Fonts.FindAhead();
+        // The icon is pure arithmetic: it is painted on another thread while the window opens, which takes a while.
+        var icon = Task.Run(PaintIcon);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zephra");
         Raylib.SetWindowMinSize(180, 320);
-        SetIcon();
+        SetIcon(icon.GetAwaiter().GetResult());
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         int frames = 0;
-        using (var audio = new RaylibAudio())
+        using (var audio = new RaylibAudio(world.Dispatcher))
         using (var renderer = new RaylibRenderer())
         {
             world.Audio.UseBackend(audio);
@@ -76,14 +78,16 @@ public static class WindowHost
     /// </summary>
     public static bool ScreenshotThisFrame(int ticksToShot, int ticksDue) => ticksToShot >= 1 && ticksDue >= ticksToShot;
 
-    // The game's own icon at the sizes a taskbar, a title bar and a switcher pick from (the window system copies them).
-    private static unsafe void SetIcon()
+    // The game's own icon at the sizes a taskbar, a title bar and a switcher pick from.
+    private static Engine.Texture2D[] PaintIcon() => [.. new[] { 16, 32, 48, 64, 128 }.Select(Marlow.AppIcon.Paint)];
+
+    // The window system copies the images.
+    private static unsafe void SetIcon(Engine.Texture2D[] icon)
     {
-        int[] sizes = [16, 32, 48, 64, 128];
-        var images = new Image[sizes.Length];
-        for (int i = 0; i < sizes.Length; i++)
+        var images = new Image[icon.Length];
+        for (int i = 0; i < icon.Length; i++)
         {
-            var art = Marlow.AppIcon.Paint(sizes[i]);
+            var art = icon[i];
             var image = Raylib.GenImageColor(art.Width, art.Height, Raylib_cs.Color.Blank);
             var pixels = (byte*)image.Data;
             // Textures keep the bottom row first; images the top one.

@@ -36,10 +36,23 @@ public static class GameHost
     }
 
     /// <summary>
-    /// Starts making what the first scene needs and takes long to make (the synthesised sounds) on another thread,
-    /// so that it is ready by the time the window is up; the scene waits for it if it is not.
+    /// Starts making on other threads what the first scene takes long to paint (the blocks' and icons' art), so the
+    /// scene finds it ready or nearly so, and, with <paramref name="sounds"/>, the synthesised sounds, which are
+    /// heard soon after the first frame; nothing waits for them but a sound played before it is made. A run that plays
+    /// no sound (headless) has no need of them.
     /// </summary>
-    public static void WarmUp() => Task.Run(static () => _ = SoundLibrary.Clips);
+    public static void WarmUp(bool sounds)
+    {
+        Task.Run(static () => Parallel.Invoke(
+            static () => _ = Roster.BlockArtwork,
+            static () => _ = IconArt.Coin, static () => _ = IconArt.Heart, static () => _ = IconArt.Trophy,
+            static () => _ = IconArt.Gift, static () => _ = IconArt.Star, static () => _ = IconArt.Gear,
+            static () => _ = FeedbackArt.Star, static () => _ = FeedbackArt.Flash, static () => _ = FeedbackArt.Ring,
+            static () => _ = FeedbackArt.Cross, static () => _ = FeedbackArt.Vignette, static () => _ = FeedbackArt.Glow,
+            static () => _ = RewardPopup.GiftSprite(), static () => _ = RewardPopup.RaysSprite(),
+            static () => _ = LobbyArt.Hand, static () => _ = LobbyArt.Padlock, static () => _ = LobbyArt.Backdrop));
+        if (sounds) SoundLibrary.MakeAhead();
+    }
 
     /// <summary>Lets a bot play (the --autoplay switch); <paramref name="skill"/> is 0 … 1.</summary>
     public static void EnableAutoplay(float? skill = null)

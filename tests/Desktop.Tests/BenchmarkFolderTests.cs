@@ -16,8 +16,8 @@ public sealed class BenchmarkFolderTests : IDisposable
     public void A_benchmark_runs_while_a_game_holds_the_default_folder()
     {
         using var game = new ChildGame(home, ["--headless", "--verbose", "--frames", "2000000000"]);
-        // Its sounds are made once it holds the folder; a probe of the lock before that could take it from the game.
-        Assert.True(game.WaitForLine("clips synthesised", 60), "the game never started:\n" + game.Tail());
+        // Its first scene is built once it holds the folder; a probe of the lock before that could take it from the game.
+        Assert.True(game.WaitForLine("Rankwell.Awake", 60), "the game never started:\n" + game.Tail());
         using (var taken = DataFolderLock.TryTake(ChildGame.DefaultDataFolder(home))) Assert.Null(taken);
 
         int code = ChildGame.Run(home, ["--bench", "physics"], 120, out var bench);

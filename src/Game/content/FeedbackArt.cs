@@ -16,33 +16,33 @@ public static class FeedbackArt
     private static readonly Color32 White = new(255, 255, 255);
     private static readonly Color32 Shine = new(235, 235, 235);
 
-    public static Sprite Star => star ??= new Sprite(IconArt.Paint(96, (x, y) => Spikes(x, y, 5, 0.46f, 0.2f), White, Shine)) { Name = "star" };
+    public static Sprite Star => LazyInitializer.EnsureInitialized(ref star, static () => new Sprite(IconArt.Paint(96, (x, y) => Spikes(x, y, 5, 0.46f, 0.2f), White, Shine)) { Name = "star" });
 
-    public static Sprite Ring => ring ??= new Sprite(IconArt.Paint(96, (x, y) =>
+    public static Sprite Ring => LazyInitializer.EnsureInitialized(ref ring, static () => new Sprite(IconArt.Paint(96, (x, y) =>
     {
         float r = Radius(x, y);
         return r > 0.3f && r < 0.45f ? 1 : -1;
-    }, White, Shine)) { Name = "ring" };
+    }, White, Shine)) { Name = "ring" });
 
-    public static Sprite Cross => cross ??= new Sprite(IconArt.Paint(96, (x, y) =>
+    public static Sprite Cross => LazyInitializer.EnsureInitialized(ref cross, static () => new Sprite(IconArt.Paint(96, (x, y) =>
     {
         float u = x - 0.5f, v = y - 0.5f;
         bool inBox = MathF.Abs(u) < 0.42f && MathF.Abs(v) < 0.42f;
         return inBox && (MathF.Abs(u - v) < 0.13f || MathF.Abs(u + v) < 0.13f) ? 1 : -1;
-    }, White, Shine)) { Name = "cross" };
+    }, White, Shine)) { Name = "cross" });
 
     /// <summary>A jagged many-pointed flash, for the burst where a block missed.</summary>
-    public static Texture2D Flash => flash ??= IconArt.Paint(128, (x, y) => Spikes(x, y, 9, 0.48f, 0.26f), White, Shine);
+    public static Texture2D Flash => LazyInitializer.EnsureInitialized(ref flash, static () => IconArt.Paint(128, (x, y) => Spikes(x, y, 9, 0.48f, 0.26f), White, Shine));
 
     private static Sprite? vignette;
 
     /// <summary>White at the picture's edges, clear in its middle: a tint of it flashes the edge of the screen.</summary>
-    public static Sprite Vignette => vignette ??= new Sprite(MakeVignette(64)) { Name = "vignette" };
+    public static Sprite Vignette => LazyInitializer.EnsureInitialized(ref vignette, static () => new Sprite(MakeVignette(64)) { Name = "vignette" });
 
     private static Sprite? glow;
 
     /// <summary>A soft round glow, white in its middle and fading to clear at its rim.</summary>
-    public static Sprite Glow => glow ??= new Sprite(MakeGlow(64)) { Name = "glow" };
+    public static Sprite Glow => LazyInitializer.EnsureInitialized(ref glow, static () => new Sprite(MakeGlow(64)) { Name = "glow" });
 
     private static Texture2D MakeGlow(int size)
     {

@@ -12,29 +12,29 @@ public static class IconArt
     private static Sprite? gift;
     private static Sprite? star;
 
-    public static Sprite Heart => heart ??= new Sprite(Paint(96, (x, y) =>
+    public static Sprite Heart => LazyInitializer.EnsureInitialized(ref heart, static () => new Sprite(Paint(96, (x, y) =>
     {
         // The classic implicit heart curve, scaled to the square.
         float u = (x - 0.5f) * 2.6f, v = (y - 0.42f) * 2.6f;
         float a = u * u + v * v - 1;
         return -(a * a * a - u * u * v * v * v);
-    }, new Color32(238, 64, 83), new Color32(255, 140, 150))) { Name = "heart" };
+    }, new Color32(238, 64, 83), new Color32(255, 140, 150))) { Name = "heart" });
 
-    public static Sprite Coin => coin ??= new Sprite(Paint(96, (x, y) =>
+    public static Sprite Coin => LazyInitializer.EnsureInitialized(ref coin, static () => new Sprite(Paint(96, (x, y) =>
     {
         float dx = x - 0.5f, dy = y - 0.5f;
         return 0.22f - (dx * dx + dy * dy);
-    }, new Color32(255, 184, 28), new Color32(255, 236, 140), ring: true)) { Name = "coin" };
+    }, new Color32(255, 184, 28), new Color32(255, 236, 140), ring: true)) { Name = "coin" });
 
-    public static Sprite Gear => gear ??= new Sprite(Paint(96, (x, y) =>
+    public static Sprite Gear => LazyInitializer.EnsureInitialized(ref gear, static () => new Sprite(Paint(96, (x, y) =>
     {
         float dx = x - 0.5f, dy = y - 0.5f;
         float r = MathF.Sqrt(dx * dx + dy * dy), a = MathF.Atan2(dy, dx);
         float teeth = MathF.Cos(a * 8) > 0.2f ? 0.44f : 0.36f;
         return r < 0.14f ? -1 : teeth - r;
-    }, new Color32(255, 255, 255), new Color32(235, 240, 255))) { Name = "gear" };
+    }, new Color32(255, 255, 255), new Color32(235, 240, 255))) { Name = "gear" });
 
-    public static Sprite Trophy => trophy ??= new Sprite(Paint(96, (x, y) =>
+    public static Sprite Trophy => LazyInitializer.EnsureInitialized(ref trophy, static () => new Sprite(Paint(96, (x, y) =>
     {
         float dx = MathF.Abs(x - 0.5f);
         bool cup = y > 0.42f && y < 0.88f && dx < 0.3f * MathF.Sqrt(MathF.Max(0, (y - 0.36f) / 0.52f)) + 0.02f;
@@ -42,20 +42,20 @@ public static class IconArt
         bool stem = y > 0.22f && y <= 0.44f && dx < 0.05f;
         bool foot = y > 0.1f && y <= 0.22f && dx < 0.2f;
         return cup || handle || stem || foot ? 1 : -1;
-    }, new Color32(255, 196, 40), new Color32(255, 236, 150))) { Name = "trophy" };
+    }, new Color32(255, 196, 40), new Color32(255, 236, 150))) { Name = "trophy" });
 
-    public static Sprite Gift => gift ??= new Sprite(Paint(96, (x, y) =>
+    public static Sprite Gift => LazyInitializer.EnsureInitialized(ref gift, static () => new Sprite(Paint(96, (x, y) =>
     {
         bool box = x > 0.14f && x < 0.86f && y > 0.08f && y < 0.62f;
         bool lid = x > 0.08f && x < 0.92f && y >= 0.62f && y < 0.76f;
         float bx = x - 0.5f, by = y - 0.84f;
         bool bow = (bx * bx / 0.03f + by * by / 0.006f < 1) && MathF.Abs(bx) > 0.03f;
         return box || lid || bow ? 1 : -1;
-    }, new Color32(255, 111, 89), new Color32(255, 170, 150))) { Name = "gift" };
+    }, new Color32(255, 111, 89), new Color32(255, 170, 150))) { Name = "gift" });
 
     /// <summary>A five-pointed star: the achievements.</summary>
-    public static Sprite Star => star ??= new Sprite(Paint(96, (x, y) => InStar(x - 0.5f, y - 0.47f) ? 1 : -1,
-        new Color32(255, 196, 40), new Color32(255, 236, 150))) { Name = "star" };
+    public static Sprite Star => LazyInitializer.EnsureInitialized(ref star, static () => new Sprite(Paint(96, (x, y) => InStar(x - 0.5f, y - 0.47f) ? 1 : -1,
+        new Color32(255, 196, 40), new Color32(255, 236, 150))) { Name = "star" });
 
     private static readonly System.Numerics.Vector2[] StarPoints = MakeStar(0.46f, 0.19f);
 

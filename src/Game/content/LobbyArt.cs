@@ -12,25 +12,25 @@ public static class LobbyArt
     private static Texture2D? backdrop;
 
     /// <summary>A pointing hand, white with a dark outline.</summary>
-    public static Sprite Hand => hand ??= new Sprite(Paint(128, p => Min(
+    public static Sprite Hand => LazyInitializer.EnsureInitialized(ref hand, static () => new Sprite(Paint(128, p => Min(
         Capsule(p, new(0.44f, 0.52f), new(0.44f, 0.9f), 0.085f),
         RoundBox(p, new(0.53f, 0.32f), new(0.17f, 0.18f), 0.1f),
         Capsule(p, new(0.36f, 0.34f), new(0.2f, 0.5f), 0.07f),
         Capsule(p, new(0.6f, 0.5f), new(0.6f, 0.56f), 0.075f),
-        Capsule(p, new(0.72f, 0.46f), new(0.72f, 0.5f), 0.07f)), new Color32(255, 255, 255))) { Name = "hand" };
+        Capsule(p, new(0.72f, 0.46f), new(0.72f, 0.5f), 0.07f)), new Color32(255, 255, 255))) { Name = "hand" });
 
     /// <summary>A padlock for the locked button.</summary>
-    public static Sprite Padlock => padlock ??= new Sprite(Paint(96, p =>
+    public static Sprite Padlock => LazyInitializer.EnsureInitialized(ref padlock, static () => new Sprite(Paint(96, p =>
     {
         float body = RoundBox(p, new(0.5f, 0.34f), new(0.27f, 0.21f), 0.06f);
         var c = new Vector2(0.5f, 0.55f);
         float ring = MathF.Abs(Vector2.Distance(p, c) - 0.17f) - 0.05f;
         if (p.Y < c.Y) ring = MathF.Max(ring, 0.02f); // only the upper half of the shackle
         return MathF.Min(body, ring);
-    }, new Color32(240, 236, 250))) { Name = "padlock" };
+    }, new Color32(240, 236, 250))) { Name = "padlock" });
 
     /// <summary>A soft vertical gradient for the carousel's backdrop.</summary>
-    public static Texture2D Backdrop => backdrop ??= TextureGen.VerticalGradient(4, 256, Color.FromHex("#2a1f4e"), Color.FromHex("#6a5acd"));
+    public static Texture2D Backdrop => LazyInitializer.EnsureInitialized(ref backdrop, static () => TextureGen.VerticalGradient(4, 256, Color.FromHex("#2a1f4e"), Color.FromHex("#6a5acd")));
 
     private static float Min(params float[] values) => values.Min();
 

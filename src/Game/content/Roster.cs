@@ -47,6 +47,17 @@ public static class Roster
     /// <summary>The block templates, made once per process (every round reloads the scene; the roster stays).</summary>
     public static IReadOnlyList<SceneObject> Templates => templates ??= Entries.Select(CreateTemplate).ToArray();
 
+    // Pure painting, the characters side by side on the cores; a reader while it is under way waits for it.
+    private static readonly Lazy<Texture2D[]> BlockArtLazy = new(static () =>
+    {
+        var art = new Texture2D[Entries.Length];
+        Parallel.For(0, art.Length, i => art[i] = BlockArt.Paint(Entries[i].Look));
+        return art;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Each character's block texture, in roster order, painted once (ahead, on other threads, by the host's warm-up).</summary>
+    internal static IReadOnlyList<Texture2D> BlockArtwork => BlockArtLazy.Value;
+
     private static SceneObject CreateTemplate(Entry entry, int index)
     {
         var t = SceneObject.CreateTemplate("Character " + entry.Name);
@@ -60,7 +71,7 @@ public static class Roster
 
         var renderer = t.AddComponent<MeshRenderer>();
         renderer.Mesh = BlockMesh;
-        renderer.SharedMaterial = new Material(Color.White, BlockArt.Paint(entry.Look)) { Name = "block " + entry.Name };
+        renderer.SharedMaterial = new Material(Color.White, BlockArtwork[index]) { Name = "block " + entry.Name };
 
         var body = t.AddComponent<Rigidbody>();
         body.Mass = 1;

@@ -45,9 +45,12 @@ internal sealed class Track
 
     public Track(double seconds, bool loop = false)
     {
-        Buffer = new float[Math.Max(1, (int)Math.Round(seconds * Rate))];
+        Buffer = new float[SampleCount(seconds)];
         wrap = loop;
     }
+
+    /// <summary>How many samples a track of <paramref name="seconds"/> holds (at least one).</summary>
+    public static int SampleCount(double seconds) => Math.Max(1, (int)Math.Round(seconds * Rate));
 
     public float[] Buffer { get; }
 
@@ -220,8 +223,8 @@ internal sealed class Track
         }
     }
 
-    /// <summary>Scales the mix to <paramref name="peak"/> (so nothing clips and levels match) and makes the clip.</summary>
-    public AudioClip ToClip(string name, float peak)
+    /// <summary>Scales the mix to <paramref name="peak"/> (so nothing clips and levels match) and returns the finished samples.</summary>
+    public float[] Finish(float peak)
     {
         float max = 0;
         foreach (var s in Buffer) max = Math.Max(max, Math.Abs(s));
@@ -236,7 +239,7 @@ internal sealed class Track
             Buffer[0] = 0;
             Buffer[^1] = 0;
         }
-        return new AudioClip(name, Buffer, Rate);
+        return Buffer;
     }
 
     private void Mix(int index, double value)

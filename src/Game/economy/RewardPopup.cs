@@ -76,10 +76,11 @@ public static class RewardPopup
         popup.Reward(amount);
     }
 
-    /// <summary>A red present with a gold ribbon and bow, drawn once.</summary>
-    private static Sprite GiftSprite()
+    /// <summary>A red present with a gold ribbon and bow, drawn once (whichever thread draws it first).</summary>
+    internal static Sprite GiftSprite() => LazyInitializer.EnsureInitialized(ref giftSprite, PaintGift);
+
+    private static Sprite PaintGift()
     {
-        if (giftSprite != null) return giftSprite;
         const int n = 128;
         var tex = new Texture2D(n, n) { Name = "GiftBox" };
         var clear = new Color32(0, 0, 0, 0);
@@ -104,13 +105,14 @@ public static class RewardPopup
             }
         }
         tex.Apply();
-        return giftSprite = new Sprite(tex) { Name = "GiftBox" };
+        return new Sprite(tex) { Name = "GiftBox" };
     }
 
-    /// <summary>Sixteen soft rays fading out from the centre, drawn once.</summary>
-    private static Sprite RaysSprite()
+    /// <summary>Sixteen soft rays fading out from the centre, drawn once (whichever thread draws it first).</summary>
+    internal static Sprite RaysSprite() => LazyInitializer.EnsureInitialized(ref raysSprite, PaintRays);
+
+    private static Sprite PaintRays()
     {
-        if (raysSprite != null) return raysSprite;
         const int n = 256;
         var tex = new Texture2D(n, n) { Name = "Sunburst" };
         for (int y = 0; y < n; y++)
@@ -126,7 +128,7 @@ public static class RewardPopup
             }
         }
         tex.Apply();
-        return raysSprite = new Sprite(tex) { Name = "Sunburst" };
+        return new Sprite(tex) { Name = "Sunburst" };
     }
 
     /// <summary>Turns the rays slowly while they show.</summary>

@@ -39,8 +39,8 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         this.social = social;
         knobs = new BackendKnobs(switches, 0.2f);
         DatabasePath = Path.Combine(switches.DataFolder, "kits", "backend.db");
+        // Opened (checked, made when missing) by the first call, not here: a launch's first frame does not wait for it.
         database = new BackendDatabase(DatabasePath, Schema);
-        database.Open();
     }
 
     public string DatabasePath { get; }
