@@ -6,6 +6,7 @@ using Zephra.Contracts;
 namespace Server.Tests;
 
 /// <summary>The remote kit's own failure paths: what it retries, how every failure is shaped, where answers arrive.</summary>
+[Collection(EngineWorld.Name)]
 public sealed class RemoteGameBackendTests : IDisposable
 {
     private readonly World world = new();
