@@ -4,7 +4,8 @@ using Zephra.Server.Storage;
 namespace Zephra.Server;
 
 /// <summary>
-/// Fixed windows of <see cref="Permits"/> requests per key, timed on the server's clock (so a test can move it).
+/// Fixed windows of <see cref="Permits"/> requests per key, timed on the server's clock (so a test can move it) by its
+/// timestamps, which run on whatever the wall clock does.
 /// A key's windows start at its first request and follow one another; a key whose last used window ended more
 /// than <see cref="IdleLimit"/> ago is forgotten, so a stream of new addresses or tickets cannot grow the table
 /// without end (the next request of a forgotten key starts its windows afresh).
@@ -18,7 +19,8 @@ public sealed class FixedWindows(int permits, TimeSpan window, TimeProvider cloc
 
     private readonly Dictionary<string, Partition> partitions = new(StringComparer.Ordinal);
     private readonly object gate = new();
-    private DateTimeOffset nextSweep = DateTimeOffset.MinValue;
+    private readonly long origin = clock.GetTimestamp();
+    private TimeSpan nextSweep = TimeSpan.Zero;
 
     public int Permits { get; } = Math.Max(1, permits);
 
@@ -36,7 +38,7 @@ public sealed class FixedWindows(int permits, TimeSpan window, TimeProvider cloc
     /// <summary>Takes one permit of <paramref name="key"/>'s current window; false when none is left (a refusal takes nothing).</summary>
     public bool TryTake(string key)
     {
-        var now = clock.GetUtcNow();
+        var now = clock.GetElapsedTime(origin);
         lock (gate)
         {
             if (now >= nextSweep) Sweep(now);
@@ -54,7 +56,7 @@ public sealed class FixedWindows(int permits, TimeSpan window, TimeProvider cloc
         }
     }
 
-    private void Sweep(DateTimeOffset now)
+    private void Sweep(TimeSpan now)
     {
         List<string>? idle = null;
         foreach (var (key, p) in partitions)
@@ -65,7 +67,7 @@ public sealed class FixedWindows(int permits, TimeSpan window, TimeProvider cloc
 
     private sealed class Partition
     {
-        public DateTimeOffset Start;
+        public TimeSpan Start;
         public int Used;
     }
 }

@@ -124,6 +124,11 @@ public sealed class ManualClock : TimeProvider
 
     public override DateTimeOffset GetUtcNow() => now;
 
+    // Its timestamps (what measures a span, as a stopwatch does) move with it.
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public override long GetTimestamp() => now.UtcTicks;
+
     public void Advance(TimeSpan by) => now += by;
 
     public void Set(DateTimeOffset at) => now = at;
