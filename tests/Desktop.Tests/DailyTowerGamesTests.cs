@@ -81,8 +81,7 @@ public sealed class DailyTowerGamesTests
         finally
         {
             await app.StopAsync();
-            await app.DisposeAsync();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            await app.DisposeAsync(); // its database closes its own pooled connections
             try
             {
                 Directory.Delete(root, recursive: true);

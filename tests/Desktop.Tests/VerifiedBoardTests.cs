@@ -39,8 +39,7 @@ public sealed class VerifiedBoardTests : IAsyncLifetime
     {
         http.Dispose();
         await server.StopAsync();
-        await server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        await server.DisposeAsync(); // its database closes its own pooled connections
         Directory.Delete(home, recursive: true);
     }
 

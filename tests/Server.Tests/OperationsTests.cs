@@ -138,7 +138,6 @@ public sealed class OperationsTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(dir, recursive: true);
         }
     }
@@ -168,7 +167,6 @@ public sealed class OperationsTests
         {
             server.Kill(entireProcessTree: true);
             await server.WaitForExitAsync();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(dir, recursive: true);
         }
 

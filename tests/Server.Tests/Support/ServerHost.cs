@@ -82,8 +82,7 @@ public sealed class ServerHost : IAsyncDisposable
     {
         Http.Dispose();
         await app.StopAsync();
-        await app.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        await app.DisposeAsync(); // its database closes its own pooled connections
         try
         {
             Directory.Delete(dataDir, recursive: true);
