@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Json;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -49,9 +48,9 @@ public static class ServerApp
         builder.Services.Configure<JsonOptions>(o => Copy(BackendJson.Options, o.SerializerOptions));
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         builder.Services.AddServerOpenApi(options);
+        builder.Services.AddOptions<RateLimiterOptions>().Configure<TimeProvider>((o, clock) => o.GlobalLimiter = new RequestLimiter(options, clock));
         builder.Services.AddRateLimiter(o =>
         {
-            o.GlobalLimiter = Limiter(options);
             o.OnRejected = async (context, ct) =>
             {
                 var window = (int)Math.Ceiling(options.RateLimit.WindowSeconds);
@@ -82,22 +81,6 @@ public static class ServerApp
         Web.BoardPages.Map(app);
         ServerHealth.Map(app);
         return app;
-    }
-
-    /// <summary>Per client address, then per session ticket: a caller must pass both.</summary>
-    /// <remarks>The server's own verification workers are not limited: the queue's pace is theirs to set.</remarks>
-    private static PartitionedRateLimiter<HttpContext> Limiter(ServerOptions options)
-    {
-        var limits = options.RateLimit;
-        var window = TimeSpan.FromSeconds(Math.Max(0.1, limits.WindowSeconds));
-        FixedWindowRateLimiterOptions Fixed(int permits) => new() { PermitLimit = Math.Max(1, permits), Window = window, QueueLimit = 0, AutoReplenishment = true };
-        var byAddress = PartitionedRateLimiter.Create<HttpContext, string>(c => ServerHealth.Unlimited(c) || ReplayEndpoints.IsWorker(c, options)
-            ? RateLimitPartition.GetNoLimiter("")
-            : RateLimitPartition.GetFixedWindowLimiter(c.Connection.RemoteIpAddress?.ToString() ?? "", _ => Fixed(limits.PerAddress)));
-        var byTicket = PartitionedRateLimiter.Create<HttpContext, string>(c => !ServerHealth.Unlimited(c) && Endpoints.Ticket(c) is { } ticket
-            ? RateLimitPartition.GetFixedWindowLimiter(Secrets.Hash(ticket), _ => Fixed(limits.PerTicket))
-            : RateLimitPartition.GetNoLimiter(""));
-        return PartitionedRateLimiter.CreateChained(byAddress, byTicket);
     }
 
     /// <summary>"json" writes each console line as one JSON object (UTC times); "text" keeps the framework's lines.</summary>

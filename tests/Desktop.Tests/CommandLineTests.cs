@@ -4,6 +4,7 @@ using Zephra.Desktop;
 namespace Desktop.Tests;
 
 /// <summary>The command line's mistakes about where to write: one clear line and exit code 2, before any window.</summary>
+[Collection(GameInProcess.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private static readonly Func<string, Exception?> RealProbe = App.WriteProbe;

@@ -50,8 +50,9 @@ public sealed class DailyTowerGamesTests
 
             // The same blocks: both first rounds start from the day's seed and reach the same first landing.
             var firsts = folders.Select(f => Replay.Load(Directory.GetFiles(Path.Combine(f, ReplayRecorder.Folder)).Order(StringComparer.Ordinal).First())!).ToList();
-            Engine.SharedRandom.Seed(DailyTowers.Seed(today));
-            Assert.All(firsts, r => Assert.Equal(Engine.SharedRandom.State, r.Seed));
+            // The shared generator seeded so is this sequence; the process's own is left alone for the tests beside this one.
+            var seeded = new Engine.RandomSequence(DailyTowers.Seed(today)).State;
+            Assert.All(firsts, r => Assert.Equal(seeded, r.Seed));
             Assert.NotEmpty(firsts[0].Checkpoints);
             Assert.Equal(firsts[0].Checkpoints[0], firsts[1].Checkpoints[0]);
 
@@ -80,8 +81,7 @@ public sealed class DailyTowerGamesTests
         finally
         {
             await app.StopAsync();
-            await app.DisposeAsync();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            await app.DisposeAsync(); // its database closes its own pooled connections
             try
             {
                 Directory.Delete(root, recursive: true);

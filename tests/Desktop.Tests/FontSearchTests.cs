@@ -4,6 +4,7 @@ using Zephra.Desktop;
 namespace Desktop.Tests;
 
 /// <summary>The game's font is found on every system, with fontconfig or without it; the built-in one is the last resort.</summary>
+[Collection(GameInProcess.Name)]
 public sealed class FontSearchTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("zephra-fonts-").FullName;

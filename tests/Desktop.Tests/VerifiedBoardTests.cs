@@ -39,8 +39,7 @@ public sealed class VerifiedBoardTests : IAsyncLifetime
     {
         http.Dispose();
         await server.StopAsync();
-        await server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        await server.DisposeAsync(); // its database closes its own pooled connections
         Directory.Delete(home, recursive: true);
     }
 
@@ -53,6 +52,8 @@ public sealed class VerifiedBoardTests : IAsyncLifetime
     [Fact]
     public async Task TwoBotGamesBestsAreVerifiedByTwoWorkersAndRankWhileAHandPostedScoreDoesNot()
     {
+        // Bob plays online while Ada's two launches below go on: the two meet only on the board.
+        using var online = Game("bob", url, "--autoplay", "--seed", "14", "--skill", "0.2", "--frames", "9000");
         // The first game plays while the server cannot be reached: its best waits on disk, and goes at the next start.
         using (var offline = Game("ada", "http://127.0.0.1:1/", "--autoplay", "--seed", "11", "--frames", "7000"))
         {
@@ -65,11 +66,8 @@ public sealed class VerifiedBoardTests : IAsyncLifetime
             Assert.True(again.Stderr.Contains("Replay upload: the round of score", StringComparison.Ordinal), again.Tail());
             Assert.Empty(Waiting(again));
         }
-        using (var online = Game("bob", url, "--autoplay", "--seed", "14", "--skill", "0.2", "--frames", "9000"))
-        {
-            Assert.Equal(0, online.WaitForExit(120));
-            Assert.Empty(Waiting(online));
-        }
+        Assert.Equal(0, online.WaitForExit(120));
+        Assert.Empty(Waiting(online));
 
         // A score typed by hand, with no round behind it.
         var cheat = await Login("cheat-device");

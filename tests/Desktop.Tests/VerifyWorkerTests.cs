@@ -5,6 +5,7 @@ using Zephra.Desktop;
 namespace Desktop.Tests;
 
 /// <summary>A verification worker's verdicts on a real bot round's replay, as posted and as a cheat would edit it.</summary>
+[Collection(GameInProcess.Name)]
 public sealed class VerifyWorkerTests : IDisposable
 {
     private readonly string home = Directory.CreateTempSubdirectory("zephra-worker-").FullName;

@@ -11,6 +11,7 @@ namespace Server.Tests;
 /// stand-in, and the remote kit talking to zephra-server on SQLite and on PostgreSQL. A line is "call -> answer";
 /// players are named by alias (the login that made them), so the forms' random ids do not matter.
 /// </summary>
+[Collection(EngineWorld.Name)]
 public sealed class BackendTableTests
 {
     private static readonly Dictionary<string, string> Table = new()

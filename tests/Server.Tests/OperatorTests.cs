@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 using Zephra.Contracts;
 using Zephra.Server.Storage;
@@ -75,7 +75,7 @@ public sealed class OperatorTests
         else
         {
             var folder = server.Options.DataDir;
-            SqliteConnection.ClearAllPools();
+            server.Services.GetRequiredService<Database>().CloseIdleSqliteConnections();
             Directory.Move(folder, folder + "-away");
             restore = () =>
             {

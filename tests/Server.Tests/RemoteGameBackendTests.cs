@@ -6,6 +6,7 @@ using Zephra.Contracts;
 namespace Server.Tests;
 
 /// <summary>The remote kit's own failure paths: what it retries, how every failure is shaped, where answers arrive.</summary>
+[Collection(EngineWorld.Name)]
 public sealed class RemoteGameBackendTests : IDisposable
 {
     private readonly World world = new();
@@ -32,6 +33,8 @@ public sealed class RemoteGameBackendTests : IDisposable
     {
         var handler = new FailingHandler(status);
         using var backend = new RemoteGameBackend(new Uri("http://127.0.0.1:9/"), new Kits.KitSwitches(folder), handler) { TitleId = "ZEPHRA", CallTimeout = TimeSpan.FromMilliseconds(200) };
+        // How many attempts is the subject here, not how long each wait between them is.
+        backend.RetryDelays = [TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(20)];
         var error = Fail(backend, call);
         Assert.Equal(attempts, handler.Attempts);
         Assert.Equal((code, message), (error.Error, error.ErrorMessage));

@@ -7,6 +7,7 @@ using SocialLogin = Kits.Social.LoginResult;
 namespace Server.Tests;
 
 /// <summary>The server's social network as the game uses it: asked once and remembered, names of other players, tokens the backend trusts.</summary>
+[Collection(EngineWorld.Name)]
 public sealed class RemoteSocialNetworkTests : IAsyncLifetime
 {
     private readonly World world = new();

@@ -50,21 +50,27 @@ public sealed class ServerTests
     [Fact]
     public async Task RateLimitsAnswerTooManyRequestsAndRecover()
     {
+        // The windows run on the server's clock, which stands still until the test moves it.
+        var clock = new ManualClock();
         await using var server = await ServerHost.Start(settings: new Dictionary<string, string?>
         {
             ["RateLimit:PerTicket"] = "4",
             ["RateLimit:PerAddress"] = "12",
             ["RateLimit:WindowSeconds"] = "1",
-        });
-        await Task.Delay(1000); // start on a fresh window
+        }, clock: clock);
         var a = await server.DeviceLogin("device-a");
         var b = await server.DeviceLogin("device-b");
 
         var statuses = new List<int>();
         for (int i = 0; i < 5; i++) statuses.Add((await server.Send(HttpMethod.Get, Board(), a.SessionTicket)).Status);
         Assert.Equal([200, 200, 200, 200, 429], statuses);
-        var refused = await server.Send(HttpMethod.Get, Board(), a.SessionTicket);
-        Assert.Equal(PlayFabErrorCode.TooManyRequests, ServerHost.ErrorOf(refused.Body).Error);
+        using (var request = new HttpRequestMessage(HttpMethod.Get, Board().TrimStart('/')) { Headers = { Authorization = new("Bearer", a.SessionTicket) } })
+        using (var refused = await server.Http.SendAsync(request))
+        {
+            Assert.Equal(429, (int)refused.StatusCode);
+            Assert.Equal(PlayFabErrorCode.TooManyRequests, ServerHost.ErrorOf(await refused.Content.ReadAsStringAsync()).Error);
+            Assert.Equal(["1"], refused.Headers.GetValues("Retry-After"));
+        }
         Assert.Equal(200, (await server.Send(HttpMethod.Get, Board(), b.SessionTicket)).Status); // another ticket has its own budget
 
         // The address's budget covers every caller from it, with or without a ticket.
@@ -72,8 +78,9 @@ public sealed class ServerTests
         for (int i = 0; i < 6; i++)
             if ((await server.Send(HttpMethod.Get, BackendRoutes.Health, null)).Status == 429) refusedByAddress++;
         Assert.True(refusedByAddress >= 2, $"{refusedByAddress} refusals");
+        Assert.Equal(200, (await server.Send(HttpMethod.Get, BackendRoutes.HealthLive, null)).Status); // the liveness probe is never limited
 
-        await Task.Delay(1200);
+        clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(200, (await server.Send(HttpMethod.Get, Board(), a.SessionTicket)).Status);
     }
 

@@ -38,6 +38,13 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
         set => http.CallTimeout = value;
     }
 
+    /// <summary>The waits before each further attempt of a call that is safe to repeat: one attempt more than there are waits.</summary>
+    public IReadOnlyList<TimeSpan> RetryDelays
+    {
+        get => http.Backoff;
+        set => http.Backoff = value;
+    }
+
     /// <summary>Where a logging-in player's country comes from (the locale's region by default).</summary>
     public Func<string> Region { get; set; } = CountryCodes.OfCurrentLocale;
 

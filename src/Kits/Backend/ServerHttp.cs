@@ -13,8 +13,6 @@ namespace Kits.Backend;
 /// </summary>
 internal sealed class ServerHttp : IDisposable
 {
-    private static readonly TimeSpan[] Backoff = [TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(750)];
-
     private readonly HttpClient http;
     private readonly CancellationTokenSource closing = new();
 
@@ -30,11 +28,14 @@ internal sealed class ServerHttp : IDisposable
     /// <summary>How long one attempt may take before it counts as failed.</summary>
     public TimeSpan CallTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>The waits before each further attempt of a call that is safe to repeat: one attempt more than there are waits.</summary>
+    public IReadOnlyList<TimeSpan> Backoff { get; set; } = [TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(750)];
+
     public async Task<(T?, PlayFabError?)> Send<T>(HttpMethod method, string path, object? body, string? bearer, bool idempotent) where T : class
     {
         for (int attempt = 0; ; attempt++)
         {
-            bool retry = idempotent && attempt < Backoff.Length;
+            bool retry = idempotent && attempt < Backoff.Count;
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
             timeout.CancelAfter(CallTimeout);
             try

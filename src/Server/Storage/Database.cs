@@ -149,10 +149,21 @@ public sealed class Database : IAsyncDisposable
     private static bool IsRace(DbException e) =>
         IsUniqueViolation(e) || e is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure };
 
+    /// <summary>
+    /// Closes this database's idle SQLite connections, and only this one's: other databases in the process (a test
+    /// runs several servers at once) keep theirs.
+    /// </summary>
+    internal void CloseIdleSqliteConnections()
+    {
+        if (sqlite == null) return;
+        using var own = new SqliteConnection(sqlite); // never opened: it names the pool
+        SqliteConnection.ClearPool(own);
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (postgres != null) await postgres.DisposeAsync();
-        if (sqlite != null) SqliteConnection.ClearAllPools();
+        CloseIdleSqliteConnections();
     }
 }
 

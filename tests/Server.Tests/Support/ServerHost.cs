@@ -82,8 +82,7 @@ public sealed class ServerHost : IAsyncDisposable
     {
         Http.Dispose();
         await app.StopAsync();
-        await app.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        await app.DisposeAsync(); // its database closes its own pooled connections
         try
         {
             Directory.Delete(dataDir, recursive: true);
@@ -123,6 +122,11 @@ public sealed class ManualClock : TimeProvider
     private DateTimeOffset now = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
 
     public override DateTimeOffset GetUtcNow() => now;
+
+    // Its timestamps (what measures a span, as a stopwatch does) move with it.
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public override long GetTimestamp() => now.UtcTicks;
 
     public void Advance(TimeSpan by) => now += by;
 
