@@ -12,11 +12,11 @@ namespace Game.Tests.replays;
 public sealed class BotRounds
 {
     /// <summary>
-    /// The session the watch tests use: a first round with perfects, a video revive and a new best, and a round
-    /// begun by RETRY in the rounds after it. It is always played through that round, so that whichever test asks
-    /// first, the session is played once.
+    /// The session the watch tests use: a first round with perfects, a video revive and a new best, and a second
+    /// begun by RETRY. It is always played through that round, so that whichever test asks first, the session is
+    /// played once.
     /// </summary>
-    public const int WatchedSeed = 8;
+    public const int WatchedSeed = 11;
 
     /// <inheritdoc cref="WatchedSeed"/>
     public const float WatchedSkill = 0.6f;

@@ -62,7 +62,7 @@ public sealed class ReplayCheckTests
     [Theory]
     [InlineData(5, 0f)]
     [InlineData(6, 0.35f)]
-    [InlineData(8, 0.6f)]
+    [InlineData(BotRounds.WatchedSeed, BotRounds.WatchedSkill)]
     public void A_bot_round_played_again_from_its_replay_is_ok_with_the_score_it_showed(int seed, float skill)
     {
         var (replay, shown) = Record(seed, skill);
