@@ -102,9 +102,10 @@ public sealed class ReplayCheckTests
     public void Rounds_played_at_an_uneven_frame_time_are_ok()
     {
         // The window's host: display frames of 1/240 s to 1/30 s, jittered, each running the ticks it calls for.
+        // This seed's rounds are short, the second begun by RETRY.
         List<Replay> replays;
         List<int> shown;
-        using (var run = new SceneRun(seed: 21, autoplay: true, skill: 0.35f))
+        using (var run = new SceneRun(seed: 23, autoplay: true, skill: 0.35f))
         {
             var loop = new TickLoop(run.H.World);
             var jitter = new Random(5);
