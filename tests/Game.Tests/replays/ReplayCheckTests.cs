@@ -7,28 +7,18 @@ using static Game.Tests.Harness.SceneRun;
 namespace Game.Tests.replays;
 
 /// <summary>A bot's round, played again from its replay file in a fresh game, comes out the same; an edited replay does not.</summary>
+[Collection(BotRoundsCollection.Name)]
 public sealed class ReplayCheckTests
 {
-    /// <summary>A bot round from the lobby to its game over (revives included), and its replay.</summary>
-    private static (Replay Replay, int Shown) Record(int seed, float skill)
+    private readonly BotRounds rounds;
+
+    public ReplayCheckTests(BotRounds rounds) => this.rounds = rounds;
+
+    /// <summary>A bot round from the lobby to its game over (revives included): a replay of its own, and the score it showed.</summary>
+    private (Replay Replay, int Shown) Record(int seed, float skill)
     {
-        using var run = new SceneRun(seed, autoplay: true, skill: skill);
-        int shown = -1;
-        void OnState(GameState now, GameState _)
-        {
-            if (now == GameState.GameOver && shown < 0) shown = Scores.Score;
-        }
-        GameManager.GameStateChanged += OnState;
-        try
-        {
-            run.H.StepUntil(() => shown >= 0, 1200);
-        }
-        finally
-        {
-            GameManager.GameStateChanged -= OnState;
-        }
-        var dir = Path.Combine(run.H.DataDir, ReplayRecorder.Folder);
-        return (Assert.IsType<Replay>(Replay.Load(Directory.GetFiles(dir).Single())), shown);
+        var round = rounds.First(seed, skill);
+        return (round.Copy(), round.Shown);
     }
 
     /// <summary>Runs <paramref name="play"/>, which sees the list grow, and returns the score each round showed at its game over.</summary>
@@ -72,7 +62,7 @@ public sealed class ReplayCheckTests
     [Theory]
     [InlineData(5, 0f)]
     [InlineData(6, 0.35f)]
-    [InlineData(8, 0.6f)]
+    [InlineData(BotRounds.WatchedSeed, BotRounds.WatchedSkill)]
     public void A_bot_round_played_again_from_its_replay_is_ok_with_the_score_it_showed(int seed, float skill)
     {
         var (replay, shown) = Record(seed, skill);
@@ -90,13 +80,14 @@ public sealed class ReplayCheckTests
         // the character has only three.
         List<Replay> replays;
         List<int> shown;
-        using (var run = new SceneRun(seed: 12, autoplay: true, skill: 0.6f))
+        // This seed's second round comes by PLAY AGAIN and its third by RETRY.
+        using (var run = new SceneRun(seed: 31, autoplay: true, skill: 0.6f))
         {
             shown = ShownScores(rounds =>
             {
                 run.WaitForLobby();
                 Wallet.Coins = 1000;
-                run.H.StepUntil(() => rounds.Count >= 4, 2400);
+                run.H.StepUntil(() => rounds.Count >= 3, 1800);
             });
             replays = Replays();
         }
@@ -111,9 +102,10 @@ public sealed class ReplayCheckTests
     public void Rounds_played_at_an_uneven_frame_time_are_ok()
     {
         // The window's host: display frames of 1/240 s to 1/30 s, jittered, each running the ticks it calls for.
+        // This seed's rounds are short, the second begun by RETRY.
         List<Replay> replays;
         List<int> shown;
-        using (var run = new SceneRun(seed: 21, autoplay: true, skill: 0.35f))
+        using (var run = new SceneRun(seed: 23, autoplay: true, skill: 0.35f))
         {
             var loop = new TickLoop(run.H.World);
             var jitter = new Random(5);

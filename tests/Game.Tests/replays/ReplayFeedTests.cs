@@ -4,11 +4,12 @@ using Marlow;
 namespace Game.Tests.replays;
 
 /// <summary>What a replay played again takes from the recording, beyond its drops.</summary>
-public sealed class ReplayFeedTests : IClassFixture<RecordedRound>
+[Collection(BotRoundsCollection.Name)]
+public sealed class ReplayFeedTests
 {
-    private readonly RecordedRound recorded;
+    private readonly BotRound recorded;
 
-    public ReplayFeedTests(RecordedRound recorded) => this.recorded = recorded;
+    public ReplayFeedTests(BotRounds rounds) => recorded = rounds.First(BotRounds.WatchedSeed, BotRounds.WatchedSkill);
 
     [Fact]
     public void A_revive_that_came_after_the_offer_would_have_run_out_still_revives_the_round_played_again()

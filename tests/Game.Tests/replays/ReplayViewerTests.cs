@@ -5,37 +5,18 @@ using static Game.Tests.Harness.SceneRun;
 
 namespace Game.Tests.replays;
 
-/// <summary>A bot's round with perfects, a revive and a new best, recorded once for the watch tests.</summary>
-public sealed class RecordedRound
-{
-    public RecordedRound()
-    {
-        using var run = new SceneRun(seed: 8, autoplay: true, skill: 0.6f);
-        run.H.StepUntil(() => Gm.GameState == GameState.GameOver, 1200);
-        run.H.Step();
-        var file = Directory.GetFiles(Path.Combine(run.H.DataDir, ReplayRecorder.Folder)).Single();
-        Name = Path.GetFileName(file);
-        Bytes = File.ReadAllBytes(file);
-        Replay = Replay.FromBytes(Bytes);
-    }
-
-    public string Name { get; }
-
-    public byte[] Bytes { get; }
-
-    public Replay Replay { get; }
-}
-
 /// <summary>
 /// Watching a round again from the lobby's REPLAY button or the command line: the round plays as recorded whatever
 /// the player presses, Space steps its speed, Escape leaves, and the player's save, wallet, best, boards and files
 /// are as they were before.
 /// </summary>
-public sealed class ReplayViewerTests : IClassFixture<RecordedRound>
+[Collection(BotRoundsCollection.Name)]
+public sealed class ReplayViewerTests
 {
-    private readonly RecordedRound recorded;
+    private readonly BotRounds rounds;
+    private readonly BotRound recorded;
 
-    public ReplayViewerTests(RecordedRound recorded) => this.recorded = recorded;
+    public ReplayViewerTests(BotRounds rounds) => (this.rounds, recorded) = (rounds, rounds.First(BotRounds.WatchedSeed, BotRounds.WatchedSkill));
 
     /// <summary>A new player's lobby, uncovered, with <paramref name="withReplay"/> the recorded round kept in its replays folder.</summary>
     private SceneRun Lobby(bool withReplay = true, Kits.Ads.ScriptedVideoAdNetwork? video = null)
@@ -191,23 +172,13 @@ public sealed class ReplayViewerTests : IClassFixture<RecordedRound>
     [Fact]
     public void A_round_begun_by_retry_is_watched_as_it_was_played()
     {
-        Replay? retried = null;
-        using (var played = new SceneRun(seed: 8, autoplay: true, skill: 0.6f))
-        {
-            var dir = Path.Combine(played.H.DataDir, ReplayRecorder.Folder);
-            played.H.StepUntil(() =>
-            {
-                if (!Directory.Exists(dir)) return false;
-                retried = Directory.GetFiles(dir).Select(f => Replay.FromBytes(File.ReadAllBytes(f))).FirstOrDefault(r => r.Restarted && r.Ended);
-                return retried != null;
-            }, 3600);
-        }
-        Assert.NotNull(retried);
+        var retried = rounds.FirstRetried(BotRounds.WatchedSeed, BotRounds.WatchedSkill).Replay;
+        Assert.True(retried.Restarted && retried.Ended);
 
         using var run = new SceneRun(seed: 3, load: false);
-        ReplayViewer.Ask(retried!, close: true);
+        ReplayViewer.Ask(retried, close: true);
         run.Load();
-        run.H.StepUntil(() => run.H.World.FindFirst<ReplayRecorder>() is { Finished: not null }, retried!.Ticks / 60f + 60);
+        run.H.StepUntil(() => run.H.World.FindFirst<ReplayRecorder>() is { Finished: not null }, retried.Ticks / 60f + 60);
         Assert.Null(ReplayCheck.FirstDifference(retried, run.H.World.FindFirst<ReplayRecorder>()!.Finished!));
     }
 
