@@ -77,6 +77,9 @@ public static class Preferences
 
     private static void Set(string key, JsonNode value)
     {
+        // Storing what is already stored writes nothing (the game applies its switches at every start), unless the
+        // last write failed: then this is the next try.
+        if (!failing && values.Object.TryGetPropertyValue(key, out var held) && JsonNode.DeepEquals(held, value)) return;
         values.Object[key] = value;
         Save();
     }

@@ -191,6 +191,45 @@ public sealed class DataFolderCheckTests : IDisposable
     }
 
     [Fact]
+    public void Storing_a_preference_unchanged_writes_nothing_unless_the_last_write_failed()
+    {
+        App.Configure(dir);
+        int writes = 0;
+        bool full = false;
+        AtomicFile.BeforeRename = _ =>
+        {
+            writes++;
+            if (full) throw new IOException("No space left on device", 28);
+        };
+        try
+        {
+            Preferences.SetInt("shadow", 1);
+            Preferences.SetInt("shadow", 1);
+            Preferences.SetFloat("volume", 0.5f);
+            Preferences.SetFloat("volume", 0.5f);
+            Assert.Equal(2, writes);
+
+            full = true;
+            Preferences.SetInt("shadow", 2);
+            full = false;
+            Preferences.SetInt("shadow", 2); // the failed write is tried again, though the value held is the same
+            Assert.Equal(4, writes);
+
+            // Values read back from the file compare as the same values.
+            Preferences.Open(dir);
+            Assert.Equal(2, Preferences.GetInt("shadow"));
+            Assert.Equal(0.5f, Preferences.GetFloat("volume"));
+            Preferences.SetInt("shadow", 2);
+            Preferences.SetFloat("volume", 0.5f);
+            Assert.Equal(4, writes);
+        }
+        finally
+        {
+            AtomicFile.BeforeRename = null;
+        }
+    }
+
+    [Fact]
     public void The_write_probe_tries_a_real_write_and_leaves_nothing_behind()
     {
         Assert.Null(RealProbe(dir));
