@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine;
 using Marlow;
+using Zephra.Bench;
 
 namespace Zephra.Desktop;
 
@@ -138,7 +139,11 @@ public static class Program
             return 2;
         }
 
-        if (bench) return Benchmarks.Run(options.Bench!, world, options);
+        if (bench)
+        {
+            var benchOptions = new BenchOptions { BenchCount = options.BenchCount, Seed = options.Seed, Frames = options.Frames, Skill = options.Skill, Jobs = options.Jobs };
+            return Benchmarks.Run(options.Bench!, world, benchOptions, BenchWindow.Open);
+        }
 
         int frames;
         // From here an ending signal closes the game as a quit does: the loop ends after its frame and the game saves.

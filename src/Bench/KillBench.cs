@@ -6,7 +6,7 @@ using System.Text.RegularExpressions;
 using Engine;
 using Marlow;
 
-namespace Zephra.Desktop;
+namespace Zephra.Bench;
 
 /// <summary>
 /// <c>zephra --bench kill N [--seed S]</c>: N times, starts this game headless with the bot playing on one data

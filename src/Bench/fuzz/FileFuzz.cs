@@ -6,9 +6,9 @@ using System.Text.Json.Nodes;
 using Engine;
 using Kits;
 using Kits.GameService;
-using Marlow.Fuzz;
+using Marlow;
 
-namespace Marlow;
+namespace Zephra.Bench;
 
 /// <summary>
 /// Damaged copies of the files the game and its local services read, fed to the game one case at a time. Every case

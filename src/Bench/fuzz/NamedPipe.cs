@@ -1,13 +1,13 @@
 using System.Runtime.InteropServices;
 
-namespace Marlow.Fuzz;
+namespace Zephra.Bench;
 
 /// <summary>
 /// Named pipes, for the fuzzers to put in the place of a file the game reads: made with the C library's mkfifo, and
 /// let go of by opening and closing the other end at once: a reader stuck on one reads its end of file, a stuck
 /// writer's writes fail.
 /// </summary>
-internal static class NamedPipe
+public static class NamedPipe
 {
     private const int ReadOnly = 0;
     private const int WriteOnly = 1;

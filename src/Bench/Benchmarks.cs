@@ -11,7 +11,7 @@ using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 using World = Engine.World;
 
-namespace Zephra.Desktop;
+namespace Zephra.Bench;
 
 /// <summary><c>zephra --bench NAME</c>: measurements printed to stdout (figures for notes, never asserted in tests).</summary>
 public static class Benchmarks
@@ -24,8 +24,8 @@ public static class Benchmarks
     /// <summary>The start of a benchmark's JSON line: its name and the build that ran it.</summary>
     internal static string JsonHead(string bench) => "{\"bench\":\"" + bench + "\",\"build\":\"" + Build + "\",";
 
-    /// <summary>Runs the named benchmark; returns the process exit code.</summary>
-    public static int Run(string name, World world, Options options)
+    /// <summary>Runs the named benchmark; returns the process exit code. <paramref name="openWindow"/> opens the window, for those that draw.</summary>
+    public static int Run(string name, World world, BenchOptions options, OpenBenchWindow openWindow)
     {
         switch (name)
         {
@@ -33,13 +33,13 @@ public static class Benchmarks
                 PhysicsBench.Run();
                 return 0;
             case "render":
-                return RenderBenchmark.Run(options);
+                return RenderBenchmark.Run(options, openWindow);
             case "tower":
                 return TowerBenchmark.Run(options);
             case TowerBenchmark.SizeName:
                 return TowerBenchmark.RunSize(world, options.BenchCount ?? 200, options.Frames ?? 3000);
             case "round":
-                return RoundBenchmark.Run(world, options);
+                return RoundBenchmark.Run(world, options, openWindow);
             case "startup":
                 return StartupBenchmark.Run(options);
             case "fuzz":
@@ -67,16 +67,16 @@ public static class Benchmarks
     /// <c>zephra --bench fuzz-files N [--seed S]</c>: N damaged data folders, each started headless; every failure is
     /// printed with what reproduces it, then one JSON line. The exit code is 1 when any case failed.
     /// </summary>
-    private static int FuzzFiles(Options options)
+    private static int FuzzFiles(BenchOptions options)
     {
         int cases = options.BenchCount ?? 1000;
         int seed = options.Seed ?? 1;
         // Each case keeps its own folder; the thousands of lines they log belong in no player's log file.
         Log.OpenFile(null);
-        var report = Marlow.FileFuzz.Run(cases, seed, HeadlessHost.FrameTime, line => Console.Error.WriteLine("fuzz-files: " + line));
+        var report = FileFuzz.Run(cases, seed, TickLoop.Tick, line => Console.Error.WriteLine("fuzz-files: " + line));
         foreach (var f in report.Failures)
             Console.WriteLine($"case {f.Case} (seed {seed}): {f.Target}, {f.Mutator}: {f.Reason}");
-        Console.WriteLine(Marlow.FileFuzz.ToJson(report));
+        Console.WriteLine(FileFuzz.ToJson(report));
         return report.Failures.Count == 0 ? 0 : 1;
     }
 
@@ -122,11 +122,11 @@ public static class Benchmarks
     /// A fresh temporary data folder for a benchmark run without --data-dir: its rounds write a save, preferences
     /// and a log, never into the player's own folder, and it takes no lock a game would wait for.
     /// </summary>
-    internal static string ScratchFolder() =>
+    public static string ScratchFolder() =>
         Path.Combine(Path.GetTempPath(), "zephra-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Removes the folder of <see cref="ScratchFolder"/> once the benchmark is done.</summary>
-    internal static void RemoveScratch(string folder)
+    public static void RemoveScratch(string folder)
     {
         try
         {
