@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Engine;
 
 namespace Zephra.Bench;
@@ -107,25 +106,5 @@ public static class Benchmarks
         string why;
         lock (errors) why = errors.ToString().Trim();
         return (null, $"its process ended with code {p.ExitCode}{(result == null ? " and no figures" : "")}{(why.Length > 0 ? ": " + why : "")}");
-    }
-
-    /// <summary>
-    /// A fresh temporary data folder for a benchmark run without --data-dir: its rounds write a save, preferences
-    /// and a log, never into the player's own folder, and it takes no lock a game would wait for.
-    /// </summary>
-    public static string ScratchFolder() =>
-        Path.Combine(Path.GetTempPath(), "zephra-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N"));
-
-    /// <summary>Removes the folder of <see cref="ScratchFolder"/> once the benchmark is done.</summary>
-    public static void RemoveScratch(string folder)
-    {
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"zephra: the benchmark's folder {folder} could not be removed: {e.Message}");
-        }
     }
 }

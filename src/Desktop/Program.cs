@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Marlow;
@@ -66,7 +67,7 @@ public static class Program
         // A benchmark keeps its data in folders of its own (a fresh one here unless --data-dir names one): it
         // never takes the player's folder, so it neither waits for a game nor keeps one from starting.
         // So does a watched replay: its round starts from the replay's own state, and the player's folder stays as it was.
-        string? scratch = (bench || watch != null) && options.DataDir == null ? Benchmarks.ScratchFolder() : null;
+        string? scratch = (bench || watch != null) && options.DataDir == null ? ScratchFolder() : null;
         try
         {
             App.Configure(scratch ?? options.DataDir, openLog: true);
@@ -85,7 +86,7 @@ public static class Program
             if (scratch != null)
             {
                 Log.OpenFile(null);
-                Benchmarks.RemoveScratch(scratch);
+                RemoveScratch(scratch);
             }
         }
     }
@@ -215,6 +216,26 @@ public static class Program
         }
         catch (IOException)
         {
+        }
+    }
+
+    /// <summary>
+    /// A fresh temporary data folder for a benchmark (or a watched replay) run without --data-dir: its rounds write a
+    /// save, preferences and a log, never into the player's own folder, and it takes no lock a game would wait for.
+    /// </summary>
+    private static string ScratchFolder() =>
+        Path.Combine(Path.GetTempPath(), "zephra-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Removes the folder of <see cref="ScratchFolder"/> once the run is done.</summary>
+    private static void RemoveScratch(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"zephra: the run's temporary folder {folder} could not be removed: {e.Message}");
         }
     }
 
