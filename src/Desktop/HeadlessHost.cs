@@ -1,4 +1,5 @@
 using Engine;
+using Zephra.Bench;
 
 namespace Zephra.Desktop;
 

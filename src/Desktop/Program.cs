@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Marlow;
+using Zephra.Bench;
 
 namespace Zephra.Desktop;
 
@@ -65,7 +67,7 @@ public static class Program
         // A benchmark keeps its data in folders of its own (a fresh one here unless --data-dir names one): it
         // never takes the player's folder, so it neither waits for a game nor keeps one from starting.
         // So does a watched replay: its round starts from the replay's own state, and the player's folder stays as it was.
-        string? scratch = (bench || watch != null) && options.DataDir == null ? Benchmarks.ScratchFolder() : null;
+        string? scratch = (bench || watch != null) && options.DataDir == null ? ScratchFolder() : null;
         try
         {
             App.Configure(scratch ?? options.DataDir, openLog: true);
@@ -84,7 +86,7 @@ public static class Program
             if (scratch != null)
             {
                 Log.OpenFile(null);
-                Benchmarks.RemoveScratch(scratch);
+                RemoveScratch(scratch);
             }
         }
     }
@@ -138,7 +140,11 @@ public static class Program
             return 2;
         }
 
-        if (bench) return Benchmarks.Run(options.Bench!, world, options);
+        if (bench)
+        {
+            var benchOptions = new BenchOptions { BenchCount = options.BenchCount, Seed = options.Seed, Frames = options.Frames, Skill = options.Skill, Jobs = options.Jobs };
+            return Benchmarks.Run(options.Bench!, world, benchOptions, BenchWindow.Open);
+        }
 
         int frames;
         // From here an ending signal closes the game as a quit does: the loop ends after its frame and the game saves.
@@ -210,6 +216,26 @@ public static class Program
         }
         catch (IOException)
         {
+        }
+    }
+
+    /// <summary>
+    /// A fresh temporary data folder for a benchmark (or a watched replay) run without --data-dir: its rounds write a
+    /// save, preferences and a log, never into the player's own folder, and it takes no lock a game would wait for.
+    /// </summary>
+    private static string ScratchFolder() =>
+        Path.Combine(Path.GetTempPath(), "zephra-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Removes the folder of <see cref="ScratchFolder"/> once the run is done.</summary>
+    private static void RemoveScratch(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"zephra: the run's temporary folder {folder} could not be removed: {e.Message}");
         }
     }
 

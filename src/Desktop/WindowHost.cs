@@ -1,5 +1,6 @@
 using Engine;
 using Raylib_cs;
+using Zephra.Bench;
 
 namespace Zephra.Desktop;
 

@@ -1,6 +1,6 @@
 using Engine;
 using Kits.GameService;
-using Zephra.Tests.Support;
+using Zephra.Bench;
 
 namespace Kits.Tests;
 

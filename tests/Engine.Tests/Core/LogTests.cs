@@ -1,5 +1,5 @@
 using Engine;
-using Zephra.Tests.Support;
+using Zephra.Bench;
 
 namespace Engine.Tests.Core;
 

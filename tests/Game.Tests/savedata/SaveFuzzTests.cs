@@ -1,4 +1,4 @@
-using Marlow.Fuzz;
+using Zephra.Bench;
 
 namespace Game.Tests.savedata;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using Engine;
 using Marlow;
-using Marlow.Fuzz;
+using Zephra.Bench;
 
 namespace Game.Tests.scenes;
 

@@ -1,6 +1,6 @@
 using Engine;
 using Kits.Messaging;
-using Zephra.Tests.Support;
+using Zephra.Bench;
 
 namespace Kits.Tests.Messaging;
 

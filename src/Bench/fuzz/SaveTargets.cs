@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Engine;
+using Marlow;
 
-namespace Marlow.Fuzz;
+namespace Zephra.Bench;
 
 /// <summary>
 /// The save as a fuzz target: a device with a good record on one side (local file or cloud copy) and the spoiled

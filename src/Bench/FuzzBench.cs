@@ -1,8 +1,7 @@
 using System.Globalization;
 using Engine;
-using Marlow.Fuzz;
 
-namespace Zephra.Desktop;
+namespace Zephra.Bench;
 
 /// <summary>
 /// <c>zephra --bench fuzz N [--seed S]</c>: N seeded cases of spoiled local saves and cloud copies (random bytes,

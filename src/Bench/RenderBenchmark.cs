@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
-using Raylib_cs;
 
-namespace Zephra.Desktop;
+namespace Zephra.Bench;
 
 /// <summary>
 /// Frames per second drawing 60 lit, textured cubes on a ground (no UI) in the default
@@ -13,19 +12,13 @@ public static class RenderBenchmark
 {
     private const int Warmup = 60;
 
-    public static int Run(Options options)
+    public static int Run(BenchOptions options, OpenBenchWindow openWindow)
     {
         int frames = options.Frames ?? 600;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, "Zephra — render benchmark");
-        Raylib.SetTargetFPS(0);
         using var world = new World();
-        using (var renderer = new RaylibRenderer())
+        using (var view = openWindow("Zephra — render benchmark", resizable: true))
         {
-            world.Renderer = renderer;
-            var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            renderer.View = view;
+            world.Renderer = view.Renderer;
             Screen.SetSize(view.Width, view.Height);
             world.Build(() => BuildScene());
             var json = new System.Text.StringBuilder(Benchmarks.JsonHead("render") + "\"levels\":[");
@@ -35,7 +28,7 @@ public static class RenderBenchmark
                 for (int i = 0; i < Warmup; i++) world.Step(1f / 60f, InputFrame.Idle);
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 var clock = Stopwatch.StartNew();
-                for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++) world.Step(1f / 60f, InputFrame.Idle);
+                for (int i = 0; i < frames && !view.ShouldClose; i++) world.Step(1f / 60f, InputFrame.Idle);
                 clock.Stop();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
                 double fps = frames / clock.Elapsed.TotalSeconds;
@@ -46,7 +39,6 @@ public static class RenderBenchmark
             Console.WriteLine(json.Append(System.FormattableString.Invariant($"],\"width\":{view.Width},\"height\":{view.Height},\"frames\":{frames}}}")).ToString());
             world.Renderer = null;
         }
-        Raylib.CloseWindow();
         return 0;
     }
 

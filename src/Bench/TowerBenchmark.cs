@@ -4,7 +4,7 @@ using System.Text;
 using Engine;
 using Marlow;
 
-namespace Zephra.Desktop;
+namespace Zephra.Bench;
 
 /// <summary>
 /// <c>zephra --bench tower [R]</c>: the simulated frame (everything but drawing) of the shipped game scene with towers
@@ -27,7 +27,7 @@ public static class TowerBenchmark
     private const double WarmupSeconds = 1.0; // of wall time: lets tiered compilation finish on the frame's code
     private const float Frame = 1f / 60f;
 
-    public static int Run(Options options)
+    public static int Run(BenchOptions options)
     {
         var inv = CultureInfo.InvariantCulture;
         int frames = options.Frames ?? MeasuredFrames;

@@ -4,7 +4,7 @@ using System.Text;
 using Engine;
 using Marlow;
 
-namespace Zephra.Desktop;
+namespace Zephra.Bench;
 
 /// <summary>
 /// <c>zephra --bench view [N] [--seed S] [--skill K]</c>: plays the shipped game scene headless with the bot and
@@ -172,7 +172,7 @@ public static class ViewBench
         {
             for (int frame = 0; frame < cap && !done(); frame++)
             {
-                world.Step(HeadlessHost.FrameTime, input);
+                world.Step(TickLoop.Tick, input);
                 Observe();
             }
         }
@@ -202,7 +202,7 @@ public static class ViewBench
             if (CountMisses)
             {
                 WatchMiss(hanging);
-                sinceLanding += HeadlessHost.FrameTime;
+                sinceLanding += TickLoop.Tick;
                 // A round whose tower has passed the top band ends, so the next one is measured from the ground up;
                 // so does one whose top the bot has not touched for a minute (with its lives given back, nothing
                 // else would end it).
@@ -265,7 +265,7 @@ public static class ViewBench
         private void WatchMiss(CubeController? hanging)
         {
             if (missed == null) return;
-            missAge += HeadlessHost.FrameTime;
+            missAge += TickLoop.Tick;
             if (hanging != null) wasHanging = true;
             else if (wasHanging) Close();
             if (missAge >= MissWindow) Close();

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
-namespace Zephra.Desktop;
+namespace Zephra.Bench;
 
 /// <summary>
 /// <c>zephra --bench startup</c>: launches the game as a player would, several times, in the window (needs a display;
@@ -27,7 +27,7 @@ public static class StartupBenchmark
     private static bool reported;
 
     /// <summary>Runs the benchmark; <paramref name="options"/>' --frames sets the window's memory run.</summary>
-    public static int Run(Options options)
+    public static int Run(BenchOptions options)
     {
         var inv = CultureInfo.InvariantCulture;
         var results = new StringBuilder(Benchmarks.JsonHead("startup"));

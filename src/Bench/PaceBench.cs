@@ -5,7 +5,7 @@ using System.Text.Json;
 using Engine;
 using Marlow;
 
-namespace Zephra.Desktop;
+namespace Zephra.Bench;
 
 /// <summary>
 /// <c>zephra --bench pace [N] [--seed S] [--jobs J]</c>: the rhythm of a round as the bot plays it. At each skill
@@ -184,10 +184,10 @@ public static class PaceBench
         world.Renderer = new HeadlessRenderer();
         world.LoadSceneNow(GameScene.Name);
         var input = new InputFrame();
-        int cap = (int)((StartCap + RoundCap) / HeadlessHost.FrameTime);
+        int cap = (int)((StartCap + RoundCap) / TickLoop.Tick);
         for (int frame = 0; frame < cap && !watch.Over; frame++)
         {
-            world.Step(HeadlessHost.FrameTime, input);
+            world.Step(TickLoop.Tick, input);
             watch.AfterFrame();
             if (watch.FirstDrop == null && Time.GameTime > StartCap) break;
             if (watch.FirstDrop is float first && Time.GameTime - first >= RoundCap) break;

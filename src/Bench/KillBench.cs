@@ -6,7 +6,7 @@ using System.Text.RegularExpressions;
 using Engine;
 using Marlow;
 
-namespace Zephra.Desktop;
+namespace Zephra.Bench;
 
 /// <summary>
 /// <c>zephra --bench kill N [--seed S]</c>: N times, starts this game headless with the bot playing on one data
@@ -157,12 +157,7 @@ public static partial class KillBench
 
     private static Process StartChild(string dir, int seed)
     {
-        // This same game: its apphost, or the dotnet host with this assembly.
-        string host = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zephra.dll"));
-        foreach (var a in new[] { "--headless", "--autoplay", "--frames", "2000000000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dir })
-            psi.ArgumentList.Add(a);
+        var psi = Benchmarks.ChildOfThisGame("--headless", "--autoplay", "--frames", "2000000000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dir);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += static (_, _) => { };
         p.ErrorDataReceived += static (_, _) => { };

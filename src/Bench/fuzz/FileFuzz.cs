@@ -6,9 +6,9 @@ using System.Text.Json.Nodes;
 using Engine;
 using Kits;
 using Kits.GameService;
-using Marlow.Fuzz;
+using Marlow;
 
-namespace Marlow;
+namespace Zephra.Bench;
 
 /// <summary>
 /// Damaged copies of the files the game and its local services read, fed to the game one case at a time. Every case
@@ -246,12 +246,7 @@ public static class FileFuzz
     private static Outcome Guarded(string folder, Func<Outcome> run)
     {
         var task = Task.Run(run);
-        if (task.Wait(TimeSpan.FromSeconds(HangSeconds * 3))) return task.Result;
-        while (!task.IsCompleted)
-        {
-            Thread.Sleep(100);
-            NamedPipe.ReleaseAll(folder);
-        }
+        if (NamedPipe.Wait(task, TimeSpan.FromSeconds(HangSeconds * 3), () => NamedPipe.Under(folder))) return task.Result;
         var late = task.IsCompletedSuccessfully ? task.Result : new Outcome(null, [], -1);
         return late with { Problem = $"hung: no end within {HangSeconds * 3:0} s on the wall clock, until the named pipes were written to", Hung = true };
     }

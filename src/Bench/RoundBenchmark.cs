@@ -2,9 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Marlow;
-using Raylib_cs;
 
-namespace Zephra.Desktop;
+namespace Zephra.Bench;
 
 /// <summary>
 /// <c>zephra --bench round</c>: frames per second drawing a real round of the shipped scene in the default 540 × 960
@@ -17,25 +16,21 @@ public static class RoundBenchmark
     private const int Spells = 5;
     private const float Frame = 1f / 60f;
 
-    public static int Run(World world, Options options)
+    public static int Run(World world, BenchOptions options, OpenBenchWindow openWindow)
     {
         Log.WriteToConsole = false;
         GameHost.EnableAutoplay(0.95f);
-        return Measure(world, options.Frames ?? 300);
+        return Measure(world, options.Frames ?? 300, openWindow);
     }
 
-    private static int Measure(World world, int frames)
+    private static int Measure(World world, int frames, OpenBenchWindow openWindow)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, "Zephra — round benchmark");
-        Raylib.SetTargetFPS(0);
         var fps = new Dictionary<int, List<double>> { [Quality.Lowest] = new(), [Quality.Highest] = new() };
-        int blocks = 0;
-        using (var renderer = new RaylibRenderer())
+        int blocks = 0, width, height;
+        using (var view = openWindow("Zephra — round benchmark", resizable: false))
         {
-            world.Renderer = renderer;
-            var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            renderer.View = view;
+            world.Renderer = view.Renderer;
+            (width, height) = (view.Width, view.Height);
             Screen.SetSize(view.Width, view.Height);
             world.LoadSceneNow(GameScene.Name);
             // Into a round with a few storeys up, the camera following.
@@ -55,7 +50,6 @@ public static class RoundBenchmark
             blocks = GameManager.Instance?.playerController?.CubeNumber ?? 0;
             world.Renderer = null;
         }
-        Raylib.CloseWindow();
 
         var inv = CultureInfo.InvariantCulture;
         double Median(List<double> v)
@@ -64,7 +58,7 @@ public static class RoundBenchmark
             return v[v.Count / 2];
         }
         double q0 = Median(fps[Quality.Lowest]), q3 = Median(fps[Quality.Highest]);
-        Console.WriteLine(string.Format(inv, "round: a round of the game at {0}×{1}, uncapped, {2} spells of {3} frames per level, {4} blocks at the end", WindowHost.DefaultWidth, WindowHost.DefaultHeight, Spells, frames, blocks));
+        Console.WriteLine(string.Format(inv, "round: a round of the game at {0}×{1}, uncapped, {2} spells of {3} frames per level, {4} blocks at the end", width, height, Spells, frames, blocks));
         Console.WriteLine(string.Format(inv, "  quality 0: median {0:F0} fps ({1})", q0, string.Join(", ", fps[Quality.Lowest].Select(f => f.ToString("F0", inv)))));
         Console.WriteLine(string.Format(inv, "  quality 3: median {0:F0} fps ({1})", q3, string.Join(", ", fps[Quality.Highest].Select(f => f.ToString("F0", inv)))));
         Console.WriteLine(string.Format(inv, Benchmarks.JsonHead("round").Replace("{", "{{") + "\"quality0Fps\":{0:F0},\"quality3Fps\":{1:F0},\"blocks\":{2}}}", q0, q3, blocks));

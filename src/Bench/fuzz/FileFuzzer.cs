@@ -2,10 +2,11 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine;
+using Marlow;
 using Kits.Clock;
 using Kits.GameService;
 
-namespace Marlow.Fuzz;
+namespace Zephra.Bench;
 
 /// <summary>How a file under test is spoiled.</summary>
 public enum Mutation
