@@ -12,7 +12,8 @@ public interface IRenderTextureBackend
 /// <summary>
 /// A picture a camera draws into (<see cref="Camera.TargetTexture"/>, <see cref="Camera.RenderInto"/>), with a depth
 /// buffer; its pixels can be read back into a <see cref="Texture2D"/>. The GPU storage is made on first draw and
-/// freed by <see cref="Release"/> (a released texture is made again if drawn into).
+/// freed by <see cref="Release"/> (a released texture is made again if drawn into; a capture
+/// asked for with <see cref="Camera.RenderInto"/> and released before its draw is not drawn).
 /// </summary>
 public sealed class RenderTexture
 {
@@ -38,6 +39,9 @@ public sealed class RenderTexture
 
     /// <summary>Frame (<see cref="Time.FrameCount"/>) of the last draw into it; 0 before any.</summary>
     public int RenderedFrame { get; internal set; }
+
+    // Set by Camera.RenderInto until the draw; a release withdraws the request.
+    internal bool CaptureAsked { get; set; }
 
     /// <summary>Marks a draw into this texture; called by renderers.</summary>
     public void MarkRendered() => RenderedFrame = Time.FrameCount;
@@ -68,6 +72,7 @@ public sealed class RenderTexture
     {
         Backend?.Release(this);
         RenderedFrame = 0;
+        CaptureAsked = false;
     }
 
     public override string ToString() => $"{Name} {Width}×{Height}";

@@ -106,6 +106,29 @@ public sealed class ParticleAndResourceTests : IDisposable
     }
 
     [Fact]
+    public void A_capture_released_before_its_draw_is_not_drawn_and_one_asked_again_is()
+    {
+        var renderer = new HeadlessRenderer();
+        t.World.Renderer = renderer;
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.ClearColor = new Color(0, 0, 1);
+        var target = RenderTexture.GetTemporary(8, 4);
+        var shot = new Texture2D(8, 4);
+        cam.RenderInto(target);
+        RenderTexture.ReleaseTemporary(target);
+        t.Step();
+        // Drawing it would make storage again that nobody hands back.
+        Assert.Equal((0, 0), (target.RenderedFrame, renderer.TexturesHeld));
+
+        cam.RenderInto(target);
+        t.Step();
+        Assert.True(target.ReadPixels(shot));
+        Assert.Equal(new Color32(0, 0, 255), shot.GetPixel(0, 0));
+        RenderTexture.ReleaseTemporary(target);
+        Assert.Equal(0, renderer.TexturesHeld);
+    }
+
+    [Fact]
     public void Quality_is_clamped_and_drives_shadows()
     {
         try
