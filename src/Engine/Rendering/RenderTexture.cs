@@ -59,6 +59,13 @@ public sealed class RenderTexture
     {
         ArgumentNullException.ThrowIfNull(destination);
         if (RenderedFrame == 0 || Backend == null) return false;
+        if (destination.Width == Width && destination.Height == Height)
+        {
+            // The usual case (a capture of the view into a texture of its size): no picture-sized copy in between.
+            if (!Backend.Read(this, destination.Pixels)) return false;
+            destination.Apply();
+            return true;
+        }
         var pixels = new Color32[Width * Height];
         if (!Backend.Read(this, pixels)) return false;
         int w = Math.Min(Width, destination.Width), h = Math.Min(Height, destination.Height);
