@@ -51,10 +51,21 @@ public sealed class Fonts : IDisposable
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                DropGlyphImages(font);
                 return (font, true);
             }
             Engine.Log.Warning($"Font {file} could not be loaded; using the built-in font.");
         }
         return (Raylib.GetFontDefault(), false);
+    }
+
+    // raylib keeps each glyph's picture beside the atlas made from them; text is drawn from the atlas only.
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default; // unloading the font frees it again: nothing left to free
+        }
     }
 }

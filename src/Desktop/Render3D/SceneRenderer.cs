@@ -58,7 +58,6 @@ internal sealed class SceneRenderer : IDisposable
         litMaterial.Shader = lit;
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
-        shadowMap = LoadShadowMap(ShadowMapSize);
         unsafe
         {
             int slot = ShadowSlot;
@@ -175,7 +174,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, loc.LightColor, &lc, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, loc.Ambient, &am, ShaderUniformDataType.Vec3);
 
-        shadowsThisFrame = Quality.Shadows && light is { Shadows: true } && shadowMap.Id != 0;
+        shadowsThisFrame = Quality.Shadows && light is { Shadows: true } && EnsureShadowMap();
         SetFloat(loc.Shadows, shadowsThisFrame ? 1 : 0, ref lastShadows);
         if (!shadowsThisFrame) return;
 
@@ -431,6 +430,21 @@ internal sealed class SceneRenderer : IDisposable
         if (viewTarget.Id != 0) Raylib.UnloadRenderTexture(viewTarget);
         viewTarget = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(viewTarget.Texture, TextureFilter.Bilinear);
+    }
+
+    // The map is made the first time shadows are drawn: the default quality never draws them, and a depth texture
+    // of this size is 4 MiB the driver keeps resident.
+    private bool shadowMapTried;
+
+    private bool EnsureShadowMap()
+    {
+        if (!shadowMapTried)
+        {
+            shadowMapTried = true;
+            Rlgl.DrawRenderBatchActive(); // what is batched so far belongs to the framebuffer bound now
+            shadowMap = LoadShadowMap(ShadowMapSize);
+        }
+        return shadowMap.Id != 0;
     }
 
     /// <summary>A framebuffer with only a depth texture: the light's view of the scene.</summary>

@@ -74,6 +74,7 @@ public sealed class Camera : Component
     public void RenderInto(RenderTexture target)
     {
         ArgumentNullException.ThrowIfNull(target);
+        target.CaptureAsked = true;
         pendingCapture = target;
     }
 
@@ -90,11 +91,16 @@ public sealed class Camera : Component
         return new Vector3(0.5f + local.X / (2 * halfW), 0.5f + local.Y / (2 * halfH), local.Z);
     }
 
-    /// <summary>For renderers: the texture a <see cref="RenderInto"/> asked for since the last call, or null.</summary>
+    /// <summary>
+    /// For renderers: the texture a <see cref="RenderInto"/> asked for since the last call, or null; null too when the
+    /// texture was released since, as nobody is left to read it (drawing it would only make its storage again).
+    /// </summary>
     public RenderTexture? TakeCapture()
     {
         var t = pendingCapture;
         pendingCapture = null;
+        if (t == null || !t.CaptureAsked) return null;
+        t.CaptureAsked = false;
         return t;
     }
 

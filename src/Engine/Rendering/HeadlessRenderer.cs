@@ -16,6 +16,9 @@ public sealed class HeadlessRenderer : IRenderer, IRenderTextureBackend
 
     public int FramesRendered { get; private set; }
 
+    /// <summary>Render textures drawn into and not released: what a window would keep storage for.</summary>
+    public int TexturesHeld => contents.Count;
+
     public void Render(World world)
     {
         var s = world.GetSystem<VisibilitySystem>();

@@ -12,7 +12,8 @@ public interface IRenderTextureBackend
 /// <summary>
 /// A picture a camera draws into (<see cref="Camera.TargetTexture"/>, <see cref="Camera.RenderInto"/>), with a depth
 /// buffer; its pixels can be read back into a <see cref="Texture2D"/>. The GPU storage is made on first draw and
-/// freed by <see cref="Release"/> (a released texture is made again if drawn into).
+/// freed by <see cref="Release"/> (a released texture is made again if drawn into; a capture
+/// asked for with <see cref="Camera.RenderInto"/> and released before its draw is not drawn).
 /// </summary>
 public sealed class RenderTexture
 {
@@ -39,6 +40,9 @@ public sealed class RenderTexture
     /// <summary>Frame (<see cref="Time.FrameCount"/>) of the last draw into it; 0 before any.</summary>
     public int RenderedFrame { get; internal set; }
 
+    // Set by Camera.RenderInto until the draw; a release withdraws the request.
+    internal bool CaptureAsked { get; set; }
+
     /// <summary>Marks a draw into this texture; called by renderers.</summary>
     public void MarkRendered() => RenderedFrame = Time.FrameCount;
 
@@ -55,6 +59,13 @@ public sealed class RenderTexture
     {
         ArgumentNullException.ThrowIfNull(destination);
         if (RenderedFrame == 0 || Backend == null) return false;
+        if (destination.Width == Width && destination.Height == Height)
+        {
+            // The usual case (a capture of the view into a texture of its size): no picture-sized copy in between.
+            if (!Backend.Read(this, destination.Pixels)) return false;
+            destination.Apply();
+            return true;
+        }
         var pixels = new Color32[Width * Height];
         if (!Backend.Read(this, pixels)) return false;
         int w = Math.Min(Width, destination.Width), h = Math.Min(Height, destination.Height);
@@ -68,6 +79,7 @@ public sealed class RenderTexture
     {
         Backend?.Release(this);
         RenderedFrame = 0;
+        CaptureAsked = false;
     }
 
     public override string ToString() => $"{Name} {Width}×{Height}";

@@ -18,6 +18,9 @@ public sealed class ScreenshotSharer : Component
 {
     public const float CaptureDelay = 2f;
 
+    // Frames a capture may wait for its draw: a second at the tick rate, far more than a display frame runs.
+    private const int DrawWaitFrames = 60;
+
 #pragma warning disable IDE1006 // given names
     public bool disableSharing;
     public SharedImageType sharedImageFormat = SharedImageType.Both;
@@ -74,7 +77,9 @@ public sealed class ScreenshotSharer : Component
         }
         var target = RenderTexture.GetTemporary(Screen.Width, Screen.Height, 24);
         cam.RenderInto(target);
-        yield return null; // drawn at the end of this frame, readable from the next
+        // Drawn at the end of the next frame that draws: usually this one, but a window that runs several ticks a
+        // display frame draws only after the last of them.
+        for (int frames = 0; frames < DrawWaitFrames && target.RenderedFrame == 0; frames++) yield return null;
         // The same texture is reused; a resized window gets one of the new size, kept only once it holds a picture.
         var shot = CapturedScreenshot;
         if (shot == null || shot.Width != target.Width || shot.Height != target.Height)

@@ -153,11 +153,14 @@ public static class ShowcaseScene
         private RenderTexture? target;
         private Texture2D? shot;
         private bool automatic = true;
+        private int waited;
 
         protected override void Update()
         {
             if (target != null)
             {
+                // A window running several ticks a display frame draws only after the last: wait for the draw.
+                if (target.RenderedFrame == 0 && ++waited < 60) return;
                 if (target.ReadPixels(shot!))
                 {
                     var path = Path.Combine(App.DataPath, "showcase-capture.png");
@@ -173,6 +176,7 @@ public static class ShowcaseScene
             automatic = false;
             var cam = GetComponent<Camera>()!;
             target = RenderTexture.GetTemporary(Screen.Width, Screen.Height, 24);
+            waited = 0;
             if (shot == null || shot.Width != Screen.Width || shot.Height != Screen.Height) shot = new Texture2D(Screen.Width, Screen.Height);
             cam.RenderInto(target);
         }

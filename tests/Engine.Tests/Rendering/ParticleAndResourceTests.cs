@@ -106,6 +106,50 @@ public sealed class ParticleAndResourceTests : IDisposable
     }
 
     [Fact]
+    public void A_capture_released_before_its_draw_is_not_drawn_and_one_asked_again_is()
+    {
+        var renderer = new HeadlessRenderer();
+        t.World.Renderer = renderer;
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.ClearColor = new Color(0, 0, 1);
+        var target = RenderTexture.GetTemporary(8, 4);
+        var shot = new Texture2D(8, 4);
+        cam.RenderInto(target);
+        RenderTexture.ReleaseTemporary(target);
+        t.Step();
+        // Drawing it would make storage again that nobody hands back.
+        Assert.Equal((0, 0), (target.RenderedFrame, renderer.TexturesHeld));
+
+        cam.RenderInto(target);
+        t.Step();
+        Assert.True(target.ReadPixels(shot));
+        Assert.Equal(new Color32(0, 0, 255), shot.GetPixel(0, 0));
+        RenderTexture.ReleaseTemporary(target);
+        Assert.Equal(0, renderer.TexturesHeld);
+    }
+
+    [Theory]
+    [InlineData(8, 4)] // the same size
+    [InlineData(5, 3)] // smaller: the part that fits
+    [InlineData(10, 6)] // larger: the rest keeps what it had
+    public void A_capture_reads_into_the_overlap_of_a_texture_of_any_size(int width, int height)
+    {
+        t.World.Renderer = new HeadlessRenderer();
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.ClearColor = new Color(0, 1, 0);
+        var target = RenderTexture.GetTemporary(8, 4);
+        var shot = new Texture2D(width, height);
+        shot.Fill(new Color32(9, 9, 9));
+        cam.RenderInto(target);
+        t.Step();
+        Assert.True(target.ReadPixels(shot));
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                Assert.Equal(x < 8 && y < 4 ? new Color32(0, 255, 0) : new Color32(9, 9, 9), shot.GetPixel(x, y));
+        RenderTexture.ReleaseTemporary(target);
+    }
+
+    [Fact]
     public void Quality_is_clamped_and_drives_shadows()
     {
         try

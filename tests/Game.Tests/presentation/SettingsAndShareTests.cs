@@ -172,6 +172,29 @@ public sealed class SettingsAndShareTests : IDisposable
         Assert.Same(shot, sharer.CapturedScreenshot);
     }
 
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 0)]
+    [InlineData(3, 1)]
+    [InlineData(3, 2)]
+    public void A_window_drawing_once_every_few_ticks_still_captures_a_death_and_keeps_no_capture_texture(int ticksPerDisplayFrame, int phase)
+    {
+        Build();
+        var renderer = (HeadlessRenderer)h.World.Renderer!;
+        var crane = new SceneObject("Player").AddComponent<PlayerController>();
+        crane.Die();
+        h.Step(phase); // where the capture falls among a display frame's ticks
+        // A slow window: each display frame runs several ticks and draws after the last only.
+        var loop = new TickLoop(h.World);
+        for (int frame = 0; frame < 3 * 60 / ticksPerDisplayFrame; frame++) loop.Advance(ticksPerDisplayFrame * TickLoop.Tick);
+        var shot = sharer.CapturedScreenshot;
+        Assert.NotNull(shot);
+        Assert.Equal(new Color32(51, 102, 153, 255), shot!.GetPixel(10, 10));
+        Assert.Equal(0, h.Count("Screenshot: the capture could not be read back."));
+        Assert.Equal(0, renderer.TexturesHeld);
+    }
+
     [Fact]
     public void Sharing_writes_the_picture_into_the_cache_replacing_the_last_one()
     {
