@@ -389,10 +389,13 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.SetShaderValue(smooth, smoothTexel, &texel, ShaderUniformDataType.Vec2);
         }
         Raylib.BeginShaderMode(smooth);
+        // The smoothed view is opaque: blending it over the window would cost a read of every pixel for nothing.
+        Rlgl.DisableColorBlend();
         // Render textures come out bottom row first: a negative source height turns them upright.
         Raylib.DrawTexturePro(viewTarget.Texture, new Rectangle(0, 0, view.Width, -view.Height),
             new Rectangle(view.X, view.Y, view.Width, view.Height), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     // ---- helpers ----

@@ -130,7 +130,11 @@ internal static class Shaders
 
         // The five taps on whole texels read one texel each, as filtering at a texel's centre would, wrapping at
         // the edges as the target's texture does: a software rasteriser then does a quarter of the fetches.
-        vec3 tap(ivec2 at, ivec2 size) { return texelFetch(texture0, (at + size) % size, 0).rgb; }
+        vec3 tap(ivec2 at, ivec2 size)
+        {
+            at += size * ivec2(lessThan(at, ivec2(0))) - size * ivec2(greaterThanEqual(at, size));
+            return texelFetch(texture0, at, 0).rgb;
+        }
 
         void main()
         {
