@@ -29,12 +29,14 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly TextureCache textures;
     private readonly MeshCache meshes = new();
-    private readonly Shader lit;
+    // One program per kind of surface, indexed by Shaders.Surface.
+    private readonly Shader[] surfaces = new Shader[3];
     private readonly Shader depth;
     private readonly Shader smooth;
     private RMaterial litMaterial;
     private RMaterial depthMaterial;
-    private readonly ShaderLocations loc;
+    private readonly ShaderLocations[] loc = new ShaderLocations[3];
+    private readonly int smoothTexel;
     private readonly Engine.Texture2D particleDot = TextureGen.SoftDot(32);
     private readonly List<Camera> cameras = new();
     private MeshRenderer[] transparent = new MeshRenderer[64];
@@ -43,27 +45,33 @@ internal sealed class SceneRenderer : IDisposable
     private RenderTexture2D viewTarget;
     private Matrix4x4 lightViewProj;
     private bool shadowsThisFrame;
-    private float lastLit = -1, lastReceive = -1, lastShadows = -1;
 
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
         Targets = new RenderTargets();
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        foreach (var kind in new[] { Shaders.Surface.Unlit, Shaders.Surface.Lit, Shaders.Surface.Shadowed })
+        {
+            var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(kind));
+            if (!Raylib.IsShaderValid(shader)) Log.Error($"The {kind.ToString().ToLowerInvariant()} 3D shader did not compile; those meshes draw with raylib's default shader.");
+            surfaces[(int)kind] = shader;
+            loc[(int)kind] = new ShaderLocations(shader);
+        }
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         smooth = Raylib.LoadShaderFromMemory(null!, Shaders.SmoothFragment);
-        if (!Raylib.IsShaderValid(lit)) Log.Error("The lit 3D shader did not compile; meshes draw with raylib's default shader.");
-        loc = new ShaderLocations(lit, smooth);
+        smoothTexel = Raylib.GetShaderLocation(smooth, "texel");
         litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
+        litMaterial.Shader = surfaces[(int)Shaders.Surface.Lit];
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
         unsafe
         {
+            var shadowed = surfaces[(int)Shaders.Surface.Shadowed];
+            var at = loc[(int)Shaders.Surface.Shadowed];
             int slot = ShadowSlot;
-            Raylib.SetShaderValue(lit, loc.ShadowMap, &slot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shadowed, at.ShadowMap, &slot, ShaderUniformDataType.Int);
             float texel = 1f / ShadowMapSize;
-            Raylib.SetShaderValue(lit, loc.ShadowTexel, &texel, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shadowed, at.ShadowTexel, &texel, ShaderUniformDataType.Float);
         }
     }
 
@@ -136,7 +144,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.UnloadTexture(shadowMap.Depth.Id);
             Rlgl.UnloadFramebuffer(shadowMap.Id);
         }
-        Raylib.UnloadShader(lit);
+        foreach (var shader in surfaces) Raylib.UnloadShader(shader);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(smooth);
     }
@@ -170,12 +178,14 @@ internal sealed class SceneRenderer : IDisposable
         var glDir = ToGl(dir);
         var lc = new Vector3(colour.R, colour.G, colour.B);
         var am = new Vector3(ambient.R, ambient.G, ambient.B);
-        Raylib.SetShaderValue(lit, loc.LightDir, &glDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, loc.LightColor, &lc, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, loc.Ambient, &am, ShaderUniformDataType.Vec3);
+        for (int kind = (int)Shaders.Surface.Lit; kind <= (int)Shaders.Surface.Shadowed; kind++)
+        {
+            Raylib.SetShaderValue(surfaces[kind], loc[kind].LightDir, &glDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(surfaces[kind], loc[kind].LightColor, &lc, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(surfaces[kind], loc[kind].Ambient, &am, ShaderUniformDataType.Vec3);
+        }
 
         shadowsThisFrame = Quality.Shadows && light is { Shadows: true } && EnsureShadowMap();
-        SetFloat(loc.Shadows, shadowsThisFrame ? 1 : 0, ref lastShadows);
         if (!shadowsThisFrame) return;
 
         // The light's box covers ShadowDistance around the point the main view looks at, snapped to whole
@@ -196,7 +206,7 @@ internal sealed class SceneRenderer : IDisposable
         var view = Raymath.MatrixLookAt(ToGl(eye), ToGl(focus), ToGl(lup));
         var proj = Raymath.MatrixOrtho(-reach, reach, -reach, reach, 0.1, reach * 4);
         lightViewProj = Raymath.MatrixMultiply(view, proj);
-        Raylib.SetShaderValueMatrix(lit, loc.LightVP, lightViewProj);
+        Raylib.SetShaderValueMatrix(surfaces[(int)Shaders.Surface.Shadowed], loc[(int)Shaders.Surface.Shadowed].LightVP, lightViewProj);
 
         Raylib.BeginTextureMode(shadowMap);
         Raylib.ClearBackground(Color.White);
@@ -315,8 +325,10 @@ internal sealed class SceneRenderer : IDisposable
         var map = &litMaterial.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = RaylibRenderer.ToRay(mat?.Color ?? Engine.Color.White);
         map->Texture = mat?.Texture is { } tex ? textures.Get(tex) : WhiteTexture;
-        SetFloat(loc.Lit, mat == null || mat.Lit ? 1 : 0, ref lastLit);
-        SetFloat(loc.Receive, mr.ReceiveShadows ? 1 : 0, ref lastReceive);
+        var kind = mat != null && !mat.Lit ? Shaders.Surface.Unlit
+            : shadowsThisFrame && mr.ReceiveShadows ? Shaders.Surface.Shadowed
+            : Shaders.Surface.Lit;
+        litMaterial.Shader = surfaces[(int)kind];
         Raylib.DrawMesh(meshes.Get(mr.Mesh!), litMaterial, ModelMatrix(mr.Transform));
     }
 
@@ -373,13 +385,16 @@ internal sealed class SceneRenderer : IDisposable
         unsafe
         {
             var texel = new Vector2(1f / view.Width, 1f / view.Height);
-            Raylib.SetShaderValue(smooth, loc.SmoothTexel, &texel, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(smooth, smoothTexel, &texel, ShaderUniformDataType.Vec2);
         }
         Raylib.BeginShaderMode(smooth);
+        // The smoothed view is opaque: blending it over the window would cost a read of every pixel for nothing.
+        Rlgl.DisableColorBlend();
         // Render textures come out bottom row first: a negative source height turns them upright.
         Raylib.DrawTexturePro(viewTarget.Texture, new Rectangle(0, 0, view.Width, -view.Height),
             new Rectangle(view.X, view.Y, view.Width, view.Height), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     // ---- helpers ----
@@ -415,13 +430,6 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.DisableDepthTest();
-    }
-
-    private unsafe void SetFloat(int location, float value, ref float last)
-    {
-        if (value == last) return;
-        last = value;
-        Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Float);
     }
 
     private void EnsureViewTarget(int w, int h)
@@ -473,20 +481,16 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly struct ShaderLocations
     {
-        public readonly int LightDir, LightColor, Ambient, Lit, Shadows, Receive, ShadowMap, ShadowTexel, LightVP, SmoothTexel;
+        public readonly int LightDir, LightColor, Ambient, ShadowMap, ShadowTexel, LightVP;
 
-        public ShaderLocations(Shader lit, Shader smooth)
+        public ShaderLocations(Shader shader)
         {
-            LightDir = Raylib.GetShaderLocation(lit, "lightDir");
-            LightColor = Raylib.GetShaderLocation(lit, "lightColor");
-            Ambient = Raylib.GetShaderLocation(lit, "ambient");
-            Lit = Raylib.GetShaderLocation(lit, "lit");
-            Shadows = Raylib.GetShaderLocation(lit, "shadows");
-            Receive = Raylib.GetShaderLocation(lit, "receive");
-            ShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
-            ShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
-            LightVP = Raylib.GetShaderLocation(lit, "lightVP");
-            SmoothTexel = Raylib.GetShaderLocation(smooth, "texel");
+            LightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(shader, "ambient");
+            ShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
+            ShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+            LightVP = Raylib.GetShaderLocation(shader, "lightVP");
         }
     }
 }

@@ -6,6 +6,14 @@ namespace Zephra.Desktop.Render3D;
 /// </summary>
 internal static class Shaders
 {
+    /// <summary>How a surface is shaded: its colour as it is, lit by the sun, or lit with the sun's shadows.</summary>
+    public enum Surface
+    {
+        Unlit,
+        Lit,
+        Shadowed,
+    }
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -27,7 +35,29 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The fragment program for one kind of surface. A software rasteriser runs both sides of a branch, so each kind
+    /// gets its own program holding only its own work instead of one program choosing by uniforms: unlit surfaces
+    /// skip the lighting, and only shadow-receiving surfaces at high quality pay for the shadow map's taps.
+    /// </summary>
+    public static string LitFragment(Surface surface) => surface switch
+    {
+        Surface.Unlit => UnlitFragment,
+        Surface.Lit => LitFragmentHead + LitMain.Replace("SHADOW_TERM", ""),
+        _ => LitFragmentHead + ShadowTaps + LitMain.Replace("SHADOW_TERM", "if (ndl > 0.0) vis = lightVisibility(ndl);"),
+    };
+
+    private const string UnlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+
+        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse; }
+        """;
+
+    private const string LitFragmentHead = """
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -37,13 +67,13 @@ internal static class Shaders
         uniform vec3 lightDir;      // the way the light travels
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform float lit;          // 0: the colour as it is
-        uniform float shadows;      // 1: sample the shadow map
-        uniform float receive;      // 0: this object takes no shadow
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         out vec4 finalColor;
 
+        """;
+
+    private const string ShadowTaps = """
         float lightVisibility(float ndl)
         {
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
@@ -60,14 +90,16 @@ internal static class Shaders
             return lit * 0.25;
         }
 
+        """;
+
+    private const string LitMain = """
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            if (lit < 0.5) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
             float vis = 1.0;
-            if (shadows > 0.5 && receive > 0.5 && ndl > 0.0) vis = lightVisibility(ndl);
+            SHADOW_TERM
             finalColor = vec4(base.rgb * (ambient + lightColor * ndl * vis), base.a);
         }
         """;
@@ -96,14 +128,24 @@ internal static class Shaders
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
+        // The five taps on whole texels read one texel each, as filtering at a texel's centre would, wrapping at
+        // the edges as the target's texture does: a software rasteriser then does a quarter of the fetches.
+        vec3 tap(ivec2 at, ivec2 size)
+        {
+            at += size * ivec2(lessThan(at, ivec2(0))) - size * ivec2(greaterThanEqual(at, size));
+            return texelFetch(texture0, at, 0).rgb;
+        }
+
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            float lNW = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
-            float lNE = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
-            float lSW = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
-            float lSE = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 at = ivec2(uv * vec2(size));
+            vec3 m = tap(at, size);
+            float lNW = luma(tap(at + ivec2(-1, -1), size));
+            float lNE = luma(tap(at + ivec2(1, -1), size));
+            float lSW = luma(tap(at + ivec2(-1, 1), size));
+            float lSE = luma(tap(at + ivec2(1, 1), size));
             float lM = luma(m);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
