@@ -104,10 +104,7 @@ public static class StartupBenchmark
     private static (double? FirstFrameMs, long? PeakKib) Launch(bool headless, int frames, bool autoplay, out long[]? split)
     {
         var dir = Path.Combine(Path.GetTempPath(), "zephra-startup-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // Started through `dotnet zephra.dll`, the child needs the assembly's path first.
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zephra.dll"));
-        foreach (var a in new[] { "--bench", ProbeName, "--data-dir", dir, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "7" }) psi.ArgumentList.Add(a);
+        var psi = Benchmarks.ChildOfThisGame("--bench", ProbeName, "--data-dir", dir, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "7");
         if (headless) psi.ArgumentList.Add("--headless");
         if (autoplay) psi.ArgumentList.Add("--autoplay");
         double? first = null;
