@@ -22,6 +22,10 @@ public static class WindowHost
     /// <summary>Runs until the window closes, the game quits, an ending signal comes or the frame limit is reached; returns the frames run.</summary>
     public static int Run(World world, string scene, Options options)
     {
+        // Before anything talks to X (and before other threads read the environment natively).
+        ComposeCache.Use(App.CachePath);
+        // The native libraries the window loads, on a thread of their own while X parses its tables.
+        NativePreload.Start();
         Fonts.FindAhead();
         // The icon is pure arithmetic: it is painted on another thread while the window opens, which takes a while.
         var icon = Task.Run(PaintIcon);
