@@ -47,10 +47,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         this.mainThread = mainThread;
         // Raylib's own lines would repeat the warning below; it stays quiet while it looks for a device,
         // and so does ALSA, which otherwise prints a page of probing errors on a machine without sound.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         QuietAlsa();
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Quietly(Raylib.InitAudioDevice);
         DeviceReady = Raylib.IsAudioDeviceReady();
         if (!DeviceReady)
         {

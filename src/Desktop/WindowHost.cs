@@ -22,19 +22,28 @@ public static class WindowHost
     /// <summary>Runs until the window closes, the game quits, an ending signal comes or the frame limit is reached; returns the frames run.</summary>
     public static int Run(World world, string scene, Options options)
     {
+        // Before anything talks to X (and before other threads read the environment natively).
+        ComposeCache.Use(App.CachePath);
+        // The native libraries the window loads, on a thread of their own while X parses its tables.
+        NativePreload.Start();
         Fonts.FindAhead();
         // The icon is pure arithmetic: it is painted on another thread while the window opens, which takes a while.
         var icon = Task.Run(PaintIcon);
+        RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zephra");
         Raylib.SetWindowMinSize(180, 320);
-        SetIcon(icon.GetAwaiter().GetResult());
-        // Escape is the game's back key, not a way out of the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
+        var (audio, renderer) = OpenAudioBeside(world, () =>
+        {
+            SetIcon(icon.GetAwaiter().GetResult());
+            // Escape is the game's back key, not a way out of the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            return new RaylibRenderer();
+        });
         int frames = 0;
-        using (var audio = new RaylibAudio(world.Dispatcher))
-        using (var renderer = new RaylibRenderer())
+        using (audio)
+        using (renderer)
         {
             world.Audio.UseBackend(audio);
             world.Renderer = renderer;
@@ -70,6 +79,38 @@ public static class WindowHost
         }
         Raylib.CloseWindow();
         return frames;
+    }
+
+    /// <summary>
+    /// Opens the audio device on a thread of its own while <paramref name="make"/> makes the renderer on this one:
+    /// raylib's audio shares nothing with its window, its messages on that thread are that thread's own (see
+    /// <see cref="RaylibLog"/>), and every later audio call comes from this thread once the device is open. What
+    /// was made is released again when the other part fails.
+    /// </summary>
+    private static (RaylibAudio Audio, RaylibRenderer Renderer) OpenAudioBeside(World world, Func<RaylibRenderer> make)
+    {
+        var opening = Task.Factory.StartNew(() => new RaylibAudio(world.Dispatcher), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        RaylibRenderer renderer;
+        try
+        {
+            renderer = make();
+        }
+        catch
+        {
+            ((IAsyncResult)opening).AsyncWaitHandle.WaitOne(); // waits without throwing what the opening threw
+            if (opening.IsCompletedSuccessfully) opening.Result.Dispose();
+            throw;
+        }
+        try
+        {
+            return (opening.GetAwaiter().GetResult(), renderer);
+        }
+        catch
+        {
+            renderer.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
