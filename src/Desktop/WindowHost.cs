@@ -22,9 +22,14 @@ public static class WindowHost
     /// <summary>Runs until the window closes, the game quits, an ending signal comes or the frame limit is reached; returns the frames run.</summary>
     public static int Run(World world, string scene, Options options)
     {
+        NativeHeap.Tune();
         Fonts.FindAhead();
         // The icon is pure arithmetic: it is painted on another thread while the window opens, which takes a while.
         var icon = Task.Run(PaintIcon);
+        // The sound device before the window, so the clips are synthesised while the window opens; without a device
+        // nothing would ever play them, and their samples (some 8 MiB, most of it music) are never made at all.
+        using var audio = new RaylibAudio(world.Dispatcher);
+        if (audio.DeviceReady) Marlow.SoundLibrary.MakeAhead();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Zephra");
@@ -33,7 +38,6 @@ public static class WindowHost
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         int frames = 0;
-        using (var audio = new RaylibAudio(world.Dispatcher))
         using (var renderer = new RaylibRenderer())
         {
             world.Audio.UseBackend(audio);
