@@ -12,7 +12,7 @@ namespace Zephra.Desktop;
 /// the heap proper and stay with the process once freed. Fixing the limit keeps large blocks on mappings of their
 /// own; what smaller frees leave behind is handed back by <see cref="ReturnFreed"/>.
 /// </remarks>
-internal static unsafe class NativeHeap
+public static unsafe class NativeHeap
 {
     // mallopt's parameter for the size from which a block gets a mapping of its own.
     private const int MmapThreshold = -3;
