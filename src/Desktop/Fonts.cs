@@ -79,13 +79,27 @@ public sealed class Fonts : IDisposable
         private Rectangle* recs;
         private Image atlas;
         private readonly int count;
+        private readonly bool coverageOnly;
 
-        private Glyphs(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
+        private Glyphs(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, bool coverageOnly)
         {
             this.glyphs = glyphs;
             this.recs = recs;
             this.atlas = atlas;
             this.count = count;
+            this.coverageOnly = coverageOnly;
+        }
+
+        /// <summary>
+        /// raylib's atlas holds a grey that is always white beside each texel's coverage: twice the memory (4 MiB an
+        /// atlas at this size) for the same picture. The coverage bytes are packed in place, one a texel; the texture
+        /// then reads them as alpha under white (see <see cref="ToFont"/>), as raylib's grey-and-alpha one does.
+        /// </summary>
+        private static void KeepCoverage(Image atlas)
+        {
+            var texels = (byte*)atlas.Data;
+            int n = atlas.Width * atlas.Height;
+            for (int i = 0; i < n; i++) texels[i] = texels[2 * i + 1];
         }
 
         /// <summary>The glyphs of <paramref name="file"/>, or null when there is no such file or it holds no font.</summary>
@@ -111,13 +125,15 @@ public sealed class Fonts : IDisposable
             if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
+            bool coverageOnly = atlas.Data != null && SystemGl.Available;
+            if (coverageOnly) KeepCoverage(atlas);
             // raylib keeps each glyph's picture beside the atlas made from them; text is drawn from the atlas only.
             for (int i = 0; i < codepoints.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = default; // unloading the font frees it again: nothing left to free
             }
-            var made = new Glyphs(glyphs, recs, atlas, codepoints.Length);
+            var made = new Glyphs(glyphs, recs, atlas, codepoints.Length, coverageOnly);
             if (recs == null || atlas.Data == null)
             {
                 made.Dispose();
@@ -136,7 +152,7 @@ public sealed class Fonts : IDisposable
                 GlyphPadding = Padding,
                 Glyphs = glyphs,
                 Recs = recs,
-                Texture = Raylib.LoadTextureFromImage(atlas),
+                Texture = coverageOnly ? UploadCoverage(atlas) : Raylib.LoadTextureFromImage(atlas),
             };
             Raylib.UnloadImage(atlas);
             atlas = default;
@@ -145,6 +161,13 @@ public sealed class Fonts : IDisposable
             if (Raylib.IsFontValid(font)) return font;
             Raylib.UnloadFont(font);
             return null;
+        }
+
+        private static Texture2D UploadCoverage(Image atlas)
+        {
+            uint id = Rlgl.LoadTexture(atlas.Data, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
+            SystemGl.Swizzle(id, SystemGl.One, SystemGl.One, SystemGl.One, SystemGl.Red);
+            return new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         }
 
         public void Dispose()

@@ -38,11 +38,11 @@ public abstract class GpuCache<TSource, TGpu> : IDisposable where TSource : clas
         return e.Gpu;
     }
 
-    /// <summary>Ends a frame: copies unused for a few seconds are released.</summary>
-    public void Collect()
+    /// <summary>Ends a frame: copies unused for a few seconds are released. Says whether any was.</summary>
+    public bool Collect()
     {
         frame++;
-        if (frame % UnusedFrames != 0) return;
+        if (frame % UnusedFrames != 0) return false;
         foreach (var (key, e) in entries)
             if (frame - e.LastUsedFrame > UnusedFrames) stale.Add(key);
         foreach (var key in stale)
@@ -50,7 +50,9 @@ public abstract class GpuCache<TSource, TGpu> : IDisposable where TSource : clas
             Release(entries[key].Gpu);
             entries.Remove(key);
         }
+        bool any = stale.Count > 0;
         stale.Clear();
+        return any;
     }
 
     public void Dispose()

@@ -117,7 +117,7 @@ public static class Program
             AtomicFile.RemoveStaleTemps(App.DataPath);
             OwnerOnly.Tighten(App.DataPath); // files an older version left readable by everyone
         }
-        if (options.Bench is null or StartupBenchmark.ProbeName) GameHost.WarmUp(sounds: !options.Headless); // while the window opens
+        if (options.Bench is null or StartupBenchmark.ProbeName) GameHost.WarmUp(); // while the window opens
         if (options.Seed is int seed) SharedRandom.Seed(seed);
         if (probe) StartupBenchmark.BeProbe();
 

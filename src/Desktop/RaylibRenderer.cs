@@ -15,6 +15,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     private readonly UiDrawList ui = new();
     private readonly UiPainter painter;
     private readonly SceneRenderer scene;
+    private bool drawnOnce;
 
     public RaylibRenderer()
     {
@@ -51,8 +52,11 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             PendingScreenshot = null;
         }
         Raylib.EndDrawing();
-        textures.Collect();
-        scene.EndFrame();
+        // What the first frame needed only once (glyph pictures, shader sources, scene art on its way up) and what
+        // the GPU copies no longer drawn held goes back to the system.
+        bool freed = textures.Collect() | scene.EndFrame();
+        if (freed || !drawnOnce) NativeHeap.ReturnFreed();
+        drawnOnce = true;
     }
 
     public Vector2 Measure(string text, float size, bool bold)

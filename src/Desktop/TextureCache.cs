@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Zephra.Desktop;
@@ -14,9 +15,15 @@ public sealed class TextureCache : GpuCache<Engine.Texture2D, Texture2D>
     /// <summary>A texture whose pixels changed keeps its GPU copy: only the pixels go up again.</summary>
     protected override unsafe Texture2D Refresh(Engine.Texture2D texture, Texture2D old)
     {
-        // Rows are stored bottom-up; raylib wants them top-down.
         var flipped = Flip(texture);
-        fixed (Engine.Color32* p = flipped) Raylib.UpdateTexture(old, p);
+        try
+        {
+            Raylib.UpdateTexture(old, flipped);
+        }
+        finally
+        {
+            NativeMemory.Free(flipped);
+        }
         return old;
     }
 
@@ -24,11 +31,11 @@ public sealed class TextureCache : GpuCache<Engine.Texture2D, Texture2D>
     {
         var flipped = Flip(texture);
         Texture2D gpu;
-        fixed (Engine.Color32* p = flipped)
+        try
         {
             var image = new Image
             {
-                Data = p,
+                Data = flipped,
                 Width = texture.Width,
                 Height = texture.Height,
                 Mipmaps = 1,
@@ -36,17 +43,23 @@ public sealed class TextureCache : GpuCache<Engine.Texture2D, Texture2D>
             };
             gpu = Raylib.LoadTextureFromImage(image);
         }
+        finally
+        {
+            NativeMemory.Free(flipped);
+        }
         Raylib.SetTextureFilter(gpu, texture.Filter == Engine.TextureFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
     }
 
-    private static Engine.Color32[] Flip(Engine.Texture2D texture)
+    // Rows are stored bottom-up; raylib wants them top-down. The copy lives only for the upload: in native memory, a
+    // big texture's copy goes back to the system at once instead of waiting in the managed heap for a full collection.
+    private static unsafe Engine.Color32* Flip(Engine.Texture2D texture)
     {
         var src = texture.Pixels;
-        var dst = new Engine.Color32[src.Length];
         int w = texture.Width, h = texture.Height;
-        for (int y = 0; y < h; y++) src.Slice(y * w, w).CopyTo(dst.AsSpan((h - 1 - y) * w, w));
+        var dst = (Engine.Color32*)NativeMemory.Alloc((nuint)src.Length, (nuint)sizeof(Engine.Color32));
+        for (int y = 0; y < h; y++) src.Slice(y * w, w).CopyTo(new Span<Engine.Color32>(dst + (h - 1 - y) * w, w));
         return dst;
     }
 }

@@ -25,6 +25,7 @@ public static class WindowHost
         // Before anything talks to X (and before other threads read the environment natively).
         ComposeCache.Use(App.CachePath);
         // The native libraries the window loads, on a thread of their own while X parses its tables.
+        NativeHeap.Tune();
         NativePreload.Start();
         Fonts.FindAhead();
         // The icon is pure arithmetic: it is painted on another thread while the window opens, which takes a while.
@@ -89,8 +90,14 @@ public static class WindowHost
     /// </summary>
     private static (RaylibAudio Audio, RaylibRenderer Renderer) OpenAudioBeside(World world, Func<RaylibRenderer> make)
     {
-        var opening = Task.Factory.StartNew(() => new RaylibAudio(world.Dispatcher), CancellationToken.None,
-            TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var opening = Task.Factory.StartNew(() =>
+        {
+            var audio = new RaylibAudio(world.Dispatcher);
+            // Without a device nothing would ever play the clips: their samples (some 8 MiB, most of it music) are
+            // then never made at all. With one, they are made on other threads from the moment it is open.
+            if (audio.DeviceReady) Marlow.SoundLibrary.MakeAhead();
+            return audio;
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         RaylibRenderer renderer;
         try
         {

@@ -37,11 +37,10 @@ public static class GameHost
 
     /// <summary>
     /// Starts making on other threads what the first scene takes long to paint (the blocks' and icons' art), so the
-    /// scene finds it ready or nearly so, and, with <paramref name="sounds"/>, the synthesised sounds, which are
-    /// heard soon after the first frame; nothing waits for them but a sound played before it is made. A run that plays
-    /// no sound (headless) has no need of them.
+    /// scene finds it ready or nearly so. The synthesised sounds are not among it: only a host with a sound device
+    /// to play them on has them made ahead (<see cref="SoundLibrary.MakeAhead"/>).
     /// </summary>
-    public static void WarmUp(bool sounds)
+    public static void WarmUp()
     {
         Task.Run(static () => Parallel.Invoke(
             static () => _ = Roster.BlockArtwork,
@@ -51,7 +50,6 @@ public static class GameHost
             static () => _ = FeedbackArt.Cross, static () => _ = FeedbackArt.Vignette, static () => _ = FeedbackArt.Glow,
             static () => _ = RewardPopup.GiftSprite(), static () => _ = RewardPopup.RaysSprite(),
             static () => _ = LobbyArt.Hand, static () => _ = LobbyArt.Padlock, static () => _ = LobbyArt.Backdrop));
-        if (sounds) SoundLibrary.MakeAhead();
     }
 
     /// <summary>Lets a bot play (the --autoplay switch); <paramref name="skill"/> is 0 … 1.</summary>

@@ -6,6 +6,7 @@ namespace Zephra.Desktop.Render3D;
 internal sealed class RenderTargets : Engine.IRenderTextureBackend, IDisposable
 {
     private readonly Dictionary<Engine.RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private bool released;
 
     public RenderTexture2D Get(Engine.RenderTexture texture)
     {
@@ -22,6 +23,12 @@ internal sealed class RenderTargets : Engine.IRenderTextureBackend, IDisposable
     {
         if (!targets.TryGetValue(texture, out var rt)) return false;
         // OpenGL hands framebuffer rows over bottom first, which is the engine's order already.
+        if (pixels.Length == rt.Texture.Width * rt.Texture.Height && SystemGl.Available)
+        {
+            // Straight into the caller's pixels: a capture of the view would otherwise pass through a copy of its size.
+            fixed (Engine.Color32* p = pixels) SystemGl.ReadRgba(rt.Texture.Id, p);
+            return true;
+        }
         var image = Raylib.LoadImageFromTexture(rt.Texture);
         try
         {
@@ -38,7 +45,17 @@ internal sealed class RenderTargets : Engine.IRenderTextureBackend, IDisposable
 
     public void Release(Engine.RenderTexture texture)
     {
-        if (targets.Remove(texture, out var rt)) Raylib.UnloadRenderTexture(rt);
+        if (!targets.Remove(texture, out var rt)) return;
+        Raylib.UnloadRenderTexture(rt);
+        released = true;
+    }
+
+    /// <summary>Whether a target was released since the last call.</summary>
+    public bool TakeReleased()
+    {
+        bool was = released;
+        released = false;
+        return was;
     }
 
     public void Dispose()

@@ -30,13 +30,16 @@ internal sealed class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly MeshCache meshes = new();
     // One program per kind of surface, indexed by Shaders.Surface.
+    // The shadowed surface, the depth pass and the smoothing pass draw only at the highest quality: they are compiled
+    // the first time it draws, as each program keeps about a megabyte in a software GL driver.
     private readonly Shader[] surfaces = new Shader[3];
-    private readonly Shader depth;
-    private readonly Shader smooth;
+    private Shader depth;
+    private Shader smooth;
     private RMaterial litMaterial;
     private RMaterial depthMaterial;
     private readonly ShaderLocations[] loc = new ShaderLocations[3];
-    private readonly int smoothTexel;
+    private int smoothTexel;
+    private bool smoothTried;
     private readonly Engine.Texture2D particleDot = TextureGen.SoftDot(32);
     private readonly List<Camera> cameras = new();
     private MeshRenderer[] transparent = new MeshRenderer[64];
@@ -50,29 +53,11 @@ internal sealed class SceneRenderer : IDisposable
     {
         this.textures = textures;
         Targets = new RenderTargets();
-        foreach (var kind in new[] { Shaders.Surface.Unlit, Shaders.Surface.Lit, Shaders.Surface.Shadowed })
-        {
-            var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(kind));
-            if (!Raylib.IsShaderValid(shader)) Log.Error($"The {kind.ToString().ToLowerInvariant()} 3D shader did not compile; those meshes draw with raylib's default shader.");
-            surfaces[(int)kind] = shader;
-            loc[(int)kind] = new ShaderLocations(shader);
-        }
-        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        smooth = Raylib.LoadShaderFromMemory(null!, Shaders.SmoothFragment);
-        smoothTexel = Raylib.GetShaderLocation(smooth, "texel");
+        LoadSurface(Shaders.Surface.Unlit);
+        LoadSurface(Shaders.Surface.Lit);
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = surfaces[(int)Shaders.Surface.Lit];
         depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
-        unsafe
-        {
-            var shadowed = surfaces[(int)Shaders.Surface.Shadowed];
-            var at = loc[(int)Shaders.Surface.Shadowed];
-            int slot = ShadowSlot;
-            Raylib.SetShaderValue(shadowed, at.ShadowMap, &slot, ShaderUniformDataType.Int);
-            float texel = 1f / ShadowMapSize;
-            Raylib.SetShaderValue(shadowed, at.ShadowTexel, &texel, ShaderUniformDataType.Float);
-        }
     }
 
     public RenderTargets Targets { get; }
@@ -132,7 +117,8 @@ internal sealed class SceneRenderer : IDisposable
         return false;
     }
 
-    public void EndFrame() => meshes.Collect();
+    /// <summary>Ends a frame; says whether GPU storage was freed in it (meshes no longer drawn, a render target let go).</summary>
+    public bool EndFrame() => meshes.Collect() | Targets.TakeReleased();
 
     public void Dispose()
     {
@@ -144,9 +130,10 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.UnloadTexture(shadowMap.Depth.Id);
             Rlgl.UnloadFramebuffer(shadowMap.Id);
         }
-        foreach (var shader in surfaces) Raylib.UnloadShader(shader);
-        Raylib.UnloadShader(depth);
-        Raylib.UnloadShader(smooth);
+        foreach (var shader in surfaces)
+            if (shader.Id != 0) Raylib.UnloadShader(shader);
+        if (depth.Id != 0) Raylib.UnloadShader(depth);
+        if (smooth.Id != 0) Raylib.UnloadShader(smooth);
     }
 
     // ---- per frame ----
@@ -178,14 +165,14 @@ internal sealed class SceneRenderer : IDisposable
         var glDir = ToGl(dir);
         var lc = new Vector3(colour.R, colour.G, colour.B);
         var am = new Vector3(ambient.R, ambient.G, ambient.B);
-        for (int kind = (int)Shaders.Surface.Lit; kind <= (int)Shaders.Surface.Shadowed; kind++)
+        shadowsThisFrame = Quality.Shadows && light is { Shadows: true } && EnsureShadowMap();
+        for (int kind = (int)Shaders.Surface.Lit; kind <= (int)(shadowsThisFrame ? Shaders.Surface.Shadowed : Shaders.Surface.Lit); kind++)
         {
             Raylib.SetShaderValue(surfaces[kind], loc[kind].LightDir, &glDir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(surfaces[kind], loc[kind].LightColor, &lc, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(surfaces[kind], loc[kind].Ambient, &am, ShaderUniformDataType.Vec3);
         }
 
-        shadowsThisFrame = Quality.Shadows && light is { Shadows: true } && EnsureShadowMap();
         if (!shadowsThisFrame) return;
 
         // The light's box covers ShadowDistance around the point the main view looks at, snapped to whole
@@ -434,6 +421,12 @@ internal sealed class SceneRenderer : IDisposable
 
     private void EnsureViewTarget(int w, int h)
     {
+        if (!smoothTried)
+        {
+            smoothTried = true;
+            smooth = Raylib.LoadShaderFromMemory(null!, Shaders.SmoothFragment);
+            smoothTexel = Raylib.GetShaderLocation(smooth, "texel");
+        }
         if (viewTarget.Id != 0 && viewTarget.Texture.Width == w && viewTarget.Texture.Height == h) return;
         if (viewTarget.Id != 0) Raylib.UnloadRenderTexture(viewTarget);
         viewTarget = Raylib.LoadRenderTexture(w, h);
@@ -451,8 +444,28 @@ internal sealed class SceneRenderer : IDisposable
             shadowMapTried = true;
             Rlgl.DrawRenderBatchActive(); // what is batched so far belongs to the framebuffer bound now
             shadowMap = LoadShadowMap(ShadowMapSize);
+            var shadowed = LoadSurface(Shaders.Surface.Shadowed);
+            var at = loc[(int)Shaders.Surface.Shadowed];
+            unsafe
+            {
+                int slot = ShadowSlot;
+                Raylib.SetShaderValue(shadowed, at.ShadowMap, &slot, ShaderUniformDataType.Int);
+                float texel = 1f / ShadowMapSize;
+                Raylib.SetShaderValue(shadowed, at.ShadowTexel, &texel, ShaderUniformDataType.Float);
+            }
+            depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+            depthMaterial.Shader = depth;
         }
         return shadowMap.Id != 0;
+    }
+
+    private Shader LoadSurface(Shaders.Surface kind)
+    {
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(kind));
+        if (!Raylib.IsShaderValid(shader)) Log.Error($"The {kind.ToString().ToLowerInvariant()} 3D shader did not compile; those meshes draw with raylib's default shader.");
+        surfaces[(int)kind] = shader;
+        loc[(int)kind] = new ShaderLocations(shader);
+        return shader;
     }
 
     /// <summary>A framebuffer with only a depth texture: the light's view of the scene.</summary>
