@@ -102,7 +102,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Raylib.BeginTextureMode(viewTarget);
                 // A camera that clears its colour paints the whole target; black first would be a pass for nothing.
-                if (!any && !cam.ClearsColor) Raylib.ClearBackground(Color.Black);
+                if (!any && !cam.ClearsColor) FullClear.Everything(Color.Black);
                 Clear(cam);
                 DrawCamera(scene, cam, view.Width, view.Height);
                 Raylib.EndTextureMode();
@@ -209,7 +209,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(surfaces[(int)Shaders.Surface.Shadowed], loc[(int)Shaders.Surface.Shadowed].LightVP, lightViewProj);
 
         Raylib.BeginTextureMode(shadowMap);
-        Raylib.ClearBackground(Color.White);
+        FullClear.Depth();
         Begin3D(view, proj);
         // Only back faces go into the map, so a lit face is never compared against its own depth (no acne).
         Rlgl.SetCullFace(CullBack);
@@ -244,15 +244,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private static void Clear(Camera cam)
     {
-        if (cam.ClearsColor)
-        {
-            Raylib.ClearBackground(RaylibRenderer.ToRay(cam.ClearColor));
-            return;
-        }
+        if (cam.ClearsColor) FullClear.Everything(RaylibRenderer.ToRay(cam.ClearColor));
         // Depth only: a camera drawn over another keeps the picture but must not hide behind its depths.
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(true, true, true, true);
+        else FullClear.Depth();
     }
 
     private void DrawCamera(VisibilitySystem scene, Camera cam, int width, int height)
