@@ -29,13 +29,13 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly TextureCache textures;
     private readonly MeshCache meshes = new();
-    // One program per kind of surface, indexed by Shaders.Surface.
-    private readonly Shader[] surfaces = new Shader[3];
+    // The 3D view's programs by Shaders.Program.Index, each compiled the first time a mesh needs it: most scenes use
+    // a few of them, and every program compiled is start-up time.
+    private readonly LoadedProgram?[] programs = new LoadedProgram?[Shaders.Program.Count];
     private readonly Shader depth;
     private readonly Shader smooth;
     private RMaterial litMaterial;
     private RMaterial depthMaterial;
-    private readonly ShaderLocations[] loc = new ShaderLocations[3];
     private readonly int smoothTexel;
     private readonly Engine.Texture2D particleDot = TextureGen.SoftDot(32);
     private readonly List<Camera> cameras = new();
@@ -44,35 +44,19 @@ internal sealed class SceneRenderer : IDisposable
     private RenderTexture2D shadowMap;
     private RenderTexture2D viewTarget;
     private Matrix4x4 lightViewProj;
+    private Vector3 lightDirGl, lightColour, ambientColour;
     private bool shadowsThisFrame;
 
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
         Targets = new RenderTargets();
-        foreach (var kind in new[] { Shaders.Surface.Unlit, Shaders.Surface.Lit, Shaders.Surface.Shadowed })
-        {
-            var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(kind));
-            if (!Raylib.IsShaderValid(shader)) Log.Error($"The {kind.ToString().ToLowerInvariant()} 3D shader did not compile; those meshes draw with raylib's default shader.");
-            surfaces[(int)kind] = shader;
-            loc[(int)kind] = new ShaderLocations(shader);
-        }
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         smooth = Raylib.LoadShaderFromMemory(null!, Shaders.SmoothFragment);
         smoothTexel = Raylib.GetShaderLocation(smooth, "texel");
         litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = surfaces[(int)Shaders.Surface.Lit];
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
-        unsafe
-        {
-            var shadowed = surfaces[(int)Shaders.Surface.Shadowed];
-            var at = loc[(int)Shaders.Surface.Shadowed];
-            int slot = ShadowSlot;
-            Raylib.SetShaderValue(shadowed, at.ShadowMap, &slot, ShaderUniformDataType.Int);
-            float texel = 1f / ShadowMapSize;
-            Raylib.SetShaderValue(shadowed, at.ShadowTexel, &texel, ShaderUniformDataType.Float);
-        }
     }
 
     public RenderTargets Targets { get; }
@@ -144,7 +128,8 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.UnloadTexture(shadowMap.Depth.Id);
             Rlgl.UnloadFramebuffer(shadowMap.Id);
         }
-        foreach (var shader in surfaces) Raylib.UnloadShader(shader);
+        foreach (var program in programs)
+            if (program != null) Raylib.UnloadShader(program.Shader);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(smooth);
     }
@@ -175,15 +160,11 @@ internal sealed class SceneRenderer : IDisposable
         Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         var colour = light != null ? light.Color * light.Intensity : new Engine.Color(1, 1, 1);
         var ambient = light?.Ambient ?? new Engine.Color(0.5f, 0.5f, 0.55f);
-        var glDir = ToGl(dir);
-        var lc = new Vector3(colour.R, colour.G, colour.B);
-        var am = new Vector3(ambient.R, ambient.G, ambient.B);
-        for (int kind = (int)Shaders.Surface.Lit; kind <= (int)Shaders.Surface.Shadowed; kind++)
-        {
-            Raylib.SetShaderValue(surfaces[kind], loc[kind].LightDir, &glDir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(surfaces[kind], loc[kind].LightColor, &lc, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(surfaces[kind], loc[kind].Ambient, &am, ShaderUniformDataType.Vec3);
-        }
+        lightDirGl = ToGl(dir);
+        lightColour = new Vector3(colour.R, colour.G, colour.B);
+        ambientColour = new Vector3(ambient.R, ambient.G, ambient.B);
+        foreach (var program in programs)
+            if (program != null) SetLight(program);
 
         shadowsThisFrame = Quality.Shadows && light is { Shadows: true } && EnsureShadowMap();
         if (!shadowsThisFrame) return;
@@ -206,7 +187,8 @@ internal sealed class SceneRenderer : IDisposable
         var view = Raymath.MatrixLookAt(ToGl(eye), ToGl(focus), ToGl(lup));
         var proj = Raymath.MatrixOrtho(-reach, reach, -reach, reach, 0.1, reach * 4);
         lightViewProj = Raymath.MatrixMultiply(view, proj);
-        Raylib.SetShaderValueMatrix(surfaces[(int)Shaders.Surface.Shadowed], loc[(int)Shaders.Surface.Shadowed].LightVP, lightViewProj);
+        foreach (var program in programs)
+            if (program is { Surface: Shaders.Surface.Shadowed }) Raylib.SetShaderValueMatrix(program.Shader, program.At.LightVP, lightViewProj);
 
         Raylib.BeginTextureMode(shadowMap);
         FullClear.Depth();
@@ -322,9 +304,43 @@ internal sealed class SceneRenderer : IDisposable
         var kind = mat != null && !mat.Lit ? Shaders.Surface.Unlit
             : shadowsThisFrame && mr.ReceiveShadows ? Shaders.Surface.Shadowed
             : Shaders.Surface.Lit;
-        litMaterial.Shader = surfaces[(int)kind];
+        litMaterial.Shader = ProgramFor(new Shaders.Program(kind, mat?.Texture != null, mr.Mesh!.IsFaceted)).Shader;
         Raylib.DrawMesh(meshes.Get(mr.Mesh!), litMaterial, ModelMatrix(mr.Transform));
     }
+
+    private LoadedProgram ProgramFor(Shaders.Program wanted)
+    {
+        if (programs[wanted.Index] is { } loaded) return loaded;
+        var shader = Raylib.LoadShaderFromMemory(wanted.Vertex, wanted.Fragment);
+        if (!Raylib.IsShaderValid(shader)) Log.Error($"The 3D shader {wanted} did not compile; those meshes draw with raylib's default shader.");
+        var program = new LoadedProgram(wanted.Surface, shader, new ShaderLocations(shader));
+        programs[wanted.Index] = program;
+        unsafe
+        {
+            if (wanted.Surface == Shaders.Surface.Shadowed)
+            {
+                int slot = ShadowSlot;
+                Raylib.SetShaderValue(shader, program.At.ShadowMap, &slot, ShaderUniformDataType.Int);
+                float texel = 1f / ShadowMapSize;
+                Raylib.SetShaderValue(shader, program.At.ShadowTexel, &texel, ShaderUniformDataType.Float);
+                Raylib.SetShaderValueMatrix(shader, program.At.LightVP, lightViewProj);
+            }
+        }
+        SetLight(program);
+        return program;
+    }
+
+    // This frame's sunlight, in a program that is lit.
+    private unsafe void SetLight(LoadedProgram program)
+    {
+        if (program.Surface == Shaders.Surface.Unlit) return;
+        var (dir, colour, ambient) = (lightDirGl, lightColour, ambientColour);
+        Raylib.SetShaderValue(program.Shader, program.At.LightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(program.Shader, program.At.LightColor, &colour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(program.Shader, program.At.Ambient, &ambient, ShaderUniformDataType.Vec3);
+    }
+
+    private sealed record LoadedProgram(Shaders.Surface Surface, Shader Shader, ShaderLocations At);
 
     private void DrawParticles(VisibilitySystem scene, Camera cam, in Frustum frustum, Vector3 right, Vector3 up)
     {
