@@ -37,7 +37,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         // A camera that clears the view covers it whole: then only the letter-box bars need the black. Under a
         // software rasteriser every full-window pass counts.
         if (SceneRenderer.CoversView(world)) ClearBars();
-        else Raylib.ClearBackground(RColor.Black);
+        else FullClear.Everything(RColor.Black);
         // With no camera the view still shows as a plain panel inside the letter-box bars.
         if (world.GetSystem<VisibilitySystem>() is not { Cameras.Count: > 0 })
             Raylib.DrawRectangle(View.X, View.Y, View.Width, View.Height, ToRay(new Engine.Color(0.1f, 0.1f, 0.12f)));

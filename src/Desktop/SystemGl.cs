@@ -4,8 +4,8 @@ namespace Zephra.Desktop;
 
 /// <summary>
 /// The few OpenGL 1.1 calls raylib does not pass on (a texture's channel swizzle, reading a texture into memory we
-/// own), taken from the system's GL library; they act on the window's current context. Where no such library is
-/// found <see cref="Available"/> is false and callers keep raylib's own way.
+/// own, a clear of chosen buffers), taken from the system's GL library; they act on the window's current context.
+/// Where no such library is found <see cref="Available"/> is false and callers keep raylib's own way.
 /// </summary>
 internal static unsafe class SystemGl
 {
@@ -19,6 +19,7 @@ internal static unsafe class SystemGl
     private static readonly delegate* unmanaged<uint, uint, void> BindTexture;
     private static readonly delegate* unmanaged<uint, uint, int*, void> TexParameteriv;
     private static readonly delegate* unmanaged<uint, int, uint, uint, void*, void> GetTexImage;
+    private static readonly delegate* unmanaged<uint, void> ClearBuffers;
 
     // Looked up once, on whichever thread asks first (the fonts are prepared on a worker).
     static SystemGl()
@@ -30,8 +31,9 @@ internal static unsafe class SystemGl
         {
             if (!NativeLibrary.TryLoad(name, out var gl)) continue;
             if (NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var param)
-                && NativeLibrary.TryGetExport(gl, "glGetTexImage", out var get))
+                && NativeLibrary.TryGetExport(gl, "glGetTexImage", out var get) && NativeLibrary.TryGetExport(gl, "glClear", out var clear))
             {
+                ClearBuffers = (delegate* unmanaged<uint, void>)clear;
                 BindTexture = (delegate* unmanaged<uint, uint, void>)bind;
                 TexParameteriv = (delegate* unmanaged<uint, uint, int*, void>)param;
                 GetTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)get;
@@ -42,6 +44,9 @@ internal static unsafe class SystemGl
     }
 
     public static bool Available => GetTexImage != null;
+
+    /// <summary>Clears the bound target's buffers named in <paramref name="mask"/> (GL_COLOR_BUFFER_BIT and the like).</summary>
+    public static void Clear(uint mask) => ClearBuffers(mask);
 
     /// <summary>Sets the four channels a 2D texture's samples read from (GL_TEXTURE_SWIZZLE_RGBA).</summary>
     public static void Swizzle(uint texture, int r, int g, int b, int a)

@@ -29,15 +29,14 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly TextureCache textures;
     private readonly MeshCache meshes = new();
-    // One program per kind of surface, indexed by Shaders.Surface.
-    // The shadowed surface, the depth pass and the smoothing pass draw only at the highest quality: they are compiled
-    // the first time it draws, as each program keeps about a megabyte in a software GL driver.
-    private readonly Shader[] surfaces = new Shader[3];
+    // The 3D view's programs by Shaders.Program.Index, each compiled the first time a mesh needs it: most scenes use
+    // a few of them, every program compiled is start-up time, and each keeps about a megabyte in a software GL
+    // driver. The depth and smoothing passes draw only at the highest quality, so they too wait for its first frame.
+    private readonly LoadedProgram?[] programs = new LoadedProgram?[Shaders.Program.Count];
     private Shader depth;
     private Shader smooth;
     private RMaterial litMaterial;
     private RMaterial depthMaterial;
-    private readonly ShaderLocations[] loc = new ShaderLocations[3];
     private int smoothTexel;
     private bool smoothTried;
     private readonly Engine.Texture2D particleDot = TextureGen.SoftDot(32);
@@ -47,16 +46,14 @@ internal sealed class SceneRenderer : IDisposable
     private RenderTexture2D shadowMap;
     private RenderTexture2D viewTarget;
     private Matrix4x4 lightViewProj;
+    private Vector3 lightDirGl, lightColour, ambientColour;
     private bool shadowsThisFrame;
 
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
         Targets = new RenderTargets();
-        LoadSurface(Shaders.Surface.Unlit);
-        LoadSurface(Shaders.Surface.Lit);
         litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = surfaces[(int)Shaders.Surface.Lit];
         depthMaterial = Raylib.LoadMaterialDefault();
     }
 
@@ -87,7 +84,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Raylib.BeginTextureMode(viewTarget);
                 // A camera that clears its colour paints the whole target; black first would be a pass for nothing.
-                if (!any && !cam.ClearsColor) Raylib.ClearBackground(Color.Black);
+                if (!any && !cam.ClearsColor) FullClear.Everything(Color.Black);
                 Clear(cam);
                 DrawCamera(scene, cam, view.Width, view.Height);
                 Raylib.EndTextureMode();
@@ -130,8 +127,8 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.UnloadTexture(shadowMap.Depth.Id);
             Rlgl.UnloadFramebuffer(shadowMap.Id);
         }
-        foreach (var shader in surfaces)
-            if (shader.Id != 0) Raylib.UnloadShader(shader);
+        foreach (var program in programs)
+            if (program != null) Raylib.UnloadShader(program.Shader);
         if (depth.Id != 0) Raylib.UnloadShader(depth);
         if (smooth.Id != 0) Raylib.UnloadShader(smooth);
     }
@@ -162,17 +159,13 @@ internal sealed class SceneRenderer : IDisposable
         Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         var colour = light != null ? light.Color * light.Intensity : new Engine.Color(1, 1, 1);
         var ambient = light?.Ambient ?? new Engine.Color(0.5f, 0.5f, 0.55f);
-        var glDir = ToGl(dir);
-        var lc = new Vector3(colour.R, colour.G, colour.B);
-        var am = new Vector3(ambient.R, ambient.G, ambient.B);
-        shadowsThisFrame = Quality.Shadows && light is { Shadows: true } && EnsureShadowMap();
-        for (int kind = (int)Shaders.Surface.Lit; kind <= (int)(shadowsThisFrame ? Shaders.Surface.Shadowed : Shaders.Surface.Lit); kind++)
-        {
-            Raylib.SetShaderValue(surfaces[kind], loc[kind].LightDir, &glDir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(surfaces[kind], loc[kind].LightColor, &lc, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(surfaces[kind], loc[kind].Ambient, &am, ShaderUniformDataType.Vec3);
-        }
+        lightDirGl = ToGl(dir);
+        lightColour = new Vector3(colour.R, colour.G, colour.B);
+        ambientColour = new Vector3(ambient.R, ambient.G, ambient.B);
+        foreach (var program in programs)
+            if (program != null) SetLight(program);
 
+        shadowsThisFrame = Quality.Shadows && light is { Shadows: true } && EnsureShadowMap();
         if (!shadowsThisFrame) return;
 
         // The light's box covers ShadowDistance around the point the main view looks at, snapped to whole
@@ -193,10 +186,11 @@ internal sealed class SceneRenderer : IDisposable
         var view = Raymath.MatrixLookAt(ToGl(eye), ToGl(focus), ToGl(lup));
         var proj = Raymath.MatrixOrtho(-reach, reach, -reach, reach, 0.1, reach * 4);
         lightViewProj = Raymath.MatrixMultiply(view, proj);
-        Raylib.SetShaderValueMatrix(surfaces[(int)Shaders.Surface.Shadowed], loc[(int)Shaders.Surface.Shadowed].LightVP, lightViewProj);
+        foreach (var program in programs)
+            if (program is { Surface: Shaders.Surface.Shadowed }) Raylib.SetShaderValueMatrix(program.Shader, program.At.LightVP, lightViewProj);
 
         Raylib.BeginTextureMode(shadowMap);
-        Raylib.ClearBackground(Color.White);
+        FullClear.Depth();
         Begin3D(view, proj);
         // Only back faces go into the map, so a lit face is never compared against its own depth (no acne).
         Rlgl.SetCullFace(CullBack);
@@ -231,15 +225,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private static void Clear(Camera cam)
     {
-        if (cam.ClearsColor)
-        {
-            Raylib.ClearBackground(RaylibRenderer.ToRay(cam.ClearColor));
-            return;
-        }
+        if (cam.ClearsColor) FullClear.Everything(RaylibRenderer.ToRay(cam.ClearColor));
         // Depth only: a camera drawn over another keeps the picture but must not hide behind its depths.
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(true, true, true, true);
+        else FullClear.Depth();
     }
 
     private void DrawCamera(VisibilitySystem scene, Camera cam, int width, int height)
@@ -315,9 +303,43 @@ internal sealed class SceneRenderer : IDisposable
         var kind = mat != null && !mat.Lit ? Shaders.Surface.Unlit
             : shadowsThisFrame && mr.ReceiveShadows ? Shaders.Surface.Shadowed
             : Shaders.Surface.Lit;
-        litMaterial.Shader = surfaces[(int)kind];
+        litMaterial.Shader = ProgramFor(new Shaders.Program(kind, mat?.Texture != null, mr.Mesh!.IsFaceted)).Shader;
         Raylib.DrawMesh(meshes.Get(mr.Mesh!), litMaterial, ModelMatrix(mr.Transform));
     }
+
+    private LoadedProgram ProgramFor(Shaders.Program wanted)
+    {
+        if (programs[wanted.Index] is { } loaded) return loaded;
+        var shader = Raylib.LoadShaderFromMemory(wanted.Vertex, wanted.Fragment);
+        if (!Raylib.IsShaderValid(shader)) Log.Error($"The 3D shader {wanted} did not compile; those meshes draw with raylib's default shader.");
+        var program = new LoadedProgram(wanted.Surface, shader, new ShaderLocations(shader));
+        programs[wanted.Index] = program;
+        unsafe
+        {
+            if (wanted.Surface == Shaders.Surface.Shadowed)
+            {
+                int slot = ShadowSlot;
+                Raylib.SetShaderValue(shader, program.At.ShadowMap, &slot, ShaderUniformDataType.Int);
+                float texel = 1f / ShadowMapSize;
+                Raylib.SetShaderValue(shader, program.At.ShadowTexel, &texel, ShaderUniformDataType.Float);
+                Raylib.SetShaderValueMatrix(shader, program.At.LightVP, lightViewProj);
+            }
+        }
+        SetLight(program);
+        return program;
+    }
+
+    // This frame's sunlight, in a program that is lit.
+    private unsafe void SetLight(LoadedProgram program)
+    {
+        if (program.Surface == Shaders.Surface.Unlit) return;
+        var (dir, colour, ambient) = (lightDirGl, lightColour, ambientColour);
+        Raylib.SetShaderValue(program.Shader, program.At.LightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(program.Shader, program.At.LightColor, &colour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(program.Shader, program.At.Ambient, &ambient, ShaderUniformDataType.Vec3);
+    }
+
+    private sealed record LoadedProgram(Shaders.Surface Surface, Shader Shader, ShaderLocations At);
 
     private void DrawParticles(VisibilitySystem scene, Camera cam, in Frustum frustum, Vector3 right, Vector3 up)
     {
@@ -444,28 +466,10 @@ internal sealed class SceneRenderer : IDisposable
             shadowMapTried = true;
             Rlgl.DrawRenderBatchActive(); // what is batched so far belongs to the framebuffer bound now
             shadowMap = LoadShadowMap(ShadowMapSize);
-            var shadowed = LoadSurface(Shaders.Surface.Shadowed);
-            var at = loc[(int)Shaders.Surface.Shadowed];
-            unsafe
-            {
-                int slot = ShadowSlot;
-                Raylib.SetShaderValue(shadowed, at.ShadowMap, &slot, ShaderUniformDataType.Int);
-                float texel = 1f / ShadowMapSize;
-                Raylib.SetShaderValue(shadowed, at.ShadowTexel, &texel, ShaderUniformDataType.Float);
-            }
             depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
             depthMaterial.Shader = depth;
         }
         return shadowMap.Id != 0;
-    }
-
-    private Shader LoadSurface(Shaders.Surface kind)
-    {
-        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(kind));
-        if (!Raylib.IsShaderValid(shader)) Log.Error($"The {kind.ToString().ToLowerInvariant()} 3D shader did not compile; those meshes draw with raylib's default shader.");
-        surfaces[(int)kind] = shader;
-        loc[(int)kind] = new ShaderLocations(shader);
-        return shader;
     }
 
     /// <summary>A framebuffer with only a depth texture: the light's view of the scene.</summary>

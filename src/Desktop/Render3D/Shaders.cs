@@ -14,8 +14,31 @@ internal static class Shaders
         Shadowed,
     }
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>
+    /// One program of the 3D view. A software rasteriser runs both sides of a branch, so each combination gets its
+    /// own program holding only its own work instead of one program choosing by uniforms: unlit surfaces skip the
+    /// lighting, only shadow-receiving surfaces at high quality pay for the shadow map's taps, a surface with no
+    /// texture reads none, and a faceted mesh (one normal per triangle, as a box) has its sunlight worked out once a
+    /// vertex instead of once a pixel, which gives the same light.
+    /// </summary>
+    public readonly record struct Program(Surface Surface, bool Textured, bool Faceted)
+    {
+        /// <summary>Every program as a small number, for a table of them.</summary>
+        public int Index => (int)Surface * 4 + (Textured ? 2 : 0) + (Faceted && Surface != Surface.Unlit ? 1 : 0);
+
+        public const int Count = 12;
+
+        public string Vertex => Head(this) + LitVertex;
+
+        public string Fragment => Head(this) + (Surface == Surface.Unlit ? UnlitFragment : LitFragment);
+
+        private static string Head(Program p) => "#version 330\n"
+            + (p.Textured ? "#define TEXTURED\n" : "")
+            + (p.Faceted && p.Surface != Surface.Unlit ? "#define FACETED\n" : "")
+            + (p.Surface == Surface.Shadowed ? "#define SHADOWED\n" : "");
+    }
+
+    private const string LitVertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -23,44 +46,51 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform vec3 lightDir;      // the way the light travels
         out vec2 fragTexCoord;
+        #ifdef FACETED
+        flat out float fragNdl;
+        #else
         out vec3 fragNormal;
+        #endif
         out vec4 fragLightPos;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #ifdef FACETED
+            fragNdl = max(dot(normal, -lightDir), 0.0);
+        #else
+            fragNormal = normal;
+        #endif
             fragLightPos = lightVP * (matModel * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>
-    /// The fragment program for one kind of surface. A software rasteriser runs both sides of a branch, so each kind
-    /// gets its own program holding only its own work instead of one program choosing by uniforms: unlit surfaces
-    /// skip the lighting, and only shadow-receiving surfaces at high quality pay for the shadow map's taps.
-    /// </summary>
-    public static string LitFragment(Surface surface) => surface switch
-    {
-        Surface.Unlit => UnlitFragment,
-        Surface.Lit => LitFragmentHead + LitMain.Replace("SHADOW_TERM", ""),
-        _ => LitFragmentHead + ShadowTaps + LitMain.Replace("SHADOW_TERM", "if (ndl > 0.0) vis = lightVisibility(ndl);"),
-    };
-
     private const string UnlitFragment = """
-        #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
 
-        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse; }
+        void main()
+        {
+        #ifdef TEXTURED
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse;
+        #else
+            finalColor = colDiffuse;
+        #endif
+        }
         """;
 
-    private const string LitFragmentHead = """
-        #version 330
+    private const string LitFragment = """
         in vec2 fragTexCoord;
+        #ifdef FACETED
+        flat in float fragNdl;
+        #else
         in vec3 fragNormal;
+        #endif
         in vec4 fragLightPos;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -71,9 +101,7 @@ internal static class Shaders
         uniform float shadowTexel;
         out vec4 finalColor;
 
-        """;
-
-    private const string ShadowTaps = """
+        #ifdef SHADOWED
         float lightVisibility(float ndl)
         {
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
@@ -89,17 +117,25 @@ internal static class Shaders
                 }
             return lit * 0.25;
         }
+        #endif
 
-        """;
-
-    private const string LitMain = """
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+        #else
+            vec4 base = colDiffuse;
+        #endif
+        #ifdef FACETED
+            float ndl = fragNdl;
+        #else
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
+        #endif
             float vis = 1.0;
-            SHADOW_TERM
+        #ifdef SHADOWED
+            if (ndl > 0.0) vis = lightVisibility(ndl);
+        #endif
             finalColor = vec4(base.rgb * (ambient + lightColor * ndl * vis), base.a);
         }
         """;

@@ -46,6 +46,26 @@ public sealed class Mesh
     /// <summary>Bumped by <see cref="MarkChanged"/>; renderers upload again when it changes.</summary>
     public int Version { get; private set; }
 
+    private int facetedVersion = -1;
+    private bool faceted;
+
+    /// <summary>
+    /// Whether the three normals of every triangle are the same, as on a box: such a mesh is lit alike per face and
+    /// per pixel, so a renderer may light it once a triangle. Worked out again after <see cref="MarkChanged"/>.
+    /// </summary>
+    public bool IsFaceted
+    {
+        get
+        {
+            if (facetedVersion != Version)
+            {
+                faceted = EveryTriangleFlat();
+                facetedVersion = Version;
+            }
+            return faceted;
+        }
+    }
+
     /// <summary>Replaces every array at once (they must agree in length).</summary>
     public void SetData(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices)
     {
@@ -56,6 +76,17 @@ public sealed class Mesh
         Indices = indices;
         RecalculateBounds();
         MarkChanged();
+    }
+
+    private bool EveryTriangleFlat()
+    {
+        var idx = Indices;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            var n = Normals[idx[i]];
+            if (Normals[idx[i + 1]] != n || Normals[idx[i + 2]] != n) return false;
+        }
+        return true;
     }
 
     public void RecalculateBounds()

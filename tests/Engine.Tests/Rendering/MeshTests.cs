@@ -131,4 +131,22 @@ public sealed class MeshTests
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= eps;
         public int GetHashCode(Vector2 v) => 0;
     }
+
+    [Theory]
+    [InlineData("box", true)]
+    [InlineData("quad", true)]
+    [InlineData("cylinder", false)] // smooth sides: its normals turn across each face
+    [InlineData("sphere", false)]
+    public void Only_meshes_with_one_normal_per_triangle_are_faceted(string shape, bool faceted) =>
+        Assert.Equal(faceted, Make(shape).IsFaceted);
+
+    [Fact]
+    public void A_mesh_changed_after_it_was_asked_is_asked_again()
+    {
+        var m = Make("box");
+        Assert.True(m.IsFaceted);
+        m.Normals[m.Indices[1]] = Vector3.Normalize(m.Normals[m.Indices[1]] + new Vector3(0.3f, 0.4f, 0.5f));
+        m.MarkChanged();
+        Assert.False(m.IsFaceted);
+    }
 }
