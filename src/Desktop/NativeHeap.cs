@@ -20,43 +20,31 @@ public static unsafe class NativeHeap
     /// <summary>From this size on a block is mapped on its own: glyph atlases, render targets, captures, large meshes.</summary>
     public const int LargeBlock = 256 * 1024;
 
-    private static delegate* unmanaged<int, int, int> mallopt;
-    private static delegate* unmanaged<nuint, int> mallocTrim;
-    private static bool looked;
+    private static readonly delegate* unmanaged<int, int, int> Mallopt;
+    private static readonly delegate* unmanaged<nuint, int> MallocTrim;
+
+    static NativeHeap()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
+        // musl answers mallopt too, but does nothing with it and has no malloc_trim; only glibc names its version.
+        if (!NativeLibrary.TryGetExport(libc, "gnu_get_libc_version", out _)) return;
+        if (!NativeLibrary.TryGetExport(libc, "mallopt", out var opt) || !NativeLibrary.TryGetExport(libc, "malloc_trim", out var trim)) return;
+        Mallopt = (delegate* unmanaged<int, int, int>)opt;
+        MallocTrim = (delegate* unmanaged<nuint, int>)trim;
+    }
 
     /// <summary>Whether the C library is glibc and both calls act.</summary>
-    public static bool Tunable
-    {
-        get
-        {
-            Look();
-            return mallocTrim != null;
-        }
-    }
+    public static bool Tunable => MallocTrim != null;
 
     /// <summary>Fixes the size from which blocks are mapped on their own (<see cref="LargeBlock"/>); once, before the window opens.</summary>
     public static void Tune()
     {
-        Look();
-        if (mallopt != null) mallopt(MmapThreshold, LargeBlock);
+        if (Mallopt != null) Mallopt(MmapThreshold, LargeBlock);
     }
 
     /// <summary>Hands the heap's free pages back to the system; for a moment when much was just freed (a few milliseconds at most).</summary>
     public static void ReturnFreed()
     {
-        Look();
-        if (mallocTrim != null) mallocTrim(0);
-    }
-
-    private static void Look()
-    {
-        if (looked) return;
-        looked = true;
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
-        // musl answers mallopt too, but does nothing with it and has no malloc_trim; only glibc names its version.
-        if (!NativeLibrary.TryGetExport(libc, "gnu_get_libc_version", out _)) return;
-        if (!NativeLibrary.TryGetExport(libc, "mallopt", out var opt) || !NativeLibrary.TryGetExport(libc, "malloc_trim", out var trim)) return;
-        mallopt = (delegate* unmanaged<int, int, int>)opt;
-        mallocTrim = (delegate* unmanaged<nuint, int>)trim;
+        if (MallocTrim != null) MallocTrim(0);
     }
 }

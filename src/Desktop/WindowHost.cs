@@ -24,8 +24,8 @@ public static class WindowHost
     {
         // Before anything talks to X (and before other threads read the environment natively).
         ComposeCache.Use(App.CachePath);
-        // The native libraries the window loads, on a thread of their own while X parses its tables.
         NativeHeap.Tune();
+        // The native libraries the window loads, on a thread of their own while X parses its tables.
         NativePreload.Start();
         Fonts.FindAhead();
         // The icon is pure arithmetic: it is painted on another thread while the window opens, which takes a while.
